@@ -1,0 +1,106 @@
+using Lumawisp.Desktop.Platform;
+using Lumawisp.Desktop.Rendering;
+using Lumawisp.Desktop.Scripting;
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.SceneSetup;
+using Raylib_cs;
+
+namespace Lumawisp.Desktop;
+
+/// <summary>The program: one window, one scene, the frame loop at 30 frames per second.</summary>
+public sealed class DesktopApp : IScriptHost, IDisposable
+{
+    public const int FramesPerSecond = 30;
+    private const float FixedStep = 1f / FramesPerSecond;
+
+    private readonly AppOptions _options;
+    private readonly LogFile _logFile;
+    private readonly ScriptRunner? _script;
+    private RaylibRenderer? _renderer;
+
+    public DesktopApp(AppOptions options)
+    {
+        _options = options;
+        DataDir = AppFolders.DataDir(options.DataDir);
+        Directory.CreateDirectory(DataDir);
+        _logFile = new LogFile(Path.Join(DataDir, "lumawisp.log"));
+        Scene = new Lumawisp.Engine.Scene();
+        Scene.Log.AddSink(Console.WriteLine);
+        Scene.Log.AddSink(_logFile.Write);
+        if (options.ScriptPath != null)
+        {
+            var text = File.Exists(options.ScriptPath)
+                ? File.ReadAllText(options.ScriptPath)
+                : throw new UsageException($"Script file not found: {options.ScriptPath}");
+            _script = new ScriptRunner(ScriptParser.Parse(text), this);
+        }
+    }
+
+    public string DataDir { get; }
+    public Lumawisp.Engine.Scene Scene { get; }
+    public Viewport Viewport { get; private set; }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "Lumawisp");
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(FramesPerSecond);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _renderer = new RaylibRenderer(new FontSet(Scene.Log.Write));
+        Scene.Renderer = _renderer;
+        Scene.Services.Register(new AppDataFolder(DataDir));
+        Scene.Services.Register<IArPlatform>(new NoRecognitionArPlatform());
+        UpdateViewport();
+        LumawispScene.Build(Scene);
+
+        var frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            UpdateViewport();
+            if (_script != null) _script.BeforeStep();
+            else DesktopInput.Feed(Scene.Input, Viewport);
+            Scene.RequestPause(!Raylib.IsWindowFocused() && _script == null && _options.Frames == null || Raylib.IsWindowMinimized());
+            Scene.Step(_script != null || _options.Frames != null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            _script?.AfterFrame();
+            frame++;
+            if (_script?.QuitRequested == true || frame >= _options.Frames) break;
+        }
+        if (_options.DumpScenePath != null) Dump(_options.DumpScenePath);
+        return 0;
+    }
+
+    private void UpdateViewport()
+    {
+        Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Scene.Screen = new ScreenInfo(Viewport.Width, Viewport.Height);
+        if (_renderer != null) _renderer.Viewport = Viewport;
+    }
+
+    public void Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"Could not write screenshot {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Scene.Log.Write($"Screenshot saved to: {full}");
+    }
+
+    public void Dump(string path) => SceneDump.WriteFile(Scene, path);
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        _logFile.Dispose();
+    }
+}

@@ -1,0 +1,31 @@
+using System.Reflection;
+using Lumawisp.Desktop;
+using Lumawisp.Desktop.Scripting;
+
+try
+{
+    var options = CommandLine.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(CommandLine.Usage);
+        return 0;
+    }
+    if (options.Version)
+    {
+        var version = typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        Console.WriteLine($"Lumawisp {version.Split('+')[0]}");
+        return 0;
+    }
+    using var app = new DesktopApp(options);
+    return app.Run();
+}
+catch (UsageException ex)
+{
+    Console.Error.WriteLine($"lumawisp: {ex.Message}");
+    return 2;
+}
+catch (ScriptException ex)
+{
+    Console.Error.WriteLine($"lumawisp: {ex.Message}");
+    return 2;
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Lumawisp.Desktop.Scripting;
+
+/// <summary>One line of a script: its verb and arguments, and where it stood.</summary>
+public sealed record ScriptCommand(int Line, string Verb, IReadOnlyList<string> Args)
+{
+    public string Text => Args.Count == 0 ? Verb : $"{Verb} {string.Join(' ', Args)}";
+
+    public float Number(int index)
+    {
+        if (index < Args.Count && float.TryParse(Args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)) return v;
+        throw new ScriptException(this, $"argument {index + 1} must be a number");
+    }
+
+    public int Count(int index)
+    {
+        if (index < Args.Count && int.TryParse(Args[index], NumberStyles.None, CultureInfo.InvariantCulture, out var v)) return v;
+        throw new ScriptException(this, $"argument {index + 1} must be a whole number");
+    }
+}
+
+/// <summary>A script line that cannot be carried out; the program stops with exit code 2.</summary>
+public sealed class ScriptException(ScriptCommand? command, string message)
+    : Exception(command == null ? message : $"script line {command.Line} ({command.Text}): {message}");
+
+public static class ScriptParser
+{
+    /// <summary>How many arguments each verb takes (min, max).</summary>
+    private static readonly Dictionary<string, (int Min, int Max)> Arity = new(StringComparer.Ordinal)
+    {
+        ["wait"] = (1, 1),
+        ["tap"] = (1, 1),
+        ["down"] = (2, 2),
+        ["move"] = (2, 2),
+        ["up"] = (0, 0),
+        ["key"] = (1, 1),
+        ["screenshot"] = (1, 1),
+        ["dump"] = (1, 1),
+        ["quit"] = (0, 0),
+    };
+
+    public static List<ScriptCommand> Parse(string text, IReadOnlyDictionary<string, (int Min, int Max)>? extraVerbs = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var command = new ScriptCommand(i + 1, parts[0], parts[1..]);
+            if (!Arity.TryGetValue(command.Verb, out var arity) && (extraVerbs == null || !extraVerbs.TryGetValue(command.Verb, out arity)))
+                throw new ScriptException(command, "unknown command");
+            if (command.Args.Count < arity.Min || command.Args.Count > arity.Max)
+                throw new ScriptException(command, arity.Min == arity.Max ? $"takes {arity.Min} argument(s)" : $"takes {arity.Min} to {arity.Max} arguments");
+            commands.Add(command);
+        }
+        return commands;
+    }
+}

@@ -1,0 +1,141 @@
+namespace Lumawisp.Engine;
+
+/// <summary>
+/// The one scene: the node tree, its components and the frame loop. <see cref="Step"/> runs one
+/// frame in the fixed order written there; hosts and tests call nothing else to advance time.
+/// </summary>
+public sealed partial class Scene
+{
+    private readonly List<Node> _roots = [];
+    private readonly Queue<Action> _dispatched = new();
+    private readonly Lock _dispatchGate = new();
+
+    public Scene()
+    {
+        Routines = new RoutineRunner(this);
+        Ui = new UiEventSystem(this);
+    }
+
+    public IReadOnlyList<Node> Roots => _roots;
+    public FrameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Log Log { get; } = new();
+    public Services Services { get; } = new();
+    public Templates Templates { get; } = new();
+    public RoutineRunner Routines { get; }
+    public UiEventSystem Ui { get; }
+
+    /// <summary>The screen the scene is shown on, in pixels; the host keeps it current.</summary>
+    public ScreenInfo Screen { get; set; } = new(1080, 1920);
+
+    /// <summary>Draws the frame; null in tests that draw nothing.</summary>
+    public IRenderer? Renderer { get; set; }
+
+    public bool IsPaused { get; private set; }
+    private bool? _requestedPause;
+
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        var node = new Node(this, name);
+        if (parent == null) _roots.Add(node);
+        else node.SetParent(parent);
+        return node;
+    }
+
+    /// <summary>Asks for the app to go to the background (true) or come back; applied at the next frame.</summary>
+    public void RequestPause(bool paused) => _requestedPause = paused;
+
+    /// <summary>Runs an action on the main thread at the next frame's platform-results step. Thread safe.</summary>
+    public void Dispatch(Action action)
+    {
+        lock (_dispatchGate) _dispatched.Enqueue(action);
+    }
+
+    /// <summary>One frame, in the order every component relies on.</summary>
+    public void Step(float deltaTime)
+    {
+        Time.Advance(deltaTime);
+        Input.BeginFrame();                 // 1. input snapshot
+        ApplyPauseRequest();                // 2. foreground / background
+        StartPending();                     // 3. first-run steps
+        //                                     4. physics joins here with the editor's colliders
+        Ui.Process();                       // 5. UI events, per-frame updates, then routines
+        UpdateAll();
+        Routines.StepAfterUpdate();
+        DeliverPlatformResults();           // 6. results from platform threads
+        ProcessDestroys();                  // 7. pending destructions
+        Renderer?.Render(this);             // 8. render
+        Routines.StepEndOfFrame();          // 9. end-of-frame routines, then what they destroyed
+        ProcessDestroys();
+    }
+
+    private void ApplyPauseRequest()
+    {
+        if (_requestedPause is not { } paused || paused == IsPaused)
+        {
+            _requestedPause = null;
+            return;
+        }
+        _requestedPause = null;
+        IsPaused = paused;
+        foreach (var c in LiveComponents())
+        {
+            if (c.Awoken && c.Node.ActiveInHierarchy) Guard(c, () => c.RunOnApplicationPause(paused));
+        }
+    }
+
+    private void DeliverPlatformResults()
+    {
+        while (true)
+        {
+            Action? next;
+            lock (_dispatchGate)
+            {
+                if (!_dispatched.TryDequeue(out next)) break;
+            }
+            try
+            {
+                next();
+            }
+            catch (Exception ex)
+            {
+                Log.Write($"Platform result error: {ex}");
+            }
+        }
+        foreach (var c in LiveComponents())
+        {
+            if (c is IPlatformResults p && c.IsActiveAndEnabled) Guard(c, p.DeliverPlatformResults);
+        }
+    }
+
+    internal void AddRoot(Node node, int index)
+    {
+        if (index < 0 || index > _roots.Count) _roots.Add(node);
+        else _roots.Insert(index, node);
+    }
+
+    internal void RemoveRoot(Node node) => _roots.Remove(node);
+
+    internal int RootIndexOf(Node node) => _roots.IndexOf(node);
+
+    /// <summary>The first active node of this name, depth first over the roots.</summary>
+    public Node? Find(string name) => AllNodes().FirstOrDefault(n => n.Name == name);
+
+    public IEnumerable<Node> AllNodes() => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class =>
+        _roots.ToArray().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive));
+
+    /// <summary>Runs a component step; an exception is logged and the frame goes on.</summary>
+    internal void Guard(Component c, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"Error in {c.GetType().Name} on '{c.Node.Name}': {ex}");
+        }
+    }
+}

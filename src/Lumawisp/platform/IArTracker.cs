@@ -1,0 +1,23 @@
+namespace Lumawisp.Platform;
+
+/// <summary>The scene's AR image tracker, as the app uses it.</summary>
+public interface IArTracker
+{
+    /// <summary>Process camera frames and report recognised targets.</summary>
+    void StartTracking();
+
+    /// <summary>Stop recognising; no found or lost reports until tracking starts again.</summary>
+    void StopTracking();
+
+    /// <summary>True while at least one registered target controller is in its tracked state.</summary>
+    bool IsTrackingAnything { get; }
+
+    /// <summary>
+    /// Called by a target controller with its photo's file content: the tracker builds the image
+    /// target from it (off the main thread) and reports the outcome through the controller.
+    /// </summary>
+    void Register(ITargetController controller, byte[] image);
+
+    /// <summary>Called by a target controller when its node goes away.</summary>
+    void Unregister(ITargetController controller);
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using Lumawisp.Engine;
+
+namespace Lumawisp.Platform;
+
+/// <summary>
+/// The target controller on every tracked target: reads its photo, registers it with the tracker,
+/// and shows or hides the content under its node as the tracker finds and loses the photo.
+/// </summary>
+public sealed class ImageTargetController : Component, ITargetController
+{
+    public IArTracker? Tracker { get; set; }
+    public string ImagePath { get; set; } = "";
+    public string TargetName { get; set; } = "target";
+    public float TargetSize { get; set; } = 1f;
+    public bool IsTracked { get; private set; }
+    public bool HasImageTarget { get; private set; }
+    public bool IsRegistered { get; private set; }
+
+    public event Action? Found;
+    public event Action? Lost;
+
+    protected override void Start()
+    {
+        OnLost();
+        StartRoutine(LoadImage());
+    }
+
+    private IEnumerator LoadImage()
+    {
+        yield return null;
+        var path = ImagePath;
+        var read = Task.Run(() => File.ReadAllBytes(path));
+        yield return new WaitUntil(() => read.IsCompleted);
+        if (!read.IsCompletedSuccessfully)
+        {
+            Log(read.Exception?.GetBaseException().Message ?? $"Could not read {path}");
+            yield break;
+        }
+        if (Tracker == null)
+        {
+            Log($"No tracker for image target '{TargetName}' of {path}");
+            yield break;
+        }
+        IsRegistered = true;
+        Tracker.Register(this, read.Result);
+    }
+
+    public void OnImageTargetBuilt(string? error)
+    {
+        if (error != null)
+        {
+            Log($"Image target '{TargetName}' could not be built from {ImagePath}: {error}");
+            return;
+        }
+        HasImageTarget = true;
+    }
+
+    public void SetTracked(bool tracked) => IsTracked = tracked;
+
+    public void OnFound()
+    {
+        Found?.Invoke();
+        Log($"Found target: {TargetName}");
+        SetRenderers(true);
+    }
+
+    public void OnLost()
+    {
+        Lost?.Invoke();
+        if (HasImageTarget) Log($"Lost target: {TargetName}");
+        SetRenderers(false);
+    }
+
+    /// <summary>The pose carries no scale of its own, so the node's scale is the target size every frame.</summary>
+    public void OnPose(Vector3 position, Quaternion rotation)
+    {
+        Node.LocalPosition = position;
+        Node.LocalRotation = rotation;
+        Node.LocalScale = Vector3.One * TargetSize;
+    }
+
+    private void SetRenderers(bool enabled)
+    {
+        foreach (var r in Node.GetComponentsInChildren<Renderer>()) r.Enabled = enabled;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsRegistered) Tracker?.Unregister(this);
+        IsRegistered = false;
+    }
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["targetName"] = TargetName;
+        state["isTracked"] = IsTracked;
+        state["hasImageTarget"] = HasImageTarget;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Lumawisp.Engine;
+
+namespace Lumawisp.SceneSetup;
+
+/// <summary>White line icons, drawn in a 100 × 100 box centred on the origin.</summary>
+public static class Icons
+{
+    public static void Plus(UiVector v) => v.Add(new(0, -34), new(0, 34)).Add(new(-34, 0), new(34, 0));
+
+    public static void Close(UiVector v) => v.Add(new(-28, -28), new(28, 28)).Add(new(-28, 28), new(28, -28));
+
+    /// <summary>A stack of photos.</summary>
+    public static void List(UiVector v)
+    {
+        v.Add(Box(-30, -36, 26, 14));
+        v.Add(new(-22, 22), new(-22, 32), new(36, 32), new(36, -20), new(32, -20));
+        v.Add(new(-20, -26), new(-6, -6), new(4, -16), new(18, 2));
+    }
+
+    public static void Trash(UiVector v)
+    {
+        v.Add(new(-34, 26), new(34, 26));
+        v.Add(new(-12, 26), new(-12, 36), new(12, 36), new(12, 26));
+        v.Add(new(-26, 26), new(-20, -36), new(20, -36), new(26, 26));
+        v.Add(new(-6, 12), new(-6, -22)).Add(new(8, 12), new(8, -22));
+    }
+
+    public static void Pencil(UiVector v)
+    {
+        v.Add(new(-30, -30), new(-26, -12), new(18, 32), new(32, 18), new(-12, -26), new(-30, -30));
+        v.Add(new(10, 24), new(24, 10));
+    }
+
+    public static void Gear(UiVector v)
+    {
+        var ring = new Vector2[25];
+        for (var i = 0; i < ring.Length; i++)
+        {
+            var a = i / 24f * MathF.Tau;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 18;
+        }
+        v.Add(ring);
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i / 8f * MathF.Tau;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            v.Add(d * 26, d * 38);
+        }
+    }
+
+    private static Vector2[] Box(float left, float bottom, float right, float top) =>
+        [new(left, bottom), new(right, bottom), new(right, top), new(left, top), new(left, bottom)];
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Numerics;
+using Lumawisp.Engine;
+using Lumawisp.Targets;
+
+namespace Lumawisp.SceneSetup;
+
+/// <summary>One row of the target list: the large photo as a thumbnail and when it was taken.</summary>
+public static class TargetListItemTemplate
+{
+    public const string Name = "TargetListItem";
+    public static readonly Vector2 Size = new(960, 280);
+
+    public static void Register(Lumawisp.Engine.Scene scene) => scene.Templates.Register(Name, Build);
+
+    private static Node Build(Lumawisp.Engine.Scene scene, Node? parent)
+    {
+        var root = UiFactory.Rect(scene, Name, parent ?? throw new ArgumentNullException(nameof(parent)), Vector2.Zero, Size);
+        root.AddComponent(new UiImage { Color = Theme.CardRaised, CornerRadius = Theme.Radius });
+        var thumbFrame = UiFactory.Panel(scene, "Thumbnail", root, new Vector2(-Size.X / 2 + 140, 0), new Vector2(232, 232), Theme.Backdrop, 16);
+        thumbFrame.ScaleMode = ImageScaleMode.Fill;
+        thumbFrame.Color = Color.White;
+        var label = UiFactory.Text(scene, "Label", root, new Vector2(110, 24), new Vector2(600, 60), "Picture", Theme.BodySize, bold: true, TextAlign.Left);
+        var detail = UiFactory.Text(scene, "Detail", root, new Vector2(110, -36), new Vector2(600, 50), "", 34, false, TextAlign.Left, Theme.TextDim);
+        root.AddComponent(new TrackerListItem { trackerImage = thumbFrame });
+        root.AddComponent(new ListItemLabel { title = label, detail = detail });
+        return root;
+    }
+}
+
+/// <summary>Writes a list row's title and capture time from its record.</summary>
+public sealed class ListItemLabel : Component
+{
+    public UiText title = null!;
+    public UiText detail = null!;
+
+    protected override void Start()
+    {
+        var target = Node.GetComponent<TrackerListItem>()?.currTarget;
+        if (target == null) return;
+        var index = Node.SiblingIndex + 1;
+        title.Text = $"Picture {index}";
+        detail.Text = CaptureTime(target.targetFileName) is { } when ? $"Added {when:d MMM yyyy, HH:mm}" : target.targetFileName;
+    }
+
+    /// <summary>Image names carry the capture's local time as a tick count ("photo" + ticks + extension).</summary>
+    internal static DateTime? CaptureTime(string fileName)
+    {
+        var digits = Path.GetFileNameWithoutExtension(fileName).Replace("photo", "", StringComparison.Ordinal);
+        return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) && ticks > 0 && ticks < DateTime.MaxValue.Ticks
+            ? new DateTime(ticks, DateTimeKind.Local)
+            : null;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.Targets;
+
+namespace Lumawisp.SceneSetup;
+
+/// <summary>The tracked-target template: controller, content parents and the empty marker.</summary>
+public static class TrackedTargetTemplate
+{
+    public const string Name = "TrackedTarget";
+
+    /// <summary>
+    /// Target-local units put the 540 × 640 canvas-unit target photo at 1.35 × 1.6 units; the tracker
+    /// reports poses with the photo one unit wide, so the node is scaled by 1 ÷ 1.35.
+    /// </summary>
+    public const float TargetSize = 1f / 1.35f;
+
+    public static void Register(Lumawisp.Engine.Scene scene) => scene.Templates.Register(Name, Build);
+
+    private static Node Build(Lumawisp.Engine.Scene scene, Node? parent)
+    {
+        var root = scene.CreateNode(Name, parent);
+        root.Tag = "Player";
+        var controller = root.AddComponent(new ImageTargetController { TargetName = "ImageTarget", TargetSize = TargetSize });
+        var items = scene.CreateNode("Items", root);
+        var lines = scene.CreateNode("Lines", root);
+        var empty = scene.CreateNode("Empty", root);
+        empty.LocalPosition = new Vector3(0, 0, -0.01f);
+        empty.AddComponent(new SpriteRenderer { Sprite = GeneratedArt.EmptyMarker(), SortingOrder = 0 });
+        empty.SetActive(false);
+        var behaviour = root.AddComponent(new TargetBehavior
+        {
+            imageTargetController = controller,
+            itemParent = items,
+            lineParent = lines,
+            Empty = empty,
+            lineMaterial = new Material(Color.White),
+        });
+        controller.Found += behaviour.OnTrackingFound;
+        controller.Lost += behaviour.OnTrackingLost;
+        return root;
+    }
+}

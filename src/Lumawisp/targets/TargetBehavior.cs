@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Numerics;
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+
+namespace Lumawisp.Targets;
+
+/// <summary>
+/// The content of one tracked target: the record's stickers and lines, anchored on the recognised
+/// photo, shown while the tracker sees it.
+/// </summary>
+public sealed class TargetBehavior : Component
+{
+    public const string FOLDER = "TargetElements/";
+    public const float LINE_THICKNESS = 0.03f;
+    public const float POS_DEVISOR = 400f;
+    public const float SCALE_DEVISOR = 2100f;
+    public const string CUSTOM_TEMPLATE = "customTargetItem";
+
+    public bool isTalking;
+    public bool isTracking;
+    public ImageTargetController imageTargetController = null!;
+    public Node itemParent = null!;
+    public Node lineParent = null!;
+    public Material lineMaterial = new(Color.White);
+    public Node Empty = null!;
+    public SavedTarget savedTarget = new();
+
+    public void Init(SavedTarget target, IArTracker trackerBehaviour)
+    {
+        savedTarget = target;
+        imageTargetController.Tracker = trackerBehaviour;
+        imageTargetController.ImagePath = Scene.Services.Get<AppDataFolder>().Resolve(target.targetFileName) ?? "";
+        UpdateTarget(savedTarget);
+    }
+
+    public SavedTarget? GetSavedTarget() => TargetManager.Instance!.GetSavedTarget(savedTarget);
+
+    public void UpdateTarget(SavedTarget target)
+    {
+        savedTarget = target;
+        UpdateItems();
+        UpdateLines();
+        imageTargetController.OnLost();
+        StartRoutine(CheckForEmpty());
+    }
+
+    public IEnumerator CheckForEmpty()
+    {
+        yield return new WaitForSeconds(0.1f);
+        var hasLines = lineParent.GetComponentsInChildren<LineRenderer>().Count > 0;
+        Empty.SetActive(itemParent.ChildCount == 0 && !hasLines);
+    }
+
+    public void UpdateItems()
+    {
+        while (itemParent.ChildCount > 0) Scene.DestroyImmediate(itemParent.GetChild(0));
+        var counter = 0;
+        foreach (var item in savedTarget.items)
+        {
+            var templateName = item.IsCustom ? CUSTOM_TEMPLATE : FOLDER + item.name;
+            if (!Scene.Templates.Has(templateName))
+            {
+                Log($"NO STICKER TEMPLATE: {templateName}");
+                continue;
+            }
+            var instance = Scene.Templates.Instantiate(Scene, templateName, itemParent);
+            if (item.IsCustom) instance.GetComponent<ICustomTargetItem>()?.Init(item.name);
+            instance.LocalPosition = item.position / POS_DEVISOR;
+            var s = item.size.X > item.size.Y ? item.size.X : item.size.Y;
+            instance.LocalScale = new Vector3(s / SCALE_DEVISOR, s / SCALE_DEVISOR, 1);
+            instance.LocalRotation = item.rotation;
+            instance.GetComponent<ITarget<TargetBehavior>>()?.Init(this);
+            var renderers = instance.GetComponentsInChildren<SpriteRenderer>();
+            for (var i = 0; i < renderers.Count; i++) renderers[i].SortingOrder = counter + i;
+            counter += renderers.Count + 1;
+        }
+    }
+
+    public void UpdateLines()
+    {
+        foreach (var child in lineParent.Children) Scene.Destroy(child);
+        foreach (var layer in savedTarget.layers)
+        {
+            var layerNode = Scene.CreateNode("Layer", lineParent);
+            foreach (var line in layer.lines)
+            {
+                var lineNode = Scene.CreateNode("Line", layerNode);
+                var renderer = lineNode.AddComponent<LineRenderer>();
+                renderer.UseWorldSpace = false;
+                renderer.Material = lineMaterial.Clone();
+                renderer.SetPositions(line.points.Select(p => new Vector3(p.X / POS_DEVISOR, p.Y / POS_DEVISOR, -0.01f)));
+                renderer.StartWidth = LINE_THICKNESS;
+                renderer.EndWidth = LINE_THICKNESS;
+                renderer.CapVertices = 90;
+                renderer.CornerVertices = 90;
+                renderer.Material.Color = line.lineColor;
+                renderer.Enabled = false;
+                renderer.SortingOrder = 100;
+            }
+        }
+    }
+
+    public void OnTrackingFound() => isTracking = true;
+
+    public void OnTrackingLost() => isTracking = false;
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["targetFileName"] = savedTarget.targetFileName;
+        state["isTracking"] = isTracking;
+        state["isTalking"] = isTalking;
+        state["items"] = savedTarget.items.Count;
+        state["layers"] = savedTarget.layers.Count;
+    }
+}

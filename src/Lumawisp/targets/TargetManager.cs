@@ -1,0 +1,168 @@
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.Shell;
+
+namespace Lumawisp.Targets;
+
+/// <summary>
+/// Owns the set of targets: keeps the records file and the scene in step. Every look-up and change
+/// goes through the file; the only state held here is the tracked targets made and a running number.
+/// </summary>
+public sealed class TargetManager : Singleton<TargetManager>
+{
+    public const string FILE_NAME = "/storage.txt";
+
+    public IArTracker imageTrackerBehavior = null!;
+    public string imageTargetPrefab = "";
+    public string targetListPrefab = "";
+    public Node listParent = null!;
+    public List<TargetBehavior> targetBehaviors = [];
+    public int targetNum;
+
+    private StorageFile? _storage;
+
+    private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
+
+    private StorageFile Storage => _storage ??= Scene.Services.TryGet<StorageFile>()
+        ?? new StorageFile(Folder, Scene.Log);
+
+    /// <summary>Start-up step.</summary>
+    protected override void Start() => LoadTargetsLocal();
+
+    public Node CreateNewTracker(SavedTarget target)
+    {
+        SaveTarget(target);
+        return LoadTarget(target);
+    }
+
+    public List<TargetBehavior> GetAllTargets() => targetBehaviors;
+
+    public void DeleteTarget(SavedTarget target)
+    {
+        var node = GetTargetObject(target);
+        if (node != null)
+        {
+            if (node.GetComponent<TargetBehavior>() is { } behaviour) targetBehaviors.Remove(behaviour);
+            Scene.Destroy(node);
+        }
+        DeleteTargetListItem(target);
+        DeleteImageFile(target.largeFileName);
+        DeleteImageFile(target.targetFileName);
+        RemoveSavedTarget(target);
+    }
+
+    public void UpdateSavedTargets(SavedTarget target)
+    {
+        var storage = LoadStorage();
+        if (storage == null) return;
+        var index = storage.storedTargets.FindIndex(t => t.targetFileName == target.targetFileName);
+        if (index < 0) return;
+        storage.storedTargets[index] = target;
+        WriteStorage(storage);
+    }
+
+    public SavedTarget? GetSavedTarget(SavedTarget target) =>
+        LoadStorage()?.storedTargets.Find(t => t.targetFileName == target.targetFileName);
+
+    public void StartTracking() => imageTrackerBehavior.StartTracking();
+
+    public void StopTracking() => imageTrackerBehavior.StopTracking();
+
+    public TargetBehavior? GetTargetBehavior(SavedTarget target) => GetTargetObject(target)?.GetComponent<TargetBehavior>();
+
+    public Node? GetTargetObject(SavedTarget target)
+    {
+        foreach (var behaviour in targetBehaviors.ToArray())
+        {
+            if (behaviour.GetSavedTarget() is { } stored && stored.targetFileName == target.targetFileName)
+                return behaviour.Node;
+        }
+        return null;
+    }
+
+    public Node LoadTarget(SavedTarget target)
+    {
+        var node = Scene.Templates.Instantiate(Scene, imageTargetPrefab, null);
+        node.Name = targetNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        targetNum++;
+        var behaviour = node.RequireComponent<TargetBehavior>();
+        targetBehaviors.Add(behaviour);
+        behaviour.Init(target, imageTrackerBehavior);
+        LoadTargetListItem(target);
+        return node;
+    }
+
+    public void LoadTargetListItem(SavedTarget target)
+    {
+        var entry = Scene.Templates.Instantiate(Scene, targetListPrefab, listParent);
+        entry.RequireComponent<TrackerListItem>().InitItem(target);
+    }
+
+    public void DeleteTargetListItem(SavedTarget target)
+    {
+        foreach (var item in Scene.FindAll<TrackerListItem>(includeInactive: true))
+        {
+            if (item.currTarget?.targetFileName == target.targetFileName) Scene.Destroy(item.Node);
+        }
+    }
+
+    public void LoadTargetsLocal()
+    {
+        var storage = LoadStorage();
+        if (storage?.storedTargets == null) return;
+        foreach (var target in storage.storedTargets)
+        {
+            if (!AppDataFolder.IsBareFileName(target.targetFileName) || !AppDataFolder.IsBareFileName(target.largeFileName))
+            {
+                Log($"SKIPPING STORED TARGET WITH UNSAFE FILE NAME: {target.targetFileName} / {target.largeFileName}");
+                continue;
+            }
+            LoadTarget(target);
+        }
+    }
+
+    public void SaveTarget(SavedTarget target)
+    {
+        var storage = LoadStorage() ?? new TargetStorage();
+        storage.storedTargets.Add(target);
+        WriteStorage(storage);
+    }
+
+    public void RemoveSavedTarget(SavedTarget target)
+    {
+        var storage = LoadStorage();
+        if (storage == null) return;
+        var index = storage.storedTargets.FindIndex(t => t.targetFileName == target.targetFileName);
+        if (index < 0) return;
+        storage.storedTargets.RemoveAt(index);
+        WriteStorage(storage);
+    }
+
+    public TargetStorage? LoadStorage() => Storage.Load();
+
+    public void WriteStorage(TargetStorage storage) => Storage.Write(storage);
+
+    /// <summary>Deletes an image file of the data folder; names that are not bare file names are refused.</summary>
+    private void DeleteImageFile(string name)
+    {
+        var path = Folder.Resolve(name);
+        if (path == null)
+        {
+            Log($"NOT DELETING FILE WITH UNSAFE NAME: {name}");
+            return;
+        }
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["targetNum"] = targetNum;
+        state["targets"] = targetBehaviors.Count;
+    }
+
+    /// <summary>The root of the records file.</summary>
+    public sealed class TargetStorage
+    {
+        public List<SavedTarget> storedTargets = [];
+    }
+}
