@@ -28,6 +28,14 @@ public sealed partial class Scene
         DestroyNow(node);
     }
 
+    /// <summary>Destroys every node now, as closing the app does.</summary>
+    public void UnloadAll()
+    {
+        foreach (var root in _roots.ToArray()) DestroyNow(root);
+        _pendingNodes.Clear();
+        _pendingComponents.Clear();
+    }
+
     private void ProcessDestroys()
     {
         while (_pendingNodes.Count > 0 || _pendingComponents.Count > 0)

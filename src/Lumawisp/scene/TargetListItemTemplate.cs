@@ -19,7 +19,6 @@ public static class TargetListItemTemplate
         root.AddComponent(new UiImage { Color = Theme.CardRaised, CornerRadius = Theme.Radius });
         var thumbFrame = UiFactory.Panel(scene, "Thumbnail", root, new Vector2(-Size.X / 2 + 140, 0), new Vector2(232, 232), Theme.Backdrop, 16);
         thumbFrame.ScaleMode = ImageScaleMode.Fill;
-        thumbFrame.Color = Color.White;
         var label = UiFactory.Text(scene, "Label", root, new Vector2(110, 24), new Vector2(600, 60), "Picture", Theme.BodySize, bold: true, TextAlign.Left);
         var detail = UiFactory.Text(scene, "Detail", root, new Vector2(110, -36), new Vector2(600, 50), "", 34, false, TextAlign.Left, Theme.TextDim);
         root.AddComponent(new TrackerListItem { trackerImage = thumbFrame });

@@ -12,7 +12,11 @@ public sealed class TrackerListItem : Component
 
     public SavedTarget? GetSavedTarget() => currTarget;
 
-    public void OnSpriteLoaded(Sprite sprite) => trackerImage.Sprite = sprite;
+    public void OnSpriteLoaded(Sprite sprite)
+    {
+        trackerImage.Sprite = sprite;
+        trackerImage.Color = Color.White;
+    }
 
     public override void DumpState(IDictionary<string, object?> state)
     {

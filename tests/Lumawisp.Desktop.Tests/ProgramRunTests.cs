@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Lumawisp.Desktop.Tests;
+
+/// <summary>The real program in a window (under Xvfb when there is no display), driven from the command line.</summary>
+public sealed class ProgramRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string ProgramPath()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Join(dir.FullName, "Lumawisp.sln"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
+        var configuration = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        return Path.Join(dir.FullName, "src/Lumawisp.Desktop/bin", configuration, "net10.0/Lumawisp.Desktop.dll");
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (!display)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        start.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The program did not exit: " + string.Join(' ', args));
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static IEnumerable<JsonElement> Walk(JsonElement node)
+    {
+        yield return node;
+        foreach (var child in node.GetProperty("children").EnumerateArray())
+        {
+            foreach (var n in Walk(child)) yield return n;
+        }
+    }
+
+    private static bool Has(JsonElement node, string type) =>
+        node.GetProperty("components").EnumerateArray().Any(c => c.GetProperty("type").GetString() == type);
+
+    [Fact]
+    public void Three_stored_records_become_three_tracked_targets_and_three_list_entries_in_file_order()
+    {
+        var names = new[] { "photo638700000000000001.jpg", "photo638700000000000003.jpg", "photo638700000000000005.jpg" };
+        var records = string.Join(",", names.Select(n => $$"""{"largeFileName":"large-{{n}}","targetFileName":"{{n}}","items":[],"layers":[]}"""));
+        File.WriteAllText(Path.Join(_dir, "storage.txt"), $$"""{"storedTargets":[{{records}}]}""");
+        var dump = Path.Join(_dir, "scene.json");
+
+        var (code, _, err) = Run("--data-dir", _dir, "--frames", "60", "--dump-scene", dump);
+
+        Assert.True(code == 0, err);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var nodes = doc.RootElement.EnumerateArray().SelectMany(Walk).ToList();
+        var targets = doc.RootElement.EnumerateArray().Where(n => Has(n, "TargetBehavior")).ToList();
+        Assert.Equal(["0", "1", "2"], targets.Select(t => t.GetProperty("name").GetString()));
+        Assert.Equal(names, targets.Select(t => t.GetProperty("components").EnumerateArray()
+            .First(c => c.GetProperty("type").GetString() == "TargetBehavior").GetProperty("targetFileName").GetString()));
+        var entries = nodes.Where(n => Has(n, "TrackerListItem")).ToList();
+        Assert.Equal(names, entries.Select(e => e.GetProperty("components").EnumerateArray()
+            .First(c => c.GetProperty("type").GetString() == "TrackerListItem").GetProperty("targetFileName").GetString()));
+        Assert.True(File.Exists(Path.Join(_dir, "lumawisp.log")));
+    }
+
+    [Fact]
+    public void A_first_run_creates_an_empty_storage_file_and_a_script_takes_a_screenshot()
+    {
+        var script = Path.Join(_dir, "script.txt");
+        var shot = Path.Join(_dir, "shots", "list.png");
+        File.WriteAllText(script, $"wait 5\ntap OpenList\nwait 15\nscreenshot {shot}\nquit\n");
+
+        var (code, stdout, err) = Run("--data-dir", _dir, "--script", script);
+
+        Assert.True(code == 0, err);
+        Assert.Equal(0, new FileInfo(Path.Join(_dir, "storage.txt")).Length);
+        Assert.True(new FileInfo(shot).Length > 1000);
+        Assert.Contains("Screenshot saved to: ", stdout, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("unknown option", "--fly", "Unknown option '--fly'")]
+    [InlineData("missing script", "--script", "Script file not found")]
+    public void Bad_command_lines_exit_with_code_2_and_a_message(string what, string option, string message)
+    {
+        var args = option == "--script" ? new[] { "--data-dir", _dir, "--script", Path.Join(_dir, "nope.txt") } : [option];
+        var (code, _, err) = Run(args);
+        Assert.True(code == 2, what);
+        Assert.Contains(message, err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_that_taps_a_missing_node_stops_with_code_2_naming_the_line()
+    {
+        var script = Path.Join(_dir, "script.txt");
+        File.WriteAllText(script, "wait 2\ntap NoSuchButton\n");
+        var (code, _, err) = Run("--data-dir", _dir, "--script", script);
+        Assert.Equal(2, code);
+        Assert.Contains("script line 2 (tap NoSuchButton): no active node named 'NoSuchButton'", err, StringComparison.Ordinal);
+    }
+}

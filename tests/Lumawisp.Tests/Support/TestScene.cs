@@ -1,0 +1,76 @@
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.SceneSetup;
+using Lumawisp.Targets;
+
+namespace Lumawisp.Tests.Support;
+
+/// <summary>
+/// A scene with test platform pieces: a temporary data folder, a scripted tracker and a log that
+/// keeps its lines. Disposing unloads the scene and removes the folder.
+/// </summary>
+public sealed class TestScene : IDisposable
+{
+    public const float Frame = 1f / 30f;
+
+    public TestScene()
+    {
+        DataDir = Directory.CreateTempSubdirectory("lumawisp-test-").FullName;
+        Scene.Log.AddSink(LogLines.Add);
+        Scene.Services.Register(new AppDataFolder(DataDir));
+        Scene.Services.Register<IArPlatform>(Ar);
+    }
+
+    public Engine.Scene Scene { get; } = new();
+    public string DataDir { get; }
+    public List<string> LogLines { get; } = [];
+    public ScriptedArPlatform Ar { get; } = new();
+    public ScriptedTracker Tracker => Ar.Tracker ?? throw new InvalidOperationException("The scene has no tracker yet.");
+
+    public string StoragePath => Path.Join(DataDir, "storage.txt");
+
+    /// <summary>The whole app scene, as the program builds it.</summary>
+    public TestScene WithAppScene()
+    {
+        LumawispScene.Build(Scene);
+        return this;
+    }
+
+    public TargetManager Targets => TargetManager.Instance ?? throw new InvalidOperationException("No target manager registered.");
+
+    public void Step(int frames = 1, float dt = Frame)
+    {
+        for (var i = 0; i < frames; i++) Scene.Step(dt);
+    }
+
+    /// <summary>Steps frames until the condition holds; work on other threads gets a moment between frames.</summary>
+    public void StepUntil(string what, Func<bool> condition, int maxFrames = 300)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Scene.Step(Frame);
+            Thread.Sleep(1);
+        }
+        if (!condition()) throw new Xunit.Sdk.XunitException($"Not reached within {maxFrames} frames: {what}");
+    }
+
+    public string WriteFile(string name, string text)
+    {
+        var path = Path.Join(DataDir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        Scene.UnloadAll();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
