@@ -18,6 +18,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private readonly LogFile _logFile;
     private readonly ScriptRunner? _script;
     private RaylibRenderer? _renderer;
+    private RaylibAudioDevice? _audio;
 
     public DesktopApp(AppOptions options)
     {
@@ -51,8 +52,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer(new FontSet(Scene.Log.Write));
         Scene.Renderer = _renderer;
-        Scene.Services.Register(new AppDataFolder(DataDir));
-        Scene.Services.Register<IArPlatform>(new NoRecognitionArPlatform());
+        RegisterServices();
         UpdateViewport();
         LumawispScene.Build(Scene);
 
@@ -62,7 +62,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             UpdateViewport();
             if (_script != null) _script.BeforeStep();
             else DesktopInput.Feed(Scene.Input, Viewport);
-            Scene.RequestPause(!Raylib.IsWindowFocused() && _script == null && _options.Frames == null || Raylib.IsWindowMinimized());
+            Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
             Scene.Step(_script != null || _options.Frames != null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             _script?.AfterFrame();
             frame++;
@@ -70,6 +70,22 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         }
         if (_options.DumpScenePath != null) Dump(_options.DumpScenePath);
         return 0;
+    }
+
+    private void RegisterServices()
+    {
+        var config = AppFolders.ConfigDir();
+        var services = Scene.Services;
+        services.Register(new AppDataFolder(DataDir));
+        services.Register(new AppAssets(Path.Join(AppContext.BaseDirectory, "assets")));
+        services.Register(new Preferences(Path.Join(config, "preferences.json"), Scene.Log));
+        var permissions = new SystemPermissions(new PermissionStore(new Preferences(Path.Join(config, "permissions.json"), Scene.Log)));
+        services.Register(permissions);
+        services.Register<IArPlatform>(new NoRecognitionArPlatform());
+        services.Register<IImageCodec>(new OpenCvImageCodec());
+        services.Register<IScreenReader>(new RaylibScreenReader(() => Viewport));
+        _audio = new RaylibAudioDevice(Scene.Log.Write);
+        services.Register<IAudioDevice>(_audio);
     }
 
     private void UpdateViewport()
@@ -100,6 +116,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     public void Dispose()
     {
         _renderer?.Dispose();
+        _audio?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         _logFile.Dispose();
     }

@@ -32,7 +32,8 @@ public sealed partial class Scene
     public IRenderer? Renderer { get; set; }
 
     public bool IsPaused { get; private set; }
-    private bool? _requestedPause;
+    private bool _overlayPaused;
+    private bool _hostPaused;
 
     public Node CreateNode(string name, Node? parent = null)
     {
@@ -42,8 +43,14 @@ public sealed partial class Scene
         return node;
     }
 
-    /// <summary>Asks for the app to go to the background (true) or come back; applied at the next frame.</summary>
-    public void RequestPause(bool paused) => _requestedPause = paused;
+    /// <summary>
+    /// A system screen over the app (a permission prompt, the settings page) sends it to the
+    /// background (true) and back; applied at the next frame.
+    /// </summary>
+    public void RequestPause(bool paused) => _overlayPaused = paused;
+
+    /// <summary>The host's window lost focus or was minimised (true), or came back.</summary>
+    public void SetHostPaused(bool paused) => _hostPaused = paused;
 
     /// <summary>Runs an action on the main thread at the next frame's platform-results step. Thread safe.</summary>
     public void Dispatch(Action action)
@@ -71,12 +78,8 @@ public sealed partial class Scene
 
     private void ApplyPauseRequest()
     {
-        if (_requestedPause is not { } paused || paused == IsPaused)
-        {
-            _requestedPause = null;
-            return;
-        }
-        _requestedPause = null;
+        var paused = _overlayPaused || _hostPaused;
+        if (paused == IsPaused) return;
         IsPaused = paused;
         foreach (var c in LiveComponents())
         {

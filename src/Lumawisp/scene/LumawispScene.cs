@@ -1,13 +1,15 @@
-using System.Numerics;
+using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 
 namespace Lumawisp.SceneSetup;
 
 /// <summary>
-/// Builds the one scene: the AR tracker, the singletons, the screens and the templates. The host
-/// registers the platform services first (data folder, AR platform).
+/// Builds the one scene: the AR tracker, the screens, the singletons and the templates. The host
+/// registers the platform services first (data folder, AR platform, codec, screen reader; the
+/// preferences and the permission store are kept in memory when it gives none).
 /// </summary>
 public static class LumawispScene
 {
@@ -16,17 +18,24 @@ public static class LumawispScene
         ArgumentNullException.ThrowIfNull(scene);
         TrackedTargetTemplate.Register(scene);
         TargetListItemTemplate.Register(scene);
+        if (scene.Services.TryGet<Preferences>() == null) scene.Services.Register(new Preferences());
 
         using (scene.BeginBuild())
         {
             var ar = scene.CreateNode("ARCamera");
             var tracker = scene.Services.Get<IArPlatform>().AddTracker(ar);
 
-            var canvasNode = scene.CreateNode("Canvas");
-            canvasNode.AddComponent<Canvas>();
-            BuildRecordScreen(scene, canvasNode, out var openList);
-            var list = BuildTargetList(scene, canvasNode);
-            openList.OnClick.AddListener(list.OpenList);
+            var canvas = Canvas(scene, "Canvas", 0);
+            var record = RecordScreenBuilder.Build(scene, canvas);
+            var add = AddTargetBuilder.Build(scene, canvas, tracker, out var closeAdd);
+            var list = TargetListBuilder.Build(scene, canvas);
+
+            var overlays = Canvas(scene, "OverlayCanvas", 10);
+            ModalBuilder.BuildModal(scene, overlays);
+            ModalBuilder.BuildLoading(scene, overlays);
+
+            var system = Canvas(scene, "SystemCanvas", 20);
+            var gallery = SystemServices(scene, system);
 
             var managers = scene.CreateNode("Managers");
             scene.CreateNode("TargetManager", managers).AddComponent(new TargetManager
@@ -36,31 +45,50 @@ public static class LumawispScene
                 targetListPrefab = TargetListItemTemplate.Name,
                 listParent = list.listParent,
             });
+            scene.CreateNode("TextureTools", managers).AddComponent<TextureTools>();
+            SoundBank.Build(scene, managers);
+            // The navigation's foreground step runs before the permission service's, so that a
+            // missing camera permission is the message left on screen.
+            var menu = scene.CreateNode("MenuController", managers).AddComponent(new MenuController
+            {
+                recordScreen = record.Section,
+                addTargetScreen = add,
+                listTargetScreen = list,
+            });
+            scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
+
+            record.OpenList.OnClick.AddListener(list.OpenList);
+            record.OpenAddScreen.OnClick.AddListener(menu.OpenAddScreen);
+            record.OpenSettings.OnClick.AddListener(gallery.OpenSettings);
+            closeAdd.OnClick.AddListener(menu.CloseAddScreen);
         }
     }
 
-    private static void BuildRecordScreen(Lumawisp.Engine.Scene scene, Node canvas, out Button openList)
+    private static Node Canvas(Lumawisp.Engine.Scene scene, string name, int sortOrder)
     {
-        var section = UiFactory.Section<Shell.ScreenFade>(scene, "RecordScreen", canvas, defaultOff: false);
-        var bar = UiFactory.Panel(scene, "BottomBar", section.Node, new Vector2(0, -830), new Vector2(1080, 260), Theme.Bar);
-        bar.RaycastTarget = true;
-        openList = UiFactory.IconButton(scene, "OpenList", bar.Node, new Vector2(-360, 0), Theme.ControlSize, new Color(1, 1, 1, 0.12f), Icons.List, 1.1f);
+        var node = scene.CreateNode(name);
+        node.AddComponent(new Canvas { SortOrder = sortOrder });
+        return node;
     }
 
-    private static SectionTargetList BuildTargetList(Lumawisp.Engine.Scene scene, Node canvas)
+    /// <summary>The permission prompt and settings page, and the permissions behind them unless the host gave its own.</summary>
+    private static IGallery SystemServices(Lumawisp.Engine.Scene scene, Node canvas)
     {
-        var node = UiFactory.Rect(scene, "TargetList", canvas, Vector2.Zero, Canvas.ReferenceSize);
-        node.AddComponent(new OpacityGroup { Alpha = 0 });
-        UiFactory.Panel(scene, "Backdrop", node, Vector2.Zero, Canvas.ReferenceSize, new Color(0, 0, 0, 0.45f));
-        var card = UiFactory.Panel(scene, "Card", node, new Vector2(0, -60), new Vector2(1020, 1680), Theme.Card, Theme.Radius);
-        UiFactory.Text(scene, "Title", card.Node, new Vector2(-120, 760), new Vector2(700, 90), "Your pictures", Theme.TitleSize, bold: true, TextAlign.Left);
-        var close = UiFactory.IconButton(scene, "CloseList", card.Node, new Vector2(400, 760), Theme.ControlSize, new Color(1, 1, 1, 0.1f), Icons.Close, 0.9f);
-        var content = UiFactory.Rect(scene, "ListContent", card.Node, new Vector2(0, -70), new Vector2(1000, 1500));
-        content.AddComponent(new VerticalLayout { Spacing = 24, Padding = 20 });
-        var empty = UiFactory.Text(scene, "EmptyText", card.Node, new Vector2(0, 0), new Vector2(900, 200), "No pictures yet. Tap + to add one.", Theme.BodySize, color: Theme.TextDim);
-        empty.Node.SetActive(false);
-        var section = node.AddComponent(new SectionTargetList { defaultOff = true, emptyText = empty.Node, listParent = content });
-        close.OnClick.AddListener(section.CloseList);
-        return section;
+        var prompt = SystemScreensBuilder.BuildPrompt(scene, canvas);
+        var system = scene.Services.TryGet<SystemPermissions>();
+        if (system == null && scene.Services.TryGet<IPermissions>() == null)
+        {
+            system = new SystemPermissions(scene.Services.TryGet<PermissionStore>() ?? new PermissionStore(new Preferences()));
+            scene.Services.Register(system);
+        }
+        var store = system?.Store ?? new PermissionStore(new Preferences());
+        var settings = SystemScreensBuilder.BuildSettings(scene, canvas, store, () => system?.CameraDescription ?? "No camera");
+        if (system != null)
+        {
+            system.Attach(prompt, settings);
+            scene.Services.Register<IPermissions>(system);
+            scene.Services.Register<IGallery>(system);
+        }
+        return scene.Services.Get<IGallery>();
     }
 }

@@ -19,10 +19,14 @@ public static class TargetListItemTemplate
         root.AddComponent(new UiImage { Color = Theme.CardRaised, CornerRadius = Theme.Radius });
         var thumbFrame = UiFactory.Panel(scene, "Thumbnail", root, new Vector2(-Size.X / 2 + 140, 0), new Vector2(232, 232), Theme.Backdrop, 16);
         thumbFrame.ScaleMode = ImageScaleMode.Fill;
-        var label = UiFactory.Text(scene, "Label", root, new Vector2(110, 24), new Vector2(600, 60), "Picture", Theme.BodySize, bold: true, TextAlign.Left);
-        var detail = UiFactory.Text(scene, "Detail", root, new Vector2(110, -36), new Vector2(600, 50), "", 34, false, TextAlign.Left, Theme.TextDim);
-        root.AddComponent(new TrackerListItem { trackerImage = thumbFrame });
+        var label = UiFactory.Text(scene, "Label", root, new Vector2(0, 24), new Vector2(380, 60), "Picture", Theme.BodySize, bold: true, TextAlign.Left);
+        var detail = UiFactory.Text(scene, "Detail", root, new Vector2(0, -36), new Vector2(380, 50), "", 30, false, TextAlign.Left, Theme.TextDim);
+        var item = root.AddComponent(new TrackerListItem { trackerImage = thumbFrame });
         root.AddComponent(new ListItemLabel { title = label, detail = detail });
+        var edit = UiFactory.IconButton(scene, "EditTarget", root, new Vector2(Size.X / 2 - 230, 0), 130, new Color(1, 1, 1, 0.12f), Icons.Pencil, 0.9f);
+        var delete = UiFactory.IconButton(scene, "DeleteTracker", root, new Vector2(Size.X / 2 - 85, 0), 130, new Color(1, 0.3f, 0.3f, 0.25f), Icons.Trash, 0.9f);
+        edit.OnClick.AddListener(item.EditTarget);
+        delete.OnClick.AddListener(item.DeleteTracker);
         return root;
     }
 }

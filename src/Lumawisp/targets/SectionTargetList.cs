@@ -16,9 +16,14 @@ public sealed class SectionTargetList : ScreenFade
     {
         OpenScreen();
         StartRoutine(WaitUpdateText());
+        SoundEffects.Instance?.TickSound();
     }
 
-    public void CloseList() => CloseScreen(false);
+    public void CloseList()
+    {
+        CloseScreen(false);
+        SoundEffects.Instance?.TickSound();
+    }
 
     public void UpdateText() => StartRoutine(WaitUpdateText());
 

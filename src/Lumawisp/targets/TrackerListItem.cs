@@ -1,19 +1,43 @@
+using Lumawisp.Capture;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 
 namespace Lumawisp.Targets;
 
-/// <summary>One entry of the target list: the record it stands for and its thumbnail.</summary>
+/// <summary>One entry of the target list: the record it stands for, its thumbnail, edit and delete.</summary>
 public sealed class TrackerListItem : Component
 {
     public UiImage trackerImage = null!;
     public SavedTarget? currTarget;
 
-    public void InitItem(SavedTarget target) => currTarget = target;
+    public void InitItem(SavedTarget target)
+    {
+        currTarget = target;
+        TextureTools.Instance!.LoadSpriteFromFilePath(target.largeFileName, OnSpriteLoaded);
+    }
 
     public SavedTarget? GetSavedTarget() => currTarget;
 
+    public void EditTarget()
+    {
+        if (currTarget != null) MenuController.Instance!.EditExistingTarget(currTarget);
+    }
+
+    public void DeleteTracker()
+    {
+        SoundEffects.Instance?.TrashSound();
+        if (currTarget != null) TargetManager.Instance!.DeleteTarget(currTarget);
+        MenuController.Instance!.UpdateList();
+        Scene.Destroy(Node);
+    }
+
     public void OnSpriteLoaded(Sprite sprite)
     {
+        if (Node.IsDestroyed)
+        {
+            sprite.Texture.Destroy();
+            return;
+        }
         trackerImage.Sprite = sprite;
         trackerImage.Color = Color.White;
     }

@@ -19,7 +19,29 @@ public sealed class TestScene : IDisposable
         Scene.Log.AddSink(LogLines.Add);
         Scene.Services.Register(new AppDataFolder(DataDir));
         Scene.Services.Register<IArPlatform>(Ar);
+        Scene.Services.Register<IImageCodec>(Codec);
+        Scene.Services.Register<IAudioDevice>(Audio);
+        Scene.Services.Register(Prefs);
+        Scene.Services.Register<IWallClock>(Clock);
+        Screen = new FakeScreen(Scene);
+        Scene.Services.Register<IScreenReader>(Screen);
     }
+
+    /// <summary>Grants and refusals by hand instead of the in-app prompt.</summary>
+    public TestScene WithScriptedPermissions(params string[] granted)
+    {
+        foreach (var p in granted) Permissions.Granted.Add(p);
+        Scene.Services.Register<IPermissions>(Permissions);
+        Scene.Services.Register<IGallery>(Permissions);
+        return this;
+    }
+
+    public FakeCodec Codec { get; } = new();
+    public RecordingAudio Audio { get; } = new();
+    public Preferences Prefs { get; set; } = new();
+    public FixedClock Clock { get; } = new();
+    public FakeScreen Screen { get; }
+    public ScriptedPermissions Permissions { get; } = new();
 
     public Engine.Scene Scene { get; } = new();
     public string DataDir { get; }
@@ -60,6 +82,18 @@ public sealed class TestScene : IDisposable
         var path = Path.Join(DataDir, name);
         File.WriteAllText(path, text);
         return path;
+    }
+
+    /// <summary>Clicks a button found by node name, as a tap on it would.</summary>
+    public void Click(string name)
+    {
+        var button = Scene.AllNodes().FirstOrDefault(n => n.Name == name && n.ActiveInHierarchy)?.GetComponent<Button>()
+            ?? throw new Xunit.Sdk.XunitException($"No active button named {name}");
+        var at = button.Node.RequireComponent<UiRect>().ScreenCentre;
+        Scene.Input.SetPointer(0, at, true);
+        Step();
+        Scene.Input.SetPointer(0, at, false);
+        Step();
     }
 
     public void Dispose()

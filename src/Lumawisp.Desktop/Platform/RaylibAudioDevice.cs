@@ -1,0 +1,42 @@
+using Lumawisp.Engine;
+using Raylib_cs;
+
+namespace Lumawisp.Desktop.Platform;
+
+/// <summary>Plays clips through Raylib's audio; without a sound device it stays silent.</summary>
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+
+    public RaylibAudioDevice(Action<string> log)
+    {
+        Raylib.InitAudioDevice();
+        IsReady = Raylib.IsAudioDeviceReady();
+        if (!IsReady) log("No audio device: sound effects are off.");
+    }
+
+    public bool IsReady { get; }
+
+    public void Play(AudioClip clip, float volume)
+    {
+        if (!IsReady || clip.Samples.Length == 0) return;
+        if (!_sounds.TryGetValue(clip, out var sound))
+        {
+            fixed (float* data = clip.Samples)
+            {
+                var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = data };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            _sounds[clip] = sound;
+        }
+        Raylib.SetSoundVolume(sound, volume);
+        Raylib.PlaySound(sound);
+    }
+
+    public void Dispose()
+    {
+        foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
+        _sounds.Clear();
+        if (IsReady) Raylib.CloseAudioDevice();
+    }
+}

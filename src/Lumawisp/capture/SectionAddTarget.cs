@@ -1,0 +1,82 @@
+using System.Collections;
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.Shell;
+using Lumawisp.Targets;
+
+namespace Lumawisp.Capture;
+
+/// <summary>
+/// The screen on which the user aims at a picture and takes the photos that become a new target.
+/// While open it shows whether a stored target is in view and how well the framed picture would track.
+/// </summary>
+public sealed class SectionAddTarget : ScreenFade
+{
+    public IArTracker trackerBehaviour = null!;
+    public Node sectionGood = null!;
+    public Node sectionError = null!;
+    public TrackabilityDots? trackability;
+
+    public SectionAddTarget() => fadeSpeed = 10f;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!isOpen) return;
+        var tracking = trackerBehaviour.IsTrackingAnything;
+        sectionGood.SetActive(!tracking);
+        sectionError.SetActive(tracking);
+    }
+
+    protected override void OnEnable() => WatchTrackability();
+
+    public void TakePicture()
+    {
+        StartRoutine(ImageCreate());
+        SoundEffects.Instance?.CamSound();
+    }
+
+    public IEnumerator ImageCreate()
+    {
+        CloseScreen(false);
+        ActivateObjects(false);
+        yield return WaitForEndOfFrame.Instance;
+
+        var screen = Scene.Services.Get<IScreenReader>();
+        var newTarget = new SavedTarget();
+        var (w, h) = (Scene.Screen.Width, Scene.Screen.Height);
+        var crop = CaptureRectangle(w, h);
+        newTarget.targetFileName = TextureTools.Instance!.WriteJPGToFile(screen.ReadScreen(crop.X, crop.Y, crop.Width, crop.Height));
+        yield return WaitForEndOfFrame.Instance;
+
+        (w, h) = (Scene.Screen.Width, Scene.Screen.Height);
+        newTarget.largeFileName = TextureTools.Instance!.WriteJPGToFile(screen.ReadScreen(0, 0, w, h));
+        ActivateObjects(true);
+        CloseScreen(false);
+        ErrorModal.Instance!.OpenModal("Success", "saving image...", false, null);
+        yield return new WaitForSeconds(1f);
+
+        TargetManager.Instance!.CreateNewTracker(newTarget);
+        ErrorModal.Instance!.screenFade.CloseScreen(false);
+        MenuController.Instance?.recordScreen.OpenScreen();
+    }
+
+    /// <summary>The middle half of the width and the middle third of the height, in screen pixels from the bottom-left.</summary>
+    public static (int X, int Y, int Width, int Height) CaptureRectangle(int w, int h) => (w / 4, h / 3, w / 2, h / 3);
+
+    public void ActivateObjects(bool active)
+    {
+        foreach (var child in Node.Children) child.SetActive(active);
+    }
+
+    private void WatchTrackability()
+    {
+        Scene.Services.TryGet<ITrackabilityMeter>()?.Watch(new System.Drawing.RectangleF(0.25f, 1f / 3f, 0.5f, 1f / 3f));
+    }
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        base.DumpState(state);
+        state["trackability"] = Scene.Services.TryGet<ITrackabilityMeter>()?.Score;
+    }
+}

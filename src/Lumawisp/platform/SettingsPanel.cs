@@ -1,0 +1,55 @@
+using Lumawisp.Engine;
+
+namespace Lumawisp.Platform;
+
+/// <summary>
+/// The app's page of the system settings: its permissions, switchable, and the camera in use.
+/// Open, it sends the app to the background, as leaving for the system settings does.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public PermissionStore store = null!;
+    public UiText cameraText = null!;
+    public List<(string Permission, UiText State, Button Toggle)> rows = [];
+    public Func<string> describeCamera = () => "";
+
+    public bool IsOpen => Node.ActiveSelf;
+
+    protected override void Awake()
+    {
+        foreach (var row in rows) row.Toggle.OnClick.AddListener(() => Toggle(row.Permission));
+        Node.SetActive(false);
+    }
+
+    public void Open()
+    {
+        if (Node.ActiveSelf) return;
+        Refresh();
+        Node.SetActive(true);
+        Scene.RequestPause(true);
+    }
+
+    public void Close()
+    {
+        if (!Node.ActiveSelf) return;
+        Node.SetActive(false);
+        Scene.RequestPause(false);
+    }
+
+    private void Toggle(string permission)
+    {
+        store.Set(permission, store.Get(permission) == PermissionState.Granted ? PermissionState.Denied : PermissionState.Granted);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        cameraText.Text = describeCamera();
+        foreach (var (permission, state, toggle) in rows)
+        {
+            var granted = store.Get(permission) == PermissionState.Granted;
+            state.Text = granted ? "Allowed" : store.Get(permission) == PermissionState.Denied ? "Not allowed" : "Not asked yet";
+            if (toggle.Node.Find("Label")?.GetComponent<UiText>() is { } label) label.Text = granted ? "Turn off" : "Allow";
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.Shell;
+
+namespace Lumawisp.SceneSetup;
+
+/// <summary>The sound effects node, with its clips read from the app's assets.</summary>
+public static class SoundBank
+{
+    public static SoundEffects Build(Lumawisp.Engine.Scene scene, Node parent)
+    {
+        var node = scene.CreateNode("SoundEffects", parent);
+        node.AddComponent<AudioSource>();
+        var assets = scene.Services.TryGet<AppAssets>();
+        AudioClip? Load(string name)
+        {
+            if (assets == null) return null;
+            var path = assets.Sound(name);
+            try
+            {
+                return AudioClip.FromWav(name, File.ReadAllBytes(path));
+            }
+            catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+            {
+                scene.Log.Write($"SOUND NOT LOADED: {path}: {ex.Message}");
+                return null;
+            }
+        }
+        return node.AddComponent(new SoundEffects
+        {
+            tick = Load("tick"),
+            cam = Load("cam"),
+            unfavorite = Load("unfavorite"),
+            like = Load("like"),
+            trash = Load("trash"),
+        });
+    }
+}

@@ -1,0 +1,65 @@
+using Lumawisp.Capture;
+using Lumawisp.Engine;
+using Lumawisp.Targets;
+
+namespace Lumawisp.Shell;
+
+/// <summary>Switches between the app's top-level sections and shows the instructions once per run.</summary>
+public sealed class MenuController : Singleton<MenuController>
+{
+    public bool showInstructions = true;
+    public ScreenFade recordScreen = null!;
+    public SectionAddTarget addTargetScreen = null!;
+    public SectionTargetList listTargetScreen = null!;
+
+    protected override void Start()
+    {
+        if (PermissionService.Instance!.IsCameraAuthorized()) ShowInstructions();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && showInstructions) ShowInstructions();
+    }
+
+    public void ShowInstructions()
+    {
+        showInstructions = false;
+        ErrorModal.Instance!.OpenModal("Instructions", "Click the '+' button down below to add an image to track.", true, null);
+    }
+
+    public void OpenAddScreen()
+    {
+        recordScreen.CloseScreen(false);
+        addTargetScreen.OpenScreen();
+        SoundEffects.Instance?.LikeSound();
+    }
+
+    public void UpdateList() => listTargetScreen.UpdateText();
+
+    public void EditExistingTarget(SavedTarget savedTarget)
+    {
+        var node = TargetManager.Instance!.GetTargetObject(savedTarget);
+        if (node == null) return;
+        listTargetScreen.CloseList();
+        recordScreen.CloseScreen(false);
+    }
+
+    public void CloseAddScreen()
+    {
+        recordScreen.OpenScreen();
+        addTargetScreen.CloseScreen(false);
+        SoundEffects.Instance?.TickSound();
+    }
+
+    public void CloseEditScreen()
+    {
+        recordScreen.OpenScreen();
+        SoundEffects.Instance?.TickSound();
+    }
+
+    public void CloseAllSections()
+    {
+        foreach (var section in Scene.FindAll<ScreenFade>()) section.CloseScreen(false);
+    }
+}

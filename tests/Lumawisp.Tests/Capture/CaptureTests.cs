@@ -1,0 +1,65 @@
+using Lumawisp.Capture;
+using Lumawisp.Engine;
+using Lumawisp.Shell;
+using Lumawisp.Targets;
+using Lumawisp.Tests.Support;
+
+namespace Lumawisp.Tests.Capture;
+
+public sealed class CaptureTests : IDisposable
+{
+    private readonly TestScene _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Theory]
+    [InlineData(1080, 1920, 270, 640, 540, 640)]
+    [InlineData(1081, 1921, 270, 640, 540, 640)]
+    [InlineData(540, 960, 135, 320, 270, 320)]
+    public void The_capture_rectangle_is_the_middle_half_width_and_third_height(int w, int h, int x, int y, int cw, int ch)
+    {
+        Assert.Equal((x, y, cw, ch), SectionAddTarget.CaptureRectangle(w, h));
+    }
+
+    [Fact]
+    public void Taking_the_picture_reads_two_consecutive_frames_without_the_controls_and_stores_the_record()
+    {
+        _t.Scene.Screen = new ScreenInfo(1080, 1920);
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        Clips.Install();
+        var add = MenuController.Instance!.addTargetScreen;
+        _t.Screen.DescribeFrame = () => string.Join(",", add.Node.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        MenuController.Instance.OpenAddScreen();
+        _t.Step(20);
+
+        _t.Click("TakePicture");
+        Assert.Equal("cam", _t.Audio.Played[^1].Clip);
+        Assert.False(add.isOpen);
+        _t.Step();
+
+        Assert.Equal(2, _t.Screen.Reads.Count);
+        var (cropFrame, cx, cy, cw, ch) = _t.Screen.Reads[0];
+        var (fullFrame, fx, fy, fw, fh) = _t.Screen.Reads[1];
+        Assert.Equal((270, 640, 540, 640), (cx, cy, cw, ch));
+        Assert.Equal((0, 0, 1080, 1920), (fx, fy, fw, fh));
+        Assert.Equal(cropFrame + 1, fullFrame);
+        Assert.All(_t.Screen.Frames, f => Assert.Equal("", f));
+        Assert.All(add.Node.Children, c => Assert.True(c.ActiveSelf));
+        Assert.Equal([("jpeg", 540, 640, 80), ("jpeg", 1080, 1920, 80)], _t.Codec.Encoded);
+
+        Assert.True(ErrorModal.Instance!.screenFade.isOpen);
+        Assert.Equal(("Success", "saving image..."), (ErrorModal.Instance.smallTitle.Text, ErrorModal.Instance.smallDescription.Text));
+        Assert.Equal("", File.ReadAllText(_t.StoragePath));
+
+        _t.StepUntil("the record is stored", () => File.ReadAllText(_t.StoragePath).Length > 0, maxFrames: 40);
+
+        var stored = TargetManager.Instance!.LoadStorage()!.storedTargets;
+        var record = Assert.Single(stored);
+        Assert.Empty(record.items);
+        Assert.Empty(record.layers);
+        Assert.NotEqual(record.targetFileName, record.largeFileName);
+        Assert.True(File.Exists(Path.Join(_t.DataDir, record.targetFileName)));
+        Assert.True(File.Exists(Path.Join(_t.DataDir, record.largeFileName)));
+        Assert.Single(TargetManager.Instance.GetAllTargets());
+    }
+}

@@ -1,0 +1,103 @@
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.Shell;
+using Lumawisp.Tests.Support;
+
+namespace Lumawisp.Tests.Shell;
+
+public sealed class NavigationTests : IDisposable
+{
+    private readonly TestScene _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private static MenuController Menu => MenuController.Instance!;
+
+    [Fact]
+    public void With_the_camera_the_instructions_appear_at_start_up_and_once_per_run()
+    {
+        _t.WithScriptedPermissions(PermissionNames.Camera).WithAppScene().Step();
+        Assert.True(ErrorModal.Instance!.screenFade.isOpen);
+        Assert.Equal("Instructions", ErrorModal.Instance.largeTitle.Text);
+        Assert.Equal("Click the '+' button down below to add an image to track.", ErrorModal.Instance.largeDescription.Text);
+
+        ErrorModal.Instance.CloseModal();
+        _t.Scene.SetHostPaused(true);
+        _t.Step();
+        _t.Scene.SetHostPaused(false);
+        _t.Step();
+        Assert.False(ErrorModal.Instance.screenFade.isOpen);
+    }
+
+    [Fact]
+    public void Without_the_camera_the_instructions_wait_for_the_first_return_to_the_foreground()
+    {
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        Assert.False(ErrorModal.Instance!.screenFade.isOpen);
+        Assert.True(Menu.showInstructions);
+
+        _t.Scene.SetHostPaused(true);
+        _t.Step();
+        _t.Scene.SetHostPaused(false);
+        _t.Step();
+
+        Assert.False(Menu.showInstructions);
+        Assert.True(ErrorModal.Instance.screenFade.isOpen);
+    }
+
+    [Fact]
+    public void The_add_control_swaps_the_record_screen_for_the_add_screen_and_back()
+    {
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        var sounds = Clips.Install();
+        _t.Click("OpenAddScreen");
+        Assert.False(Menu.recordScreen.isOpen);
+        Assert.True(Menu.addTargetScreen.isOpen);
+        Assert.Equal("like", _t.Audio.Played[^1].Clip);
+
+        _t.Step(30);
+        _t.Click("CloseAddScreen");
+        Assert.True(Menu.recordScreen.isOpen);
+        Assert.False(Menu.addTargetScreen.isOpen);
+        Assert.Equal("tick", _t.Audio.Played[^1].Clip);
+
+        _t.Step(5);
+        sounds.TrashSound();
+        Menu.OpenAddScreen();
+        Assert.True(Menu.addTargetScreen.isOpen);
+        Assert.Equal("trash", _t.Audio.Played[^1].Clip);
+    }
+
+    [Fact]
+    public void The_list_opens_over_the_record_screen_and_close_all_closes_every_section()
+    {
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        _t.Click("OpenList");
+        Assert.True(Menu.listTargetScreen.isOpen);
+        Assert.True(Menu.recordScreen.isOpen);
+
+        Menu.CloseAllSections();
+        Assert.All(_t.Scene.FindAll<ScreenFade>(), s => Assert.False(s.isOpen));
+    }
+
+    [Fact]
+    public void The_add_screen_shows_the_error_hint_exactly_while_something_is_tracked()
+    {
+        _t.WriteFile("storage.txt", Records.Json(Records.Target(0)));
+        _t.WriteFile(Records.Target(0).targetFileName, "x");
+        _t.WithScriptedPermissions().WithAppScene();
+        _t.StepUntil("registered", () => _t.Tracker.Registered.Count == 1);
+        Menu.OpenAddScreen();
+        _t.Step();
+        var add = Menu.addTargetScreen;
+        Assert.True(add.sectionGood.ActiveSelf && !add.sectionError.ActiveSelf);
+
+        _t.Tracker.See(_t.Tracker.Registered[0]);
+        _t.Step();
+        Assert.True(!add.sectionGood.ActiveSelf && add.sectionError.ActiveSelf);
+
+        _t.Tracker.LoseSight(_t.Tracker.Registered[0]);
+        _t.Step();
+        Assert.True(add.sectionGood.ActiveSelf && !add.sectionError.ActiveSelf);
+    }
+}

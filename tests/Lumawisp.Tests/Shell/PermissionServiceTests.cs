@@ -1,0 +1,89 @@
+using Lumawisp.Platform;
+using Lumawisp.Shell;
+using Lumawisp.Tests.Support;
+
+namespace Lumawisp.Tests.Shell;
+
+public sealed class PermissionServiceTests : IDisposable
+{
+    private readonly TestScene _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    /// <summary>The storage check a recording makes before it starts.</summary>
+    private static bool MayRecord()
+    {
+        var service = PermissionService.Instance!;
+        if (service.IsStorageAuthorized()) return true;
+        if (service.HasAskedForStoragePermission()) service.ShowStorageError();
+        else service.RequestStoragePermission();
+        return false;
+    }
+
+    [Fact]
+    public void The_first_attempt_prompts_and_remembers_the_second_shows_the_error_and_no_prompt()
+    {
+        _t.WithScriptedPermissions(PermissionNames.Camera).WithAppScene().Step();
+        ErrorModal.Instance!.screenFade.CloseScreen(true);
+
+        Assert.False(MayRecord());
+        Assert.Equal([PermissionNames.GalleryWrite], _t.Permissions.Asked);
+        Assert.Equal("YES", _t.Prefs.GetString(PermissionService.STORAGE_PERMISSION));
+        Assert.False(ErrorModal.Instance.screenFade.isOpen);
+
+        Assert.False(MayRecord());
+        Assert.Single(_t.Permissions.Asked);
+        Assert.True(ErrorModal.Instance.screenFade.isOpen);
+        Assert.Equal("To record video go to settings and enable storage permission", ErrorModal.Instance.largeDescription.Text);
+        _t.Click("CloseModal");
+        Assert.Equal(1, _t.Permissions.SettingsOpened);
+    }
+
+    [Fact]
+    public void With_the_storage_permission_nothing_is_asked_or_written()
+    {
+        _t.WithScriptedPermissions(PermissionNames.Camera, PermissionNames.GalleryWrite).WithAppScene().Step();
+        Assert.True(MayRecord());
+        Assert.Empty(_t.Permissions.Asked);
+        Assert.False(_t.Prefs.HasKey(PermissionService.STORAGE_PERMISSION));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Returning_to_the_foreground_shows_the_camera_error_only_without_the_camera(bool camera, bool errorShown)
+    {
+        _t.WithScriptedPermissions(camera ? [PermissionNames.Camera] : []).WithAppScene().Step();
+        MenuController.Instance!.showInstructions = false;
+        ErrorModal.Instance!.screenFade.CloseScreen(true);
+
+        _t.Scene.SetHostPaused(true);
+        _t.Step();
+        _t.Scene.SetHostPaused(false);
+        _t.Step();
+
+        Assert.Equal(errorShown, ErrorModal.Instance.screenFade.isOpen);
+        if (errorShown) Assert.Equal("To use this app go to settings and enable camera permission", ErrorModal.Instance.largeDescription.Text);
+    }
+
+    [Fact]
+    public void The_desktop_prompt_sends_the_app_to_the_background_and_stores_the_answer()
+    {
+        _t.WithAppScene().Step();
+        var system = _t.Scene.Services.Get<SystemPermissions>();
+        bool? answer = null;
+        system.Request(PermissionNames.RecordAudio, a => answer = a);
+        _t.Step();
+        Assert.True(_t.Scene.IsPaused);
+        Assert.Equal("Allow Lumawisp to record audio?", _t.Scene.Find("Question")!.GetComponent<Lumawisp.Engine.UiText>()!.Text);
+
+        _t.Click("AllowPermission");
+        _t.Step();
+
+        Assert.True(answer);
+        Assert.False(_t.Scene.IsPaused);
+        Assert.True(system.IsGranted(PermissionNames.RecordAudio));
+        system.Request(PermissionNames.RecordAudio, a => answer = a);
+        Assert.False(_t.Scene.Find("PermissionPrompt")!.ActiveSelf);
+    }
+}

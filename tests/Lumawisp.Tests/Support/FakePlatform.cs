@@ -1,0 +1,97 @@
+using System.Buffers.Binary;
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+
+namespace Lumawisp.Tests.Support;
+
+/// <summary>
+/// A codec for scene tests: "encodes" as a PNG-looking header followed by the raw size and pixels,
+/// so pictures written by the app read back exactly.
+/// </summary>
+public sealed class FakeCodec : IImageCodec
+{
+    public List<(string Kind, int Width, int Height, int Quality)> Encoded { get; } = [];
+
+    public byte[] EncodeJpeg(Texture2D texture, int quality)
+    {
+        Encoded.Add(("jpeg", texture.Width, texture.Height, quality));
+        return Pack(texture);
+    }
+
+    public byte[] EncodePng(Texture2D texture)
+    {
+        Encoded.Add(("png", texture.Width, texture.Height, 0));
+        return Pack(texture);
+    }
+
+    public Texture2D Decode(byte[] data)
+    {
+        if (data.Length < 24) throw new ImageDecodeException("too short");
+        var w = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
+        var h = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
+        if (data.Length != 24 + w * h * 4) throw new ImageDecodeException("truncated");
+        return new Texture2D(w, h, data[24..]);
+    }
+
+    public Texture2D Resize(Texture2D texture, int width, int height) => new(width, height);
+
+    private static byte[] Pack(Texture2D t)
+    {
+        var bytes = new byte[24 + t.Pixels.Length];
+        byte[] magic = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        magic.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), t.Width);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), t.Height);
+        t.Pixels.CopyTo(bytes, 24);
+        return bytes;
+    }
+}
+
+/// <summary>A screen whose every read is recorded; pixels encode the frame number and position.</summary>
+public sealed class FakeScreen(Engine.Scene scene) : IScreenReader
+{
+    public List<(long Frame, int X, int Y, int Width, int Height)> Reads { get; } = [];
+
+    /// <summary>What was drawn when the read happened: the names of the nodes on screen that the test asks about.</summary>
+    public Func<string>? DescribeFrame { get; set; }
+
+    public List<string> Frames { get; } = [];
+
+    public Texture2D ReadScreen(int x, int y, int width, int height)
+    {
+        Reads.Add((scene.Time.FrameCount, x, y, width, height));
+        Frames.Add(DescribeFrame?.Invoke() ?? "");
+        return new Texture2D(width, height);
+    }
+}
+
+/// <summary>Records every clip played and its volume.</summary>
+public sealed class RecordingAudio : IAudioDevice
+{
+    public List<(string Clip, float Volume)> Played { get; } = [];
+
+    public void Play(AudioClip clip, float volume) => Played.Add((clip.Name, volume));
+}
+
+/// <summary>Permissions the test grants and refuses by hand, with a log of the asks.</summary>
+public sealed class ScriptedPermissions : IPermissions, IGallery
+{
+    public HashSet<string> Granted { get; } = [];
+    public List<string> Asked { get; } = [];
+    public int SettingsOpened { get; private set; }
+
+    public bool IsGranted(string permission) => Granted.Contains(permission);
+
+    public void Request(string permission, Action<bool>? answered = null)
+    {
+        Asked.Add(permission);
+        answered?.Invoke(IsGranted(permission));
+    }
+
+    public GalleryPermission CheckPermission(bool readOnly) =>
+        Granted.Contains(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite) ? GalleryPermission.Granted : GalleryPermission.ShouldAsk;
+
+    public void RequestPermission(bool readOnly) => Asked.Add(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite);
+
+    public void OpenSettings() => SettingsOpened++;
+}
