@@ -33,7 +33,7 @@ public static class CommandLine
           --version            show the version and exit
 
         Script commands: wait N | tap NAME | tap PARENT/NAME | down X Y | move X Y | up |
-                         key NAME | screenshot PATH | dump PATH | quit
+                         down2 X Y | move2 X Y | up2 | key NAME | screenshot PATH | dump PATH | quit
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -15,10 +15,40 @@ public static class DesktopInput
         (KeyboardKey.E, "E"), (KeyboardKey.Z, "Z"),
     ];
 
+    private static System.Numerics.Vector2? s_mirrorCentre;
+
+    /// <summary>
+    /// Ctrl held while dragging adds a second finger mirrored about where Ctrl went down, so one drag
+    /// pinches and turns.
+    /// </summary>
+    private static void FeedMirrorFinger(InputState input, System.Numerics.Vector2 position, bool held)
+    {
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (held && ctrl)
+        {
+            s_mirrorCentre ??= position;
+            input.SetPointer(1, 2 * s_mirrorCentre.Value - position, true);
+        }
+        else
+        {
+            s_mirrorCentre = null;
+            input.SetPointer(1, input.Pointer(1).Position, false);
+        }
+    }
+
     public static void Feed(InputState input, Viewport viewport)
     {
+        var touches = Raylib.GetTouchPointCount();
+        if (touches >= 2)
+        {
+            // Real multi-touch: the first two touches are the two fingers.
+            for (var i = 0; i < 2; i++) input.SetPointer(i, viewport.WindowToScreen(Raylib.GetTouchPosition(i)), true);
+            return;
+        }
         var position = viewport.WindowToScreen(Raylib.GetMousePosition());
-        input.SetPointer(0, position, Raylib.IsMouseButtonDown(MouseButton.Left));
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(0, position, held);
+        FeedMirrorFinger(input, position, held);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
         foreach (var (key, name) in Keys)

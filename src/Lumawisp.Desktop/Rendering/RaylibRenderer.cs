@@ -9,12 +9,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly TextureCache _textures = new();
     private readonly UiPainter _ui;
+    private readonly ArViewPainter _ar;
     private readonly FontSet _fonts;
 
     public RaylibRenderer(FontSet fonts)
     {
         _fonts = fonts;
         _ui = new UiPainter(fonts, _textures);
+        _ar = new ArViewPainter(_textures);
     }
 
     public Viewport Viewport { get; set; }
@@ -25,6 +27,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var v = Viewport;
         Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(Theme.Backdrop), UiPainter.ToRaylib(Theme.Card));
+        _ar.Paint(scene, v);
         _ui.Paint(scene, v);
         Raylib.EndDrawing();
         _textures.EndFrame();

@@ -23,6 +23,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
     private int _next;
     private int _waitFrames;
     private Vector2 _pointer;
+    private Vector2 _second;
     private bool _releaseTapNextFrame;
 
     public bool QuitRequested { get; private set; }
@@ -79,6 +80,17 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
             case "up":
                 input.SetPointer(0, _pointer, false);
                 break;
+            case "down2":
+                _second = host.Viewport.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
+                input.SetPointer(1, _second, true);
+                break;
+            case "move2":
+                _second = host.Viewport.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
+                input.MovePointer(1, _second);
+                break;
+            case "up2":
+                input.SetPointer(1, _second, false);
+                break;
             case "key":
                 input.TapKey(c.Args[0]);
                 break;
@@ -113,10 +125,22 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
                 ?? throw new ScriptException(c, $"no active node named '{parentName}'");
             scope = parent.SelfAndDescendants().Skip(1);
         }
-        var node = scope.FirstOrDefault(n => n.Name == name && n.ActiveInHierarchy && TakesInput(n))
-            ?? throw new ScriptException(c, $"no active node named '{name}' that takes input");
+        var candidates = scope.Where(n => n.Name == name && n.ActiveInHierarchy && TakesInput(n)).ToList();
+        if (candidates.Count == 0) throw new ScriptException(c, $"no active node named '{name}' that takes input");
+        // Of several, the one a finger would reach: nothing else lies over its centre.
+        var node = candidates.FirstOrDefault(IsOnTop)
+            ?? throw new ScriptException(c, $"'{name}' is covered by '{TopmostAt(candidates[0])}'");
         return node.RequireComponent<UiRect>().ScreenCentre;
     }
+
+    private bool IsOnTop(Node n)
+    {
+        var hits = host.Scene.Ui.RaycastAll(n.RequireComponent<UiRect>().ScreenCentre);
+        return hits.Count > 0 && (hits[0].Node == n || hits[0].Node.IsDescendantOf(n));
+    }
+
+    private string TopmostAt(Node n) =>
+        host.Scene.Ui.RaycastAll(n.RequireComponent<UiRect>().ScreenCentre).FirstOrDefault()?.Node.Name ?? "nothing";
 
     private static bool TakesInput(Node n) =>
         n.GetComponent<UiRect>() != null

@@ -14,6 +14,7 @@ public sealed partial class Scene
     {
         Routines = new RoutineRunner(this);
         Ui = new UiEventSystem(this);
+        Physics = new PhysicsWorld(this);
     }
 
     public IReadOnlyList<Node> Roots => _roots;
@@ -24,6 +25,7 @@ public sealed partial class Scene
     public Templates Templates { get; } = new();
     public RoutineRunner Routines { get; }
     public UiEventSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The screen the scene is shown on, in pixels; the host keeps it current.</summary>
     public ScreenInfo Screen { get; set; } = new(1080, 1920);
@@ -65,7 +67,7 @@ public sealed partial class Scene
         Input.BeginFrame();                 // 1. input snapshot
         ApplyPauseRequest();                // 2. foreground / background
         StartPending();                     // 3. first-run steps
-        //                                     4. physics joins here with the editor's colliders
+        Physics.Step();                     // 4. physics: trigger contacts
         Ui.Process();                       // 5. UI events, per-frame updates, then routines
         UpdateAll();
         Routines.StepAfterUpdate();

@@ -27,5 +27,13 @@ public sealed class Canvas : Component
         return new Vector2(canvas.X * k + Scene.Screen.Width / 2f, canvas.Y * k + Scene.Screen.Height / 2f);
     }
 
+    /// <summary>The UI camera's ray through a screen point: it looks along +z at the canvas, nearer is more negative z.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var c = ScreenToCanvas(screen);
+        var origin = Vector3.Transform(new Vector3(c, -10000), Node.WorldMatrix);
+        return new Ray(origin, Vector3.TransformNormal(Vector3.UnitZ, Node.WorldMatrix));
+    }
+
     public override void DumpState(IDictionary<string, object?> state) => state["sortOrder"] = SortOrder;
 }

@@ -15,6 +15,12 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
 
+    /// <summary>No limits of its own: the owner of the content keeps it in range (the layer strip does).</summary>
+    public bool Unbounded { get; set; }
+
+    /// <summary>Whether the content glides on after release.</summary>
+    public bool Inertia { get; set; } = true;
+
     /// <summary>Canvas units a wheel notch moves.</summary>
     public float WheelStep { get; set; } = 120;
 
@@ -40,7 +46,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     {
         var step = Axis(delta / CanvasScale);
         MoveBy(step);
-        if (Scene.Time.DeltaTime > 0) _velocity = Vector2.Lerp(_velocity, step / Scene.Time.DeltaTime, 0.5f);
+        if (Inertia && Scene.Time.DeltaTime > 0) _velocity = Vector2.Lerp(_velocity, step / Scene.Time.DeltaTime, 0.5f);
     }
 
     public void OnEndDrag(Vector2 screen) => _dragging = false;
@@ -63,7 +69,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     public void MoveBy(Vector2 step)
     {
         var p = Content.LocalPosition;
-        var (min, max) = Limits();
+        var (min, max) = Unbounded ? (new Vector2(float.MinValue), new Vector2(float.MaxValue)) : Limits();
         var next = new Vector3(Math.Clamp(p.X + step.X, min.X, max.X), Math.Clamp(p.Y + step.Y, min.Y, max.Y), p.Z);
         if (next == p) return;
         Content.LocalPosition = next;

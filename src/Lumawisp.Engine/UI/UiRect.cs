@@ -8,7 +8,21 @@ namespace Lumawisp.Engine;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 Size { get; set; }
+    private Vector2 _size;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            SizeChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Raised whenever <see cref="Size"/> changes.</summary>
+    public event Action? SizeChanged;
 
     public Vector2 AnchoredPosition
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumawisp.Editor;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
@@ -12,6 +13,7 @@ namespace Lumawisp.Capture;
 /// </summary>
 public sealed class SectionAddTarget : ScreenFade
 {
+    public SectionEditTarget editSection = null!;
     public IArTracker trackerBehaviour = null!;
     public Node sectionGood = null!;
     public Node sectionError = null!;
@@ -56,9 +58,8 @@ public sealed class SectionAddTarget : ScreenFade
         ErrorModal.Instance!.OpenModal("Success", "saving image...", false, null);
         yield return new WaitForSeconds(1f);
 
-        TargetManager.Instance!.CreateNewTracker(newTarget);
-        ErrorModal.Instance!.screenFade.CloseScreen(false);
-        MenuController.Instance?.recordScreen.OpenScreen();
+        var node = TargetManager.Instance!.CreateNewTracker(newTarget);
+        editSection.OpenNewTarget(node);
     }
 
     /// <summary>The middle half of the width and the middle third of the height, in screen pixels from the bottom-left.</summary>

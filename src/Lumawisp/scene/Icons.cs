@@ -32,6 +32,21 @@ public static class Icons
         v.Add(new(10, 24), new(24, 10));
     }
 
+    public static void Check(UiVector v) => v.Add(new(-32, 0), new(-10, -24), new(34, 26));
+
+    /// <summary>A curved arrow turning back to the left.</summary>
+    public static void Undo(UiVector v)
+    {
+        var arc = new Vector2[13];
+        for (var i = 0; i < arc.Length; i++)
+        {
+            var a = MathF.PI * (0.9f - i / 12f * 1.25f);
+            arc[i] = new Vector2(6 + MathF.Cos(a) * 28, -4 + MathF.Sin(a) * 28);
+        }
+        v.Add(arc);
+        v.Add(new(-32, 24), new(-22, 8), new(-6, 20));
+    }
+
     public static void Gear(UiVector v)
     {
         var ring = new Vector2[25];

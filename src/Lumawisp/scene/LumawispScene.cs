@@ -18,6 +18,8 @@ public static class LumawispScene
         ArgumentNullException.ThrowIfNull(scene);
         TrackedTargetTemplate.Register(scene);
         TargetListItemTemplate.Register(scene);
+        LayerElementTemplate.Register(scene);
+        StickerTemplates.Register(scene);
         if (scene.Services.TryGet<Preferences>() == null) scene.Services.Register(new Preferences());
 
         using (scene.BeginBuild())
@@ -29,13 +31,15 @@ public static class LumawispScene
             var record = RecordScreenBuilder.Build(scene, canvas);
             var add = AddTargetBuilder.Build(scene, canvas, tracker, out var closeAdd);
             var list = TargetListBuilder.Build(scene, canvas);
+            var edit = EditScreenBuilder.Build(scene);
+            add.editSection = edit.Edit;
 
             var overlays = Canvas(scene, "OverlayCanvas", 10);
             ModalBuilder.BuildModal(scene, overlays);
             ModalBuilder.BuildLoading(scene, overlays);
 
             var system = Canvas(scene, "SystemCanvas", 20);
-            var gallery = SystemServices(scene, system);
+            var gallery = SystemServices(scene, system, out var settings);
 
             var managers = scene.CreateNode("Managers");
             scene.CreateNode("TargetManager", managers).AddComponent(new TargetManager
@@ -53,10 +57,12 @@ public static class LumawispScene
             {
                 recordScreen = record.Section,
                 addTargetScreen = add,
+                editTargetScreen = edit.Edit,
                 listTargetScreen = list,
             });
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
 
+            scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list });
             record.OpenList.OnClick.AddListener(list.OpenList);
             record.OpenAddScreen.OnClick.AddListener(menu.OpenAddScreen);
             record.OpenSettings.OnClick.AddListener(gallery.OpenSettings);
@@ -72,7 +78,7 @@ public static class LumawispScene
     }
 
     /// <summary>The permission prompt and settings page, and the permissions behind them unless the host gave its own.</summary>
-    private static IGallery SystemServices(Lumawisp.Engine.Scene scene, Node canvas)
+    private static IGallery SystemServices(Lumawisp.Engine.Scene scene, Node canvas, out SettingsPanel settings)
     {
         var prompt = SystemScreensBuilder.BuildPrompt(scene, canvas);
         var system = scene.Services.TryGet<SystemPermissions>();
@@ -82,7 +88,7 @@ public static class LumawispScene
             scene.Services.Register(system);
         }
         var store = system?.Store ?? new PermissionStore(new Preferences());
-        var settings = SystemScreensBuilder.BuildSettings(scene, canvas, store, () => system?.CameraDescription ?? "No camera");
+        settings = SystemScreensBuilder.BuildSettings(scene, canvas, store, () => system?.CameraDescription ?? "No camera");
         if (system != null)
         {
             system.Attach(prompt, settings);

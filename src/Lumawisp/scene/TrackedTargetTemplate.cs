@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumawisp.Drawing;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Targets;
@@ -25,6 +26,9 @@ public static class TrackedTargetTemplate
         var controller = root.AddComponent(new ImageTargetController { TargetName = "ImageTarget", TargetSize = TargetSize });
         var items = scene.CreateNode("Items", root);
         var lines = scene.CreateNode("Lines", root);
+        lines.AddComponent<LayerAnimation>();
+        // The surface a tap on the recognised picture hits: the photo's 1.35 × 1.6 units.
+        root.AddComponent(new BoxCollider { Size = new Vector3(1.35f, 1.6f, 0.01f), Enabled = false });
         var empty = scene.CreateNode("Empty", root);
         empty.LocalPosition = new Vector3(0, 0, -0.01f);
         empty.AddComponent(new SpriteRenderer { Sprite = GeneratedArt.EmptyMarker(), SortingOrder = 0 });

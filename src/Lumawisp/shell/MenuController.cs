@@ -1,4 +1,5 @@
 using Lumawisp.Capture;
+using Lumawisp.Editor;
 using Lumawisp.Engine;
 using Lumawisp.Targets;
 
@@ -10,6 +11,7 @@ public sealed class MenuController : Singleton<MenuController>
     public bool showInstructions = true;
     public ScreenFade recordScreen = null!;
     public SectionAddTarget addTargetScreen = null!;
+    public SectionEditTarget editTargetScreen = null!;
     public SectionTargetList listTargetScreen = null!;
 
     protected override void Start()
@@ -41,6 +43,7 @@ public sealed class MenuController : Singleton<MenuController>
     {
         var node = TargetManager.Instance!.GetTargetObject(savedTarget);
         if (node == null) return;
+        editTargetScreen.OpenNewTarget(node);
         listTargetScreen.CloseList();
         recordScreen.CloseScreen(false);
     }
@@ -54,6 +57,7 @@ public sealed class MenuController : Singleton<MenuController>
 
     public void CloseEditScreen()
     {
+        editTargetScreen.CloseScreen();
         recordScreen.OpenScreen();
         SoundEffects.Instance?.TickSound();
     }

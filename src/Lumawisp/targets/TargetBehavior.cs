@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Lumawisp.Drawing;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 
@@ -101,9 +102,19 @@ public sealed class TargetBehavior : Component
         }
     }
 
-    public void OnTrackingFound() => isTracking = true;
+    public void OnTrackingFound()
+    {
+        isTracking = true;
+        if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+        lineParent.GetComponent<LayerAnimation>()?.PlayAnimation();
+    }
 
-    public void OnTrackingLost() => isTracking = false;
+    public void OnTrackingLost()
+    {
+        isTracking = false;
+        if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+        lineParent.GetComponent<LayerAnimation>()?.StopAnimation();
+    }
 
     public override void DumpState(IDictionary<string, object?> state)
     {

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Lumawisp.Engine;
+using Raylib_cs;
+
+namespace Lumawisp.Desktop.Rendering;
+
+/// <summary>
+/// Draws the AR view: the camera picture covering the viewport, then every enabled 3D renderer
+/// projected with the camera's own intrinsics, in sorting order.
+/// </summary>
+public sealed class ArViewPainter(TextureCache textures)
+{
+    private const int Triangles = 4;
+
+    public void Paint(Lumawisp.Engine.Scene scene, Viewport v)
+    {
+        var camera = scene.FindAll<CameraView>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        if (camera?.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v);
+        if (camera?.Intrinsics is not { } intrinsics) return;
+
+        var renderers = scene.FindAll<Lumawisp.Engine.Renderer>()
+            .Where(r => r.IsActiveAndEnabled && r.Node.GetComponentInParent<Canvas>() == null)
+            .Select(r => (Renderer: r, Depth: Vector3.Transform(Vector3.Zero, r.Node.WorldMatrix * WorldToCamera(camera)).Z))
+            .OrderBy(t => t.Renderer.SortingOrder).ThenByDescending(t => t.Depth)
+            .ToList();
+        if (renderers.Count == 0) return;
+
+        var k = intrinsics.CoverScreen(v.Width, v.Height);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(v.X, Raylib.GetScreenHeight() - v.Y - v.Height, v.Width, v.Height);
+        Rlgl.SetMatrixProjection(Projection(k, camera.Near, camera.Far));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var toCamera = WorldToCamera(camera);
+        foreach (var (renderer, _) in renderers)
+        {
+            var m = renderer.Node.WorldMatrix * toCamera;
+            switch (renderer)
+            {
+                case SpriteRenderer { Sprite: { Texture.IsDestroyed: false } sprite } s: DrawSprite(sprite, s.Color, m); break;
+                case LineRenderer line: DrawLine(line, m, toCamera); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static Matrix4x4 WorldToCamera(CameraView camera) =>
+        Matrix4x4.Invert(camera.Node.WorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    /// <summary>The pinhole projection for a y-up, z-forward camera; the first row mirrors, as OpenGL looks along −z.</summary>
+    public static Matrix4x4 Projection(PinholeIntrinsics k, float near, float far)
+    {
+        float w = k.Width, h = k.Height;
+        var m = new Matrix4x4(
+            (float)(-2 * k.Fx / w), 0, (float)(1 - 2 * k.Cx / w), 0,
+            0, (float)(2 * k.Fy / h), (float)(2 * k.Cy / h - 1), 0,
+            0, 0, -(far + near) / (far - near), -2 * far * near / (far - near),
+            0, 0, -1, 0);
+        return m;
+    }
+
+    private void DrawBackground(Lumawisp.Engine.Texture2D frame, Viewport v)
+    {
+        var gpu = textures.Get(frame);
+        var s = Math.Max((float)v.Width / frame.Width, (float)v.Height / frame.Height);
+        var w = frame.Width * s;
+        var h = frame.Height * s;
+        Raylib.BeginScissorMode(v.X, v.Y, v.Width, v.Height);
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, frame.Width, frame.Height),
+            new Rectangle(v.X + (v.Width - w) / 2, v.Y + (v.Height - h) / 2, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawSprite(Sprite sprite, Lumawisp.Engine.Color tint, Matrix4x4 m)
+    {
+        var size = sprite.Size;
+        var left = -sprite.Pivot.X * size.X;
+        var bottom = -sprite.Pivot.Y * size.Y;
+        var corners = new[]
+        {
+            Vector3.Transform(new Vector3(left, bottom + size.Y, 0), m),
+            Vector3.Transform(new Vector3(left, bottom, 0), m),
+            Vector3.Transform(new Vector3(left + size.X, bottom, 0), m),
+            Vector3.Transform(new Vector3(left + size.X, bottom + size.Y, 0), m),
+        };
+        var gpu = textures.Get(sprite.Texture);
+        var c = UiPainter.ToRaylib(tint);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(corners[0], 0, 0);
+        Vertex(corners[1], 0, 1);
+        Vertex(corners[2], 1, 1);
+        Vertex(corners[0], 0, 0);
+        Vertex(corners[2], 1, 1);
+        Vertex(corners[3], 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void DrawLine(LineRenderer line, Matrix4x4 localToCamera, Matrix4x4 worldToCamera)
+    {
+        if (line.PositionCount == 0) return;
+        var tris = LineGeometry.Triangles(line.Positions, Math.Max(line.StartWidth, line.EndWidth), Math.Clamp(line.CapVertices / 4, 8, 24));
+        var m = line.UseWorldSpace ? worldToCamera : localToCamera;
+        var c = UiPainter.ToRaylib(line.Material?.Color ?? Lumawisp.Engine.Color.White);
+        Rlgl.Begin(Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (var p in tris)
+        {
+            var q = Vector3.Transform(p, m);
+            Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        }
+        Rlgl.End();
+    }
+}

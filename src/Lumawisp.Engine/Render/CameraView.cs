@@ -1,0 +1,35 @@
+namespace Lumawisp.Engine;
+
+/// <summary>Pinhole intrinsics in pixels (u from the left, v from the top) of a picture of a size.</summary>
+public readonly record struct PinholeIntrinsics(double Fx, double Fy, double Cx, double Cy, int Width, int Height)
+{
+    /// <summary>The intrinsics of the same camera when its picture is scaled to cover a screen and cropped to it.</summary>
+    public PinholeIntrinsics CoverScreen(int screenWidth, int screenHeight)
+    {
+        var s = Math.Max((double)screenWidth / Width, (double)screenHeight / Height);
+        var ox = (screenWidth - Width * s) / 2;
+        var oy = (screenHeight - Height * s) / 2;
+        return new PinholeIntrinsics(Fx * s, Fy * s, Cx * s + ox, Cy * s + oy, screenWidth, screenHeight);
+    }
+}
+
+/// <summary>
+/// The AR camera: the live picture drawn behind everything and the intrinsics that 3D content is
+/// projected with, so content lands on the picture. The camera sits at its node's origin looking along +z.
+/// </summary>
+public sealed class CameraView : Component
+{
+    /// <summary>The latest camera picture (RGBA); null while there is none.</summary>
+    public Texture2D? Frame { get; set; }
+
+    public PinholeIntrinsics? Intrinsics { get; set; }
+
+    public float Near { get; set; } = 0.01f;
+    public float Far { get; set; } = 100f;
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["hasFrame"] = Frame != null;
+        if (Intrinsics is { } k) state["frameSize"] = new[] { k.Width, k.Height };
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Lumawisp.Engine;
+using Lumawisp.Shell;
+using Lumawisp.Targets;
+
+namespace Lumawisp.Drawing;
+
+/// <summary>
+/// The drawing canvas of the edit screen: strokes become lines in the current layer; layers are
+/// rebuilt from a record, collected back into records, and emptied.
+/// </summary>
+public sealed class SectionDraw : Singleton<SectionDraw>
+{
+    /// <summary>Line width in the edit canvas's world units (one world unit is 12 canvas units).</summary>
+    public const float LINE_THICKNESS = 1.0f;
+
+    /// <summary>The render layer of UI.</summary>
+    public const int UI_LAYER = 5;
+
+    public UiEventSystem raycaster = null!;
+    public ScreenFade drawScreen = null!;
+    public ScreenFade itemScreen = null!;
+    public Node layerParent = null!;
+    public Material lineMaterial = new(Color.White);
+    public Canvas parentCanvas = null!;
+    public LayerMenu layerMenu = null!;
+    public Node colorPicker = null!;
+    public UiImage currColor = null!;
+    public LineRenderer? currLineRenderer;
+    public Node? currLayerTransform;
+    public bool screenOpen;
+    public bool canDraw;
+    public Vector3 startPos;
+
+    private LayerAnimation Animation => layerParent.RequireComponent<LayerAnimation>();
+
+    public void OpenScreen()
+    {
+        Animation.StopAnimation();
+        drawScreen.ToggleScreen(true);
+        itemScreen.CloseScreen(false);
+        OnScreenOpen();
+        layerMenu.SelectFirstLayer();
+    }
+
+    public void CloseScreen()
+    {
+        drawScreen.CloseScreen(false);
+        itemScreen.ToggleScreen(true);
+        screenOpen = false;
+        canDraw = false;
+        foreach (var line in AllLines()) line.SetOriginalColor();
+        Animation.PlayAnimation();
+        SoundEffects.Instance?.TickSound();
+    }
+
+    public void OnScreenOpen()
+    {
+        screenOpen = true;
+        canDraw = true;
+        colorPicker.SetActive(false);
+    }
+
+    public void OnScreenClose()
+    {
+        screenOpen = false;
+        canDraw = false;
+    }
+
+    protected override void Update()
+    {
+        var input = Scene.Input;
+        if (IsClickOverUI() || !screenOpen || !canDraw || colorPicker.ActiveSelf) return;
+        var pointer = input.Pointer(0);
+        if (pointer.Pressed)
+        {
+            currLineRenderer = null;
+            startPos = new Vector3(pointer.Position, 0);
+            return;
+        }
+        if (pointer.Held)
+        {
+            if (currLineRenderer == null || currLineRenderer.IsDestroyed)
+            {
+                if (Vector2.Distance(new Vector2(startPos.X, startPos.Y), pointer.Position) > 0.1f) StartDrawingLine(true);
+            }
+            else
+            {
+                UpdateLine();
+            }
+        }
+        if (pointer.Released) currLineRenderer = null;
+    }
+
+    public void AddLayer(int index)
+    {
+        var layer = Scene.CreateNode("layer" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), layerParent);
+        layer.SetSiblingIndex(Math.Min(index, layerParent.ChildCount - 1));
+        layer.LocalPosition = Vector3.Zero;
+        layer.LocalRotation = Quaternion.Identity;
+        layer.LocalScale = Vector3.One;
+        currLayerTransform = layer;
+    }
+
+    public void DeleteLayer(int index)
+    {
+        if (layerParent.ChildCount > 0 && index >= 0 && index < layerParent.ChildCount) Scene.Destroy(layerParent.GetChild(index));
+        SoundEffects.Instance?.TrashSound();
+    }
+
+    public void LayerSelected(int index)
+    {
+        if (layerParent.ChildCount == 0 || index < 0 || index >= layerParent.ChildCount) return;
+        currLayerTransform = layerParent.GetChild(index);
+        foreach (var line in AllLines()) line.SetDisabledColor();
+        foreach (var line in currLayerTransform.GetComponentsInChildren<TempLine>(includeInactive: true)) line.SetOriginalColor();
+    }
+
+    public void RedrawLines(SavedTarget savedTarget)
+    {
+        for (var i = 0; i < savedTarget.layers.Count; i++)
+        {
+            layerMenu.AddLayer();
+            currLayerTransform = layerParent.GetChild(i);
+            foreach (var line in savedTarget.layers[i].lines)
+            {
+                StartDrawingLine(false);
+                currLineRenderer!.SetPositions(line.points);
+                currLineRenderer.Material!.Color = line.lineColor;
+            }
+        }
+        if (layerParent.ChildCount == 0) layerMenu.AddLayer();
+        Animation.PlayAnimation();
+    }
+
+    /// <summary>
+    /// The layers as records. Each line keeps its own colour, also when draw mode greys it out at the
+    /// moment (Done can be pressed in draw mode).
+    /// </summary>
+    public List<Layer> GetLayers()
+    {
+        var layers = new List<Layer>();
+        foreach (var layerNode in layerParent.Children)
+        {
+            if (layerNode.IsDestroyPending) continue;
+            var layer = new Layer();
+            foreach (var lineNode in layerNode.Children)
+            {
+                if (lineNode.IsDestroyPending || lineNode.GetComponent<LineRenderer>() is not { } renderer) continue;
+                var temp = lineNode.GetComponent<TempLine>();
+                var color = temp?.lineRenderer != null ? temp.originalColor : renderer.Material?.Color ?? Color.White;
+                layer.lines.Add(new Line { points = [.. renderer.Positions], lineColor = color });
+            }
+            layers.Add(layer);
+        }
+        return layers;
+    }
+
+    public void DeleteAllLines()
+    {
+        while (layerParent.ChildCount > 0) Scene.DestroyImmediate(layerParent.GetChild(0));
+    }
+
+    public void DeleteLastLine()
+    {
+        SoundEffects.Instance?.TickSound();
+        if (currLayerTransform == null || currLayerTransform.IsDestroyed || currLayerTransform.ChildCount == 0) return;
+        Scene.Destroy(currLayerTransform.GetChild(currLayerTransform.ChildCount - 1));
+    }
+
+    public void ResetState()
+    {
+        currLineRenderer = null;
+        layerMenu.DeleteAllLayers();
+    }
+
+    public void ToggleColorPicker()
+    {
+        colorPicker.SetActive(!colorPicker.ActiveSelf);
+        SoundEffects.Instance?.TickSound();
+    }
+
+    public bool GetPickerOpen() => colorPicker.ActiveSelf;
+
+    public bool GetCanDraw() => canDraw;
+
+    public bool IsClickOverUI() =>
+        raycaster.RaycastAll(Scene.Input.PointerPosition).Any(g => g.Node.Tag != "element");
+
+    public Vector3 GetMousePosition()
+    {
+        var rect = parentCanvas.Node.GetComponent<UiRect>();
+        var local = rect?.ScreenToLocal(Scene.Input.PointerPosition) ?? Vector2.Zero;
+        return new Vector3(local, -0.01f);
+    }
+
+    public void StartDrawingLine(bool newLine)
+    {
+        var node = Scene.CreateNode("", currLayerTransform);
+        node.RenderLayer = UI_LAYER;
+        node.LocalPosition = Vector3.Zero;
+        node.LocalScale = Vector3.One;
+        var renderer = node.AddComponent(new LineRenderer
+        {
+            SortingOrder = 10000,
+            UseWorldSpace = false,
+            Material = lineMaterial.Clone(),
+            StartWidth = LINE_THICKNESS,
+            EndWidth = LINE_THICKNESS,
+        });
+        currLineRenderer = renderer;
+        renderer.Material!.Color = currColor.Color;
+        if (newLine) UpdateLine();
+        node.AddComponent<TempLine>();
+    }
+
+    public void UpdateLine()
+    {
+        if (currLineRenderer == null) return;
+        currLineRenderer.PositionCount++;
+        currLineRenderer.SetPosition(currLineRenderer.PositionCount - 1, GetMousePosition());
+    }
+
+    private IEnumerable<TempLine> AllLines() => layerParent.GetComponentsInChildren<TempLine>(includeInactive: true);
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["canDraw"] = canDraw;
+        state["layers"] = layerParent.ChildCount;
+        state["currentLayer"] = currLayerTransform?.SiblingIndex;
+    }
+}

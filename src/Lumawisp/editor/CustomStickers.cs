@@ -1,0 +1,12 @@
+using Lumawisp.Engine;
+
+namespace Lumawisp.Editor;
+
+/// <summary>Where the edit screen gets custom stickers (pictures of the user's own) from.</summary>
+public abstract class CustomStickers : Component
+{
+    public static CustomStickers? Instance { get; protected set; }
+
+    /// <summary>Makes the custom sticker of an image file as the last child of the sticker container, at a size.</summary>
+    public abstract Node ReloadScreenItem(string fileName, System.Numerics.Vector2 size);
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Lumawisp.Drawing;
+using Lumawisp.Engine;
+using Lumawisp.Shell;
+
+namespace Lumawisp.Editor;
+
+/// <summary>
+/// Moves, turns, scales and deletes stickers on the edit canvas with one and two fingers, keeping
+/// at most one selected, and shows the trash can while a sticker is held.
+/// </summary>
+public sealed class MenuItemController : Singleton<MenuItemController>
+{
+    public SectionDraw sectionDraw = null!;
+    public ScreenFade? customMenu;
+    public Node trashCan = null!;
+    public Canvas uiCamera = null!;
+    public MoveableElement? currElement;
+    public Canvas parentCanvas = null!;
+    public bool wasDoubleTouch;
+    public bool canDrag = true;
+    public bool canSelect = true;
+    public Vector3 initialPos;
+    public float rotateDelta;
+    public float firstZAngle;
+    public float scaleDelta;
+    public Vector2 firstScale;
+    public Vector2 minScale;
+    public Vector2 maxScale;
+
+    private MoveableElement? Current => currElement is { IsDestroyed: false } e && !e.Node.IsDestroyPending ? e : null;
+
+    protected override void Start() => parentCanvas = ItemMenuController.Instance!.canvas;
+
+    protected override void Update()
+    {
+        var input = Scene.Input;
+        if (customMenu is { isOpen: true }) return;
+        trashCan.SetActive(Current != null && input.TouchCount > 0);
+        if (input.GetPointerDown(1))
+        {
+            wasDoubleTouch = true;
+            canDrag = false;
+            scaleDelta = 0;
+            rotateDelta = 0;
+            SelectElement();
+        }
+        if (input.TouchCount < 2)
+        {
+            var pointer = input.Pointer(0);
+            if (pointer.Pressed && input.TouchCount == 1) initialPos = new Vector3(pointer.Position, 0);
+            if (pointer.Held && input.TouchCount == 1)
+            {
+                if (wasDoubleTouch) return;
+                if (Vector2.Distance(pointer.Position, new Vector2(initialPos.X, initialPos.Y)) > 5f)
+                {
+                    if (canSelect)
+                    {
+                        canSelect = false;
+                        canDrag = SelectElement();
+                    }
+                    if (Current is { } element)
+                    {
+                        OnElementDrag(element, false);
+                        return;
+                    }
+                }
+            }
+            if (pointer.Released)
+            {
+                canSelect = true;
+                wasDoubleTouch = false;
+                DeselectCurrentElement();
+            }
+        }
+        else if (Current is { } element)
+        {
+            var p0 = input.Pointer(0).Position;
+            var p1 = input.Pointer(1).Position;
+            TurnContent(p0, p1);
+            ScaleContent(p0, p1);
+            OnElementDrag(element, true);
+        }
+    }
+
+    public bool SelectElement()
+    {
+        var input = Scene.Input;
+        var at = input.TouchCount > 1 ? (input.Pointer(0).Position + input.Pointer(1).Position) / 2 : input.PointerPosition;
+        var hit = Scene.Physics.Raycast(uiCamera.ScreenPointToRay(at));
+        if (hit is { } h && h.Collider.Node.GetComponent<MoveableElement>() is { } element)
+        {
+            if (element != Current) ElementSelected(element);
+            return true;
+        }
+        DeselectCurrentElement();
+        return false;
+    }
+
+    public void ElementSelected(MoveableElement element)
+    {
+        if (sectionDraw.GetCanDraw())
+        {
+            DeselectCurrentElement();
+            return;
+        }
+        Current?.SetSelectedState(false);
+        currElement = element;
+        element.SetSelectedState(true);
+    }
+
+    public void NewElementCreated(MoveableElement element) => ElementSelected(element);
+
+    public void DeselectCurrentElement()
+    {
+        if (Current is not { } element)
+        {
+            currElement = null;
+            return;
+        }
+        element.SetSelectedState(false);
+        currElement = null;
+    }
+
+    public void OnElementDrag(MoveableElement element, bool doubleTouch)
+    {
+        if (sectionDraw.GetCanDraw() || sectionDraw.GetPickerOpen() || element != Current) return;
+        if (doubleTouch) element.Node.LocalPosition = GetDoublePosition();
+        else if (canDrag) element.Node.LocalPosition = GetMousePosition();
+    }
+
+    public void TurnContent(Vector2 firstPos, Vector2 secondPos)
+    {
+        if (Current is not { } element) return;
+        var d = firstPos.Y > secondPos.Y ? firstPos.X - secondPos.X : secondPos.X - firstPos.X;
+        if (rotateDelta == 0)
+        {
+            rotateDelta = d;
+            firstZAngle = -ZAngleDegrees(element.Node.LocalRotation);
+        }
+        var z = -(firstZAngle + (d - rotateDelta) / 3f);
+        element.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathF.PI / 180f);
+    }
+
+    public void ScaleContent(Vector2 firstPos, Vector2 secondPos)
+    {
+        if (Current?.Node.GetComponent<UiRect>() is not { } rect) return;
+        var dist = Vector2.Distance(firstPos, secondPos);
+        if (scaleDelta == 0)
+        {
+            scaleDelta = dist;
+            minScale = new Vector2(35, 35);
+            maxScale = new Vector2(900, 900);
+            firstScale = rect.Size;
+        }
+        var size = firstScale * ((dist - scaleDelta) / 100f + 1);
+        if (size.X > minScale.X && size.X < maxScale.X) rect.Size = size;
+    }
+
+    public Vector3 GetMousePosition() => CanvasPoint(Scene.Input.PointerPosition);
+
+    public Vector3 GetDoublePosition() => CanvasPoint((Scene.Input.Pointer(0).Position + Scene.Input.Pointer(1).Position) / 2);
+
+    private Vector3 CanvasPoint(Vector2 screen)
+    {
+        var local = parentCanvas.Node.GetComponent<UiRect>()?.ScreenToLocal(screen) ?? Vector2.Zero;
+        return new Vector3(local, -0.01f);
+    }
+
+    public void DeleteObject()
+    {
+        SoundEffects.Instance?.TrashSound();
+        Current?.DeleteObject();
+    }
+
+    /// <summary>The z Euler angle of a rotation, in degrees from 0 to 360.</summary>
+    public static float ZAngleDegrees(Quaternion q)
+    {
+        var z = MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
+        return z < 0 ? z + 360f : z;
+    }
+
+    public override void DumpState(IDictionary<string, object?> state) => state["selected"] = Current?.Node.Name;
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Lumawisp.Engine;
+using Lumawisp.Shell;
+
+namespace Lumawisp.Editor;
+
+/// <summary>
+/// On every sticker of the edit canvas: shows the selection marker, keeps the box collider the size
+/// of the UI rect, selects itself when it first runs and deletes itself on the trash can.
+/// </summary>
+public sealed class MoveableElement : Component, ITriggerHandler
+{
+    public Node selected = null!;
+    public Vector2 originalScale;
+    public BoxCollider? boxCollider;
+    public UiRect? rect;
+    public Vector3 boxScale = Vector3.One;
+
+    protected override void Start()
+    {
+        MenuItemController.Instance?.ElementSelected(this);
+        boxCollider = Node.GetComponent<BoxCollider>();
+        rect = Node.GetComponent<UiRect>();
+        if (boxCollider != null && rect != null) boxCollider.Size = new Vector3(rect.Size.X, rect.Size.Y, 0);
+        if (rect != null) rect.SizeChanged += OnRectSizeChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (rect != null) rect.SizeChanged -= OnRectSizeChanged;
+    }
+
+    private void OnRectSizeChanged()
+    {
+        if (rect == null) return;
+        boxScale = new Vector3(rect.Size.X, rect.Size.Y, 1);
+        if (boxCollider != null) boxCollider.Size = boxScale;
+    }
+
+    public void OnTriggerEnter(BoxCollider other) => DeleteObject();
+
+    public void SetSelectedState(bool selectedState) => selected.SetActive(selectedState);
+
+    public void DeleteObject()
+    {
+        SoundEffects.Instance?.TrashSound();
+        Scene.Destroy(Node);
+    }
+
+    public void SetOriginalScale() => originalScale = (rect ?? Node.GetComponent<UiRect>())?.Size ?? Vector2.Zero;
+
+    public Vector2 GetOriginalScale() => originalScale;
+
+    public UiRect? GetRect() => rect;
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Lumawisp.Capture;
+using Lumawisp.Drawing;
+using Lumawisp.Engine;
+using Lumawisp.Shell;
+using Lumawisp.Targets;
+
+namespace Lumawisp.Editor;
+
+/// <summary>
+/// The edit screen on one tracked target: shows its photos, places its stickers and layers, and
+/// stores them on Done; Close discards the target. The tracker is stopped while it is open.
+/// </summary>
+public sealed class SectionEditTarget : Singleton<SectionEditTarget>
+{
+    public ScreenFade editScreen = null!;
+    public ScreenFade itemScreen = null!;
+    public ScreenFade drawScreen = null!;
+    public UiImage smallImage = null!;
+    public UiImage largeImage = null!;
+    public Node itemParent = null!;
+    public SectionDraw drawLine = null!;
+    public Node? currObject;
+
+    private TargetBehavior Behaviour => currObject!.RequireComponent<TargetBehavior>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        itemScreen.ToggleScreen(true);
+    }
+
+    public void OpenNewTarget(Node target)
+    {
+        currObject = target;
+        TargetManager.Instance!.StopTracking();
+        var record = Behaviour.GetSavedTarget();
+        if (record == null)
+        {
+            // The record left the file (deleted elsewhere): nothing to edit.
+            Log($"EDIT TARGET NOT FOUND: {target.Name}");
+            return;
+        }
+        TextureTools.Instance!.LoadSpriteFromFilePath(record.targetFileName, OnSmallSpriteLoaded);
+        TextureTools.Instance.LoadSpriteFromFilePath(record.largeFileName, OnLargeSpriteLoaded);
+        LoadItems(record);
+        drawLine.RedrawLines(record);
+        editScreen.ToggleScreen(true);
+        ErrorModal.Instance!.CloseModal();
+    }
+
+    public void LoadItems(SavedTarget savedTarget)
+    {
+        foreach (var item in savedTarget.items)
+        {
+            Node node;
+            if (item.IsCustom)
+            {
+                if (CustomStickers.Instance is not { } custom)
+                {
+                    Log($"CUSTOM STICKER NOT SHOWN: {item.name}");
+                    continue;
+                }
+                node = custom.ReloadScreenItem(item.name, item.size);
+            }
+            else if (Scene.Templates.Has(ItemMenuController.FOLDER + item.name))
+            {
+                node = ItemMenuController.Instance!.CreateItem(item.name);
+                node.RequireComponent<UiRect>().Size = item.size;
+            }
+            else
+            {
+                Log($"NO STICKER TEMPLATE: {ItemMenuController.FOLDER + item.name}");
+                continue;
+            }
+            node.LocalPosition = item.position;
+            node.LocalRotation = item.rotation;
+            node.LocalScale = Vector3.One;
+            node.GetComponent<MoveableElement>()?.SetOriginalScale();
+        }
+    }
+
+    public void DoneButtonDown()
+    {
+        SoundEffects.Instance?.LikeSound();
+        var behaviour = Behaviour;
+        var record = behaviour.GetSavedTarget();
+        if (record != null)
+        {
+            record.layers = drawLine.GetLayers();
+            record.items = [];
+            foreach (var child in itemParent.Children)
+            {
+                if (child.IsDestroyPending) continue;
+                record.items.Add(new Item
+                {
+                    name = child.Name,
+                    position = child.LocalPosition,
+                    size = child.RequireComponent<UiRect>().Size,
+                    rotation = child.LocalRotation,
+                });
+            }
+            behaviour.UpdateTarget(record);
+            TargetManager.Instance!.UpdateSavedTargets(record);
+        }
+        else
+        {
+            Log("EDITED TARGET NO LONGER STORED: the changes were not saved");
+        }
+        TargetManager.Instance!.StartTracking();
+        MenuController.Instance!.CloseEditScreen();
+        EmptyCanvas();
+    }
+
+    public void UndoButtonDown()
+    {
+        drawLine.DeleteLastLine();
+        SoundEffects.Instance?.TickSound();
+    }
+
+    public void CloseButtonDown()
+    {
+        var record = Behaviour.GetSavedTarget();
+        if (record != null) TargetManager.Instance!.DeleteTarget(record);
+        drawLine.DeleteAllLines();
+        TargetManager.Instance!.StartTracking();
+        MenuController.Instance!.CloseEditScreen();
+        EmptyCanvas();
+    }
+
+    private void EmptyCanvas()
+    {
+        while (itemParent.ChildCount > 0) Scene.DestroyImmediate(itemParent.GetChild(0));
+        drawLine.ResetState();
+    }
+
+    public void CloseScreen() => editScreen.CloseScreen(false);
+
+    public void OnSmallSpriteLoaded(Sprite sprite) => smallImage.Sprite = sprite;
+
+    public void OnLargeSpriteLoaded(Sprite sprite) => largeImage.Sprite = sprite;
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["isOpen"] = editScreen.isOpen;
+        state["target"] = currObject?.Name;
+        state["stickers"] = itemParent.ChildCount;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Lumawisp.Editor;
+using Lumawisp.Editor.Artwork;
+using Lumawisp.Engine;
+using Lumawisp.Targets;
+
+namespace Lumawisp.SceneSetup;
+
+/// <summary>
+/// The two templates of every built-in sticker: "UIElements/" + name for the edit canvas and
+/// "TargetElements/" + name for the recognised picture, drawn from the same artwork so they look alike.
+/// </summary>
+public static class StickerTemplates
+{
+    public static void Register(Lumawisp.Engine.Scene scene)
+    {
+        foreach (var name in StickerCatalogue.Names)
+        {
+            scene.Templates.Register(ItemMenuController.FOLDER + name, (s, parent) => BuildCanvasSticker(s, parent, StickerCatalogue.Get(name)));
+            scene.Templates.Register(TargetBehavior.FOLDER + name, (s, parent) => BuildTargetSticker(s, parent, StickerCatalogue.Get(name)));
+        }
+    }
+
+    /// <summary>The edit-canvas sticker: rect, collider, marker and the artwork laid out in canvas units.</summary>
+    private static Node BuildCanvasSticker(Lumawisp.Engine.Scene scene, Node? parent, StickerDesign design)
+    {
+        var size = design.DefaultCanvasSize();
+        var k = size.X / design.Size.X;
+        var root = UiFactory.Rect(scene, design.Name, parent!, Vector2.Zero, size);
+        root.Tag = "element";
+        root.AddComponent(new BoxCollider { Size = new Vector3(size, 0) });
+        var art = scene.CreateNode("Art", root);
+        art.AddComponent(new UiRect { Size = size });
+        foreach (var arm in design.Arms)
+        {
+            var node = UiFactory.Rect(scene, "Arm", art, Vector2.Zero, size);
+            node.AddComponent(new UiVector { Color = arm.Color, StrokeWidth = arm.Thickness * k }).Add(arm.Root * k, arm.End * k);
+        }
+        Part(scene, art, "Body", design.Body, k);
+        foreach (var pupil in design.Pupils) Part(scene, art, "Pupil", pupil, k);
+        if (design.Mouth is { } mouth)
+        {
+            var node = Part(scene, art, "Mouth", mouth, k);
+            node.LocalScale = new Vector3(StickerDesign.ClosedMouthScale, 1);
+        }
+        var marker = UiFactory.Rect(scene, "Selected", root, Vector2.Zero, size + new Vector2(24, 24));
+        marker.AddComponent(new UiImage { Color = Lumawisp.Engine.Color.Clear, RaycastTarget = false });
+        var h = (size + new Vector2(24, 24)) / 2;
+        marker.AddComponent(new UiVector { Color = Theme.Accent, StrokeWidth = 6 })
+            .Add(new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y), new(-h.X, -h.Y));
+        marker.SetActive(false);
+        root.AddComponent(new MoveableElement { selected = marker });
+        root.AddComponent(new StickerArtScaler { art = art, designSize = size });
+        return root;
+    }
+
+    private static Node Part(Lumawisp.Engine.Scene scene, Node art, string name, StickerPart part, float k)
+    {
+        var node = UiFactory.Rect(scene, name, art, part.Position * k, part.Size * k);
+        node.AddComponent(new UiImage { Sprite = part.CreateSprite(), RaycastTarget = false });
+        return node;
+    }
+
+    /// <summary>The AR sticker: sprites in sticker-local units (longer side 5.25), the face parts on their own nodes.</summary>
+    private static Node BuildTargetSticker(Lumawisp.Engine.Scene scene, Node? parent, StickerDesign design)
+    {
+        var root = scene.CreateNode(design.Name, parent);
+        root.AddComponent(new SpriteRenderer { Sprite = design.Body.CreateSprite() });
+        foreach (var arm in design.Arms)
+        {
+            var node = scene.CreateNode("Arm", root);
+            var line = node.AddComponent(new LineRenderer { StartWidth = arm.Thickness, EndWidth = arm.Thickness, Material = new Material(arm.Color), CapVertices = 90, CornerVertices = 90, SortingOrder = -1 });
+            line.SetPositions([new Vector3(arm.Root, 0.001f), new Vector3(arm.End, 0.001f)]);
+        }
+        var i = 0;
+        foreach (var pupil in design.Pupils)
+        {
+            var node = scene.CreateNode("Pupil" + ++i, root);
+            node.LocalPosition = new Vector3(pupil.Position, -0.001f);
+            node.AddComponent(new SpriteRenderer { Sprite = pupil.CreateSprite() });
+        }
+        if (design.Mouth is { } mouth)
+        {
+            var node = scene.CreateNode("Mouth", root);
+            node.LocalPosition = new Vector3(mouth.Position, -0.001f);
+            node.LocalScale = new Vector3(StickerDesign.ClosedMouthScale, 1);
+            node.AddComponent(new SpriteRenderer { Sprite = mouth.CreateSprite() });
+        }
+        return root;
+    }
+}

@@ -1,0 +1,43 @@
+using Lumawisp.Drawing;
+using Lumawisp.Editor;
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.Targets;
+
+namespace Lumawisp.Shell;
+
+/// <summary>The keys a desktop user expects; each calls the operation its control calls.</summary>
+public sealed class KeyboardShortcuts : Component
+{
+    public SettingsPanel? settings;
+    public SectionTargetList? list;
+
+    protected override void Update()
+    {
+        var input = Scene.Input;
+        if (input.GetKeyDown("Escape")) CloseTopPanel();
+        if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && MenuItemController.Instance?.currElement is { IsDestroyed: false } sticker)
+            sticker.DeleteObject();
+        if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) SectionEditTarget.Instance.UndoButtonDown();
+    }
+
+    private void CloseTopPanel()
+    {
+        if (settings is { IsOpen: true })
+        {
+            settings.Close();
+            return;
+        }
+        if (SectionDraw.Instance is { } draw && draw.GetPickerOpen())
+        {
+            draw.ToggleColorPicker();
+            return;
+        }
+        if (ErrorModal.Instance is { } modal && modal.screenFade.isOpen)
+        {
+            modal.CloseModal();
+            return;
+        }
+        if (list is { isOpen: true }) list.CloseList();
+    }
+}
