@@ -9,7 +9,7 @@ namespace Lumawisp.Engine;
 /// </summary>
 public sealed class InputState
 {
-    public const int MaxPointers = 2;
+    public const int MaxPointers = 5;
 
     private readonly Vector2[] _rawPosition = new Vector2[MaxPointers];
     private readonly bool[] _rawHeld = new bool[MaxPointers];

@@ -74,8 +74,7 @@ public sealed partial class Scene
         DeliverPlatformResults();           // 6. results from platform threads
         ProcessDestroys();                  // 7. pending destructions
         Renderer?.Render(this);             // 8. render
-        Routines.StepEndOfFrame();          // 9. end-of-frame routines, then what they destroyed
-        ProcessDestroys();
+        Routines.StepEndOfFrame();          // 9. end-of-frame routines; what they destroy goes at the next step 7
     }
 
     private void ApplyPauseRequest()

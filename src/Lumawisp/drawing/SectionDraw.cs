@@ -130,6 +130,8 @@ public sealed class SectionDraw : Singleton<SectionDraw>
             }
         }
         if (layerParent.ChildCount == 0) layerMenu.AddLayer();
+        // A rebuilt line is finished: the next stroke must not extend it.
+        currLineRenderer = null;
         Animation.PlayAnimation();
     }
 

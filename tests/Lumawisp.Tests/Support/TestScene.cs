@@ -87,7 +87,7 @@ public sealed class TestScene : IDisposable
     /// <summary>Clicks a button found by node name, as a tap on it would.</summary>
     public void Click(string name)
     {
-        var button = Scene.AllNodes().FirstOrDefault(n => n.Name == name && n.ActiveInHierarchy)?.GetComponent<Button>()
+        var button = Scene.AllNodes().Where(n => n.Name == name && n.ActiveInHierarchy).Select(n => n.GetComponent<Button>()).FirstOrDefault(b => b != null)
             ?? throw new Xunit.Sdk.XunitException($"No active button named {name}");
         var at = button.Node.RequireComponent<UiRect>().ScreenCentre;
         Scene.Input.SetPointer(0, at, true);

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Lumawisp.Drawing;
+using Lumawisp.Engine;
+using Lumawisp.Targets;
+using Lumawisp.Tests.Support;
+
+namespace Lumawisp.Tests.Drawing;
+
+public sealed class DrawingCanvasTests : IDisposable
+{
+    private static readonly Color Grey = new(0.6f, 0.6f, 0.6f, 0.6f);
+    private readonly EditorScene _e;
+
+    public DrawingCanvasTests()
+    {
+        var record = Records.Target(0);
+        record.layers.Add(new Layer { lines = [new Line { points = [new(0, 0, -0.01f), new(5, 5, -0.01f)], lineColor = new Color(1, 0, 0, 1) }] });
+        record.layers.Add(new Layer { lines = [new Line { points = [new(1, 1, -0.01f)], lineColor = new Color(0, 1, 0, 1) }] });
+        record.layers.Add(new Layer { lines = [new Line { points = [new(2, 2, -0.01f)], lineColor = new Color(0, 0, 1, 1) }] });
+        _e = new EditorScene(record);
+        // The first-run tutorial would cover the canvas; these tests draw on it.
+        _e.T.Prefs.SetString("DrawTutorial", "shown");
+        EditorScene.Draw.OpenScreen();
+        _e.T.Step(30);
+    }
+
+    public void Dispose() => _e.Dispose();
+
+    private static Node Layers => EditorScene.Draw.layerParent;
+
+    private static List<LineRenderer> LinesOf(int layer) => Layers.GetChild(layer).GetComponentsInChildren<LineRenderer>(includeInactive: true);
+
+    [Fact]
+    public void A_tap_without_movement_draws_nothing_and_a_stroke_draws_one_line_of_one_point_a_frame()
+    {
+        _e.Stroke(new Vector2(0, 0), new Vector2(0, 0));
+        Assert.Single(LinesOf(0));
+
+        _e.Finger(0, new Vector2(-100, 100), true);
+        _e.T.Step();
+        _e.Move(0, new Vector2(-90, 100));
+        _e.T.Step();
+        _e.T.Step();
+        _e.T.Step();
+        _e.Finger(0, new Vector2(-90, 100), false);
+        _e.T.Step();
+
+        var line = LinesOf(0)[^1];
+        Assert.Equal(2, LinesOf(0).Count);
+        Assert.Equal([new(-90, 100, -0.01f), new(-90, 100, -0.01f), new(-90, 100, -0.01f)], line.Positions);
+    }
+
+    [Fact]
+    public void A_press_over_a_control_is_ignored_and_moving_onto_the_canvas_then_starts_a_line()
+    {
+        _e.Stroke(new Vector2(-200, 0), new Vector2(-190, 0));
+        var drawn = LinesOf(0).Count;
+        var bar = _e.T.Scene.Find("DrawBar")!;
+        var onBar = new Vector2(bar.LocalPosition.X + 300, bar.LocalPosition.Y);
+        _e.Finger(0, onBar, true);
+        _e.T.Step();
+        _e.Move(0, onBar + new Vector2(10, 0));
+        _e.T.Step();
+        Assert.Equal(drawn, LinesOf(0).Count);
+
+        _e.Move(0, new Vector2(0, 200));
+        _e.T.Step();
+        _e.Finger(0, new Vector2(0, 200), false);
+        _e.T.Step();
+        Assert.Equal(drawn + 1, LinesOf(0).Count);
+        Assert.Equal(new Vector3(0, 200, -0.01f), LinesOf(0)[^1].Positions[0]);
+    }
+
+    [Fact]
+    public void With_the_main_layer_current_the_frame_layers_are_grey_and_a_frame_layer_keeps_the_main_layer_in_colour()
+    {
+        Assert.Equal(new Color(1, 0, 0, 1), LinesOf(0)[0].Material!.Color);
+        Assert.Equal(Grey, LinesOf(1)[0].Material!.Color);
+        Assert.Equal(Grey, LinesOf(2)[0].Material!.Color);
+
+        EditorScene.Draw.LayerSelected(2);
+        Assert.Equal(new Color(1, 0, 0, 1), LinesOf(0)[0].Material!.Color);
+        Assert.Equal(Grey, LinesOf(1)[0].Material!.Color);
+        Assert.Equal(new Color(0, 0, 1, 1), LinesOf(2)[0].Material!.Color);
+    }
+
+    [Fact]
+    public void Done_in_draw_mode_stores_every_line_in_its_own_colour()
+    {
+        EditorScene.Edit.DoneButtonDown();
+        var layers = TargetManager.Instance!.GetSavedTarget(_e.Record)!.layers;
+        Assert.Equal([new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1)], layers.Select(l => l.lines[0].lineColor));
+        Assert.Equal([new(0, 0, -0.01f), new(5, 5, -0.01f)], layers[0].lines[0].points);
+    }
+
+    [Fact]
+    public void Undo_removes_the_newest_line_of_the_current_layer_and_in_an_empty_layer_only_ticks()
+    {
+        EditorScene.Draw.DeleteLastLine();
+        _e.T.Step();
+        Assert.Empty(LinesOf(0));
+
+        _e.T.Step(5);
+        var ticks = _e.T.Audio.Played.Count(p => p.Clip == "tick");
+        EditorScene.Draw.DeleteLastLine();
+        _e.T.Step();
+        Assert.Equal(ticks + 1, _e.T.Audio.Played.Count(p => p.Clip == "tick"));
+        Assert.Equal(3, Layers.ChildCount);
+    }
+
+    [Fact]
+    public void The_strip_adds_after_the_selection_labels_in_order_and_never_deletes_the_main_layer()
+    {
+        var strip = EditorScene.Strip;
+        string[] Labels() => [.. strip.content.Children.Select(c => c.GetComponent<LayerElement>()!.numText.Text)];
+        Assert.Equal(["main", "1", "2"], Labels());
+
+        strip.DeleteLayer();
+        _e.T.Step();
+        Assert.Equal(3, strip.content.ChildCount);
+
+        var secondLayer = Layers.GetChild(1);
+        strip.AddLayer();
+        Assert.Equal(1, strip.currentSelected!.Node.SiblingIndex);
+        Assert.Same(Layers.GetChild(1), EditorScene.Draw.currLayerTransform);
+        _e.T.Step();
+        Assert.Equal(["main", "1", "2", "3"], Labels());
+        Assert.Same(secondLayer, Layers.GetChild(2));
+
+        strip.ElementClicked(strip.content.GetChild(3).GetComponent<LayerElement>()!);
+        strip.AddLayer();
+        _e.T.Step();
+        Assert.Equal(4, strip.currentSelected!.Node.SiblingIndex);
+
+        strip.DeleteLayer();
+        _e.T.Step(2);
+        Assert.Equal(["main", "1", "2", "3"], Labels());
+        Assert.Equal(4, Layers.ChildCount);
+        Assert.Equal(3, strip.currentSelected!.Node.SiblingIndex);
+    }
+
+    [Fact]
+    public void Resetting_empties_a_strip_of_n_elements_and_the_canvas_layers_in_n_frames()
+    {
+        EditorScene.Draw.ResetState();
+        var counts = new List<(int, int)>();
+        for (var i = 0; i < 4; i++)
+        {
+            _e.T.Step();
+            counts.Add((EditorScene.Strip.content.ChildCount, Layers.ChildCount));
+        }
+        Assert.Equal([(2, 2), (1, 1), (0, 0), (0, 0)], counts);
+    }
+}

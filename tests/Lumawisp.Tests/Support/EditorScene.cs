@@ -1,0 +1,66 @@
+using System.Numerics;
+using Lumawisp.Drawing;
+using Lumawisp.Editor;
+using Lumawisp.Engine;
+using Lumawisp.Targets;
+
+namespace Lumawisp.Tests.Support;
+
+/// <summary>
+/// The app scene on a 1080 × 1920 screen with the edit screen open on one stored target, so that
+/// screen pixels and canvas units differ only by the origin (canvas (0, 0) is pixel (540, 960)).
+/// </summary>
+public sealed class EditorScene : IDisposable
+{
+    public EditorScene(SavedTarget? record = null)
+    {
+        T.Scene.Screen = new ScreenInfo(1080, 1920);
+        Record = record ?? Records.Target(0);
+        T.WriteFile("storage.txt", Records.Json(Record));
+        T.WriteFile(Record.largeFileName, "large");
+        T.WriteFile(Record.targetFileName, "target");
+        T.WithScriptedPermissions().WithAppScene().Step();
+        Sounds = Clips.Install();
+        Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(Record)!);
+        T.Step(2);
+    }
+
+    public TestScene T { get; } = new();
+    public SavedTarget Record { get; }
+    public Lumawisp.Shell.SoundEffects Sounds { get; }
+    public static SectionEditTarget Edit => SectionEditTarget.Instance!;
+    public static SectionDraw Draw => SectionDraw.Instance!;
+    public static LayerMenu Strip => LayerMenu.Instance!;
+    public static MenuItemController Items => MenuItemController.Instance!;
+    public Node Stickers => Edit.itemParent;
+
+    /// <summary>A screen point from canvas units.</summary>
+    public static Vector2 Px(float x, float y) => new(x + 540, y + 960);
+
+    public void Finger(int index, Vector2 canvas, bool down) => T.Scene.Input.SetPointer(index, Px(canvas.X, canvas.Y), down);
+
+    public void Move(int index, Vector2 canvas) => T.Scene.Input.MovePointer(index, Px(canvas.X, canvas.Y));
+
+    public Node AddSticker(string name = "cat")
+    {
+        var node = ItemMenuController.Instance!.CreateItem(name);
+        T.Step();
+        return node;
+    }
+
+    /// <summary>Presses at one canvas point, moves through the others a frame each, and releases.</summary>
+    public void Stroke(params Vector2[] canvasPoints)
+    {
+        Finger(0, canvasPoints[0], true);
+        T.Step();
+        foreach (var p in canvasPoints.Skip(1))
+        {
+            Move(0, p);
+            T.Step();
+        }
+        Finger(0, canvasPoints[^1], false);
+        T.Step();
+    }
+
+    public void Dispose() => T.Dispose();
+}
