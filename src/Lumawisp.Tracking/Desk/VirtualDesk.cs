@@ -1,0 +1,298 @@
+using Lumawisp.Tracking.Samples;
+using OpenCvSharp;
+
+namespace Lumawisp.Tracking.Desk;
+
+/// <summary>
+/// Pictures lying on a wooden desk, seen by a virtual pinhole camera that is steered by hand and
+/// sways a little. Rendered on the CPU (one perspective warp of the desk, which has the pictures
+/// painted into it), so every frame comes with its exact ground truth: the camera pose and each
+/// picture's corners in the frame. See <see cref="DeskPose"/> for the desk frame and angles.
+/// </summary>
+public sealed class VirtualDesk : IDisposable
+{
+    private const int Columns = 3;
+    private const double PixelsPerMetre = 2000;
+    private const double Margin = 0.4;
+    private static readonly Scalar Wall = new(60, 60, 70);
+
+    private readonly DeskOptions options;
+    private readonly Mat[] levels;
+    private readonly (double X, double Y, double W, double H)[] pictures;
+    private readonly HandSway sway;
+    private readonly Mat noise;
+    private readonly double x0;
+    private readonly double y1;
+    private readonly Random noiseOffsets;
+    private DeskPose commanded;
+    private int focus;
+    private long frameIndex;
+
+    public VirtualDesk(DeskOptions? options = null)
+    {
+        this.options = options ?? new DeskOptions();
+        Intrinsics = CameraIntrinsics.FromVerticalFov(this.options.VerticalFovDegrees, this.options.FrameWidth, this.options.FrameHeight);
+        var images = LoadPictures(this.options.Folder, out var names);
+        PictureNames = names;
+        try
+        {
+            pictures = Layout(images, this.options.PictureWidth);
+            x0 = pictures.Min(p => p.X - (p.W / 2)) - Margin;
+            var x1 = pictures.Max(p => p.X + (p.W / 2)) + Margin;
+            var y0 = pictures.Min(p => p.Y - (p.H / 2)) - Margin;
+            y1 = pictures.Max(p => p.Y + (p.H / 2)) + Margin;
+            var desk = DeskTexture.Wood((int)((x1 - x0) * PixelsPerMetre), (int)((y1 - y0) * PixelsPerMetre), this.options.Seed);
+            PaintPictures(desk, images);
+            levels = Pyramid(desk);
+        }
+        finally
+        {
+            foreach (var image in images)
+            {
+                image.Dispose();
+            }
+        }
+
+        sway = new HandSway(this.options.Seed);
+        SwayEnabled = this.options.Sway;
+        noise = new Mat(this.options.FrameHeight + 64, this.options.FrameWidth + 64, MatType.CV_8UC3);
+        Cv2.Randn(noise, Scalar.All(8), Scalar.All(2.5));
+        noiseOffsets = new Random(this.options.Seed);
+        LookAtPicture(0);
+        LastRenderedPose = commanded;
+    }
+
+    public CameraIntrinsics Intrinsics { get; }
+
+    /// <summary>File names (or generated names) of the pictures, in layout order.</summary>
+    public IReadOnlyList<string> PictureNames { get; }
+
+    public int PictureCount => pictures.Length;
+
+    public bool SwayEnabled { get; set; }
+
+    /// <summary>The pose the camera is steered to (sway not included).</summary>
+    public DeskPose Pose => commanded;
+
+    /// <summary>The pose the last frame was rendered from (sway included): the ground truth.</summary>
+    public DeskPose LastRenderedPose { get; private set; }
+
+    /// <summary>Seconds of desk time; each rendered frame advances it by 1 / frame rate.</summary>
+    public double Time => frameIndex / options.FrameRate;
+
+    /// <summary>A picture's centre and size on the desk, metres.</summary>
+    public (double X, double Y, double Width, double Height) PictureArea(int n) => pictures[n];
+
+    public void SetPose(double x, double y, double z, double yawDegrees, double pitchDegrees, double rollDegrees) =>
+        commanded = new DeskPose(x, y, Math.Max(0.02, z), yawDegrees, Math.Clamp(pitchDegrees, -80, 80), rollDegrees);
+
+    /// <summary>Straight above picture n, centred, the picture's width spanning 80 % of the frame width.</summary>
+    public void LookAtPicture(int n)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(n);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(n, pictures.Length);
+        focus = n;
+        var p = pictures[n];
+        SetPose(p.X, p.Y, Intrinsics.Fx * p.W / (0.8 * options.FrameWidth), 0, 0, 0);
+    }
+
+    /// <summary>Looks at bare desk beside the pictures, none of them in view.</summary>
+    public void LookAway() => SetPose(x0 + Margin - 0.25, pictures[0].Y, 0.3, 0, 0, 0);
+
+    /// <summary>Tilts about the horizontal axis of the picture last looked at, keeping it centred at the same distance.</summary>
+    public void Tilt(double degrees)
+    {
+        var p = pictures[focus];
+        var d = Math.Sqrt(Math.Pow(commanded.X - p.X, 2) + Math.Pow(commanded.Y - p.Y, 2) + Math.Pow(commanded.Z, 2));
+        var t = degrees * Math.PI / 180;
+        SetPose(p.X, p.Y - (d * Math.Sin(t)), d * Math.Cos(t), 0, degrees, 0);
+    }
+
+    /// <summary>Slides over the desk relative to the heading: right and forward, metres.</summary>
+    public void Move(double right, double forward)
+    {
+        var yaw = commanded.Yaw * Math.PI / 180;
+        SetPose(
+            commanded.X + (right * Math.Cos(yaw)) - (forward * Math.Sin(yaw)),
+            commanded.Y + (right * Math.Sin(yaw)) + (forward * Math.Cos(yaw)),
+            commanded.Z,
+            commanded.Yaw,
+            commanded.Pitch,
+            commanded.Roll);
+    }
+
+    /// <summary>Raises (positive) or lowers the camera, metres; it stays at least 2 cm above the desk.</summary>
+    public void Rise(double up) => SetPose(commanded.X, commanded.Y, commanded.Z + up, commanded.Yaw, commanded.Pitch, commanded.Roll);
+
+    /// <summary>Turns left (positive) or right about the vertical axis, degrees.</summary>
+    public void Turn(double degrees) => SetPose(commanded.X, commanded.Y, commanded.Z, commanded.Yaw + degrees, commanded.Pitch, commanded.Roll);
+
+    /// <summary>Tips the view forward (positive) or back, degrees, within ±80.</summary>
+    public void TiltBy(double degrees) => SetPose(commanded.X, commanded.Y, commanded.Z, commanded.Yaw, commanded.Pitch + degrees, commanded.Roll);
+
+    /// <summary>Renders the next frame (RGBA) and advances desk time.</summary>
+    public CameraFrame Render()
+    {
+        var pose = SwayEnabled ? sway.Apply(commanded, Time) : commanded;
+        LastRenderedPose = pose;
+        var time = Time;
+        frameIndex++;
+        using var bgr = new Mat(options.FrameHeight, options.FrameWidth, MatType.CV_8UC3, Wall);
+        var world = DeskCamera.WorldToCamera(pose);
+        var h = TextureToFrame(world);
+        var level = LevelFor(pose);
+        var scale = 1 << level;
+        using (var hMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, Homography.Multiply(h, [scale, 0, 0, 0, scale, 0, 0, 0, 1])))
+        {
+            Cv2.WarpPerspective(levels[level], bgr, hMat, bgr.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Wall);
+        }
+
+        DeskCamera.FillAboveHorizon(bgr, pose, Intrinsics, Wall);
+        if (options.CameraEffects)
+        {
+            Cv2.GaussianBlur(bgr, bgr, new Size(5, 5), 0.8);
+            using var n = new Mat(noise, new Rect(noiseOffsets.Next(64), noiseOffsets.Next(64), options.FrameWidth, options.FrameHeight));
+            Cv2.Add(bgr, n, bgr);
+            Cv2.Subtract(bgr, Scalar.All(8), bgr);
+        }
+
+        using var rgba = new Mat();
+        Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+        return FrameMats.FromMat(rgba, time);
+    }
+
+    /// <summary>Picture n's corners TL, TR, BR, BL in the last rendered frame; null when a corner is behind the camera.</summary>
+    public PixelPoint[]? PictureCorners(int n)
+    {
+        var p = pictures[n];
+        var world = DeskCamera.WorldToCamera(LastRenderedPose);
+        Vector3d[] corners = [new(p.X - (p.W / 2), p.Y + (p.H / 2), 0), new(p.X + (p.W / 2), p.Y + (p.H / 2), 0), new(p.X + (p.W / 2), p.Y - (p.H / 2), 0), new(p.X - (p.W / 2), p.Y - (p.H / 2), 0)];
+        var inCamera = corners.Select(world.Apply).ToArray();
+        return inCamera.Any(c => c.Z <= 1e-6) ? null : [.. inCamera.Select(Intrinsics.Project)];
+    }
+
+    /// <summary>True when some of picture n lies inside the last rendered frame.</summary>
+    public bool IsInView(int n)
+    {
+        var c = PictureCorners(n);
+        return c is not null && QuadCheck.VisibleFraction(c, options.FrameWidth, options.FrameHeight) > 0;
+    }
+
+    /// <summary>
+    /// Ground-truth pose of picture n in the tracker's convention (model frame at the picture's
+    /// centre, x right, y down, z into the desk; the picture's width = <paramref name="widthUnits"/>)
+    /// for the last rendered frame.
+    /// </summary>
+    public Pose PicturePose(int n, double widthUnits = 1.0)
+    {
+        var p = pictures[n];
+        var world = DeskCamera.WorldToCamera(LastRenderedPose);
+        var flip = new Rotation3([1, 0, 0, 0, -1, 0, 0, 0, -1]);
+        var unitsPerMetre = widthUnits / p.W;
+        return new Pose(world.Rotation * flip, world.Apply(new Vector3d(p.X, p.Y, 0)) * unitsPerMetre);
+    }
+
+    public void Dispose()
+    {
+        foreach (var level in levels)
+        {
+            level.Dispose();
+        }
+
+        noise.Dispose();
+    }
+
+    private static Mat[] LoadPictures(string? folder, out IReadOnlyList<string> names)
+    {
+        if (folder is null)
+        {
+            names = [.. Enumerable.Range(0, SamplePictures.ThemeNames.Count).Select(SamplePictures.FileName)];
+            return [.. Enumerable.Range(0, SamplePictures.ThemeNames.Count).Select(i => SamplePictures.Create(i))];
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            throw new CameraSourceException($"The desk's picture folder does not exist: {folder}");
+        }
+
+        var files = Directory.GetFiles(folder).Where(ImageFiles.LooksLikeImage).OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
+        if (files.Count == 0)
+        {
+            throw new CameraSourceException($"The desk's picture folder has no pictures: {folder}");
+        }
+
+        var images = new List<Mat>();
+        var loaded = new List<string>();
+        foreach (var f in files)
+        {
+            try
+            {
+                images.Add(ImageFiles.LoadBgr(f));
+                loaded.Add(Path.GetFileName(f));
+            }
+            catch (ImageLoadException)
+            {
+                // A broken file is left off the desk rather than failing the whole camera.
+            }
+        }
+
+        if (images.Count == 0)
+        {
+            throw new CameraSourceException($"None of the pictures in {folder} could be read.");
+        }
+
+        names = loaded;
+        return [.. images];
+    }
+
+    private static (double X, double Y, double W, double H)[] Layout(Mat[] images, double width)
+    {
+        var tallest = images.Max(i => width * i.Rows / i.Cols);
+        var cellW = width * 1.5;
+        var cellH = tallest * 1.3;
+        return [.. images.Select((img, n) => ((n % Columns) * cellW, -(n / Columns) * cellH, width, width * img.Rows / img.Cols))];
+    }
+
+    private static Mat[] Pyramid(Mat desk)
+    {
+        var list = new List<Mat> { desk };
+        for (var width = desk.Cols; list.Count < 6 && width > 256; width = (width + 1) / 2)
+        {
+            var down = new Mat();
+            Cv2.PyrDown(list[^1], down);
+            list.Add(down);
+        }
+
+        return [.. list];
+    }
+
+    private void PaintPictures(Mat desk, Mat[] images)
+    {
+        for (var n = 0; n < images.Length; n++)
+        {
+            var p = pictures[n];
+            var rect = new Rect((int)Math.Round((p.X - (p.W / 2) - x0) * PixelsPerMetre), (int)Math.Round((y1 - (p.Y + (p.H / 2))) * PixelsPerMetre), (int)Math.Round(p.W * PixelsPerMetre), (int)Math.Round(p.H * PixelsPerMetre));
+            using var target = new Mat(desk, rect);
+            Cv2.Resize(images[n], target, rect.Size, 0, 0, rect.Width < images[n].Cols ? InterpolationFlags.Area : InterpolationFlags.Cubic);
+        }
+    }
+
+    private double[] TextureToFrame(Pose world)
+    {
+        var r = world.Rotation;
+        var t = world.Translation;
+        double[] rt = [r[0, 0], r[0, 1], t.X, r[1, 0], r[1, 1], t.Y, r[2, 0], r[2, 1], t.Z];
+        double[] texture = [1 / PixelsPerMetre, 0, x0, 0, -1 / PixelsPerMetre, y1, 0, 0, 1];
+        return Homography.Multiply(Homography.Multiply(Intrinsics.ToMatrix(), rt), texture);
+    }
+
+    private int LevelFor(DeskPose pose)
+    {
+        // Texture pixels per frame pixel where the view centre meets the desk picks the pyramid level.
+        var down = Math.Cos(pose.Pitch * Math.PI / 180);
+        var distance = pose.Z / Math.Max(0.2, down);
+        var texelsPerPixel = PixelsPerMetre * distance / Intrinsics.Fy / Math.Max(0.3, down);
+        var level = (int)Math.Floor(Math.Log2(Math.Max(1, texelsPerPixel)));
+        return Math.Clamp(level, 0, levels.Length - 1);
+    }
+}

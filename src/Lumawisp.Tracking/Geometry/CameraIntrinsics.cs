@@ -1,0 +1,40 @@
+namespace Lumawisp.Tracking;
+
+/// <summary>
+/// Pinhole intrinsics in pixels, as OpenCV's camera matrix: u from the left, v from the top,
+/// focal lengths <see cref="Fx"/>/<see cref="Fy"/>, principal point (<see cref="Cx"/>, <see cref="Cy"/>).
+/// No lens distortion: the sources we use deliver undistorted pictures.
+/// </summary>
+public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, double Cy, int Width, int Height)
+{
+    /// <summary>Square pixels, principal point at the centre, the given vertical field of view.</summary>
+    public static CameraIntrinsics FromVerticalFov(double verticalFovDegrees, int width, int height)
+    {
+        if (verticalFovDegrees is <= 0 or >= 180)
+        {
+            throw new ArgumentOutOfRangeException(nameof(verticalFovDegrees), verticalFovDegrees, "The field of view must lie between 0 and 180 degrees.");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var f = height / 2.0 / Math.Tan(verticalFovDegrees * Math.PI / 360.0);
+        return new CameraIntrinsics(f, f, width / 2.0, height / 2.0, width, height);
+    }
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public double VerticalFovDegrees => 2.0 * Math.Atan(Height / 2.0 / Fy) * 180.0 / Math.PI;
+
+    /// <summary>The same camera for a frame scaled to another size.</summary>
+    public CameraIntrinsics ScaledTo(int width, int height)
+    {
+        var sx = (double)width / Width;
+        var sy = (double)height / Height;
+        return new CameraIntrinsics(Fx * sx, Fy * sy, Cx * sx, Cy * sy, width, height);
+    }
+
+    /// <summary>Pixel position of a point given in the camera frame (x right, y down, z forward).</summary>
+    public PixelPoint Project(Vector3d p) => new((Fx * p.X / p.Z) + Cx, (Fy * p.Y / p.Z) + Cy);
+
+    /// <summary>Row-major 3x3 camera matrix.</summary>
+    public double[] ToMatrix() => [Fx, 0, Cx, 0, Fy, Cy, 0, 0, 1];
+}

@@ -1,0 +1,116 @@
+using OpenCvSharp;
+
+namespace Lumawisp.Tracking;
+
+/// <summary>Reads pictures safely: clear errors for missing or broken files, no decoding of huge ones.</summary>
+public static class ImageFiles
+{
+    /// <summary>Pictures above this many pixels are refused (or, for JPEG, decoded at a reduced size).</summary>
+    public const long MaxPixels = 64L * 1000 * 1000;
+
+    private const int HeaderBytes = 64 * 1024;
+
+    /// <summary>True when the file starts like a picture format we read.</summary>
+    public static bool LooksLikeImage(string path)
+    {
+        try
+        {
+            return ImageHeader.Read(ReadHead(path)).Kind != ImageHeader.Kind.Unknown;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Decodes a picture as 8-bit BGR. Throws <see cref="ImageLoadException"/> with a readable message.</summary>
+    public static Mat LoadBgr(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!File.Exists(path))
+        {
+            throw new ImageLoadException(path, $"Picture not found: {path}");
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ImageLoadException(path, $"Cannot read {path}: {e.Message}", e);
+        }
+
+        return DecodeBgr(bytes, path);
+    }
+
+    /// <summary>Decodes picture bytes as 8-bit BGR; <paramref name="name"/> is used in messages.</summary>
+    public static Mat DecodeBgr(byte[] bytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var (kind, width, height) = ImageHeader.Read(bytes.AsSpan(0, Math.Min(bytes.Length, HeaderBytes)));
+        if (kind == ImageHeader.Kind.Unknown)
+        {
+            throw new ImageLoadException(name, $"Not a picture we can read (PNG, JPEG, BMP, GIF or WebP): {name}");
+        }
+
+        if (width <= 0 || height <= 0)
+        {
+            throw new ImageLoadException(name, $"The picture's header is broken: {name}");
+        }
+
+        var flags = ImreadModes.Color;
+        if (width * height > MaxPixels)
+        {
+            flags = kind == ImageHeader.Kind.Jpeg ? ReducedJpegFlag(width * height) : flags;
+            if (flags == ImreadModes.Color)
+            {
+                throw new ImageLoadException(name, $"The picture is too large ({width} x {height}; at most {MaxPixels / 1_000_000} megapixels): {name}");
+            }
+        }
+
+        Mat mat;
+        try
+        {
+            mat = Cv2.ImDecode(bytes, flags);
+        }
+        catch (OpenCVException e)
+        {
+            throw new ImageLoadException(name, $"The picture is damaged and cannot be decoded: {name}", e);
+        }
+
+        if (mat.Empty())
+        {
+            mat.Dispose();
+            throw new ImageLoadException(name, $"The picture is damaged and cannot be decoded: {name}");
+        }
+
+        return mat;
+    }
+
+    private static ImreadModes ReducedJpegFlag(long pixels)
+    {
+        foreach (var (factor, flag) in new[] { (2, ImreadModes.ReducedColor2), (4, ImreadModes.ReducedColor4), (8, ImreadModes.ReducedColor8) })
+        {
+            if (pixels / (factor * factor) <= MaxPixels)
+            {
+                return flag;
+            }
+        }
+
+        return ImreadModes.Color;
+    }
+
+    private static byte[] ReadHead(string path)
+    {
+        using var stream = File.OpenRead(path);
+        var buffer = new byte[HeaderBytes];
+        var n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        return buffer[..n];
+    }
+}

@@ -1,0 +1,23 @@
+using System.Text.Json;
+
+namespace Lumawisp.Tracking.Locating;
+
+/// <summary>
+/// Where a target picture was found in a frame. Corners TL, TR, BR, BL in frame pixels as [x, y];
+/// the homography maps target pixels to frame pixels, row-major; <see cref="ms"/> is the time spent
+/// finding the target only (not reading files or building the model).
+/// </summary>
+public sealed class LocateReport
+{
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    public bool found;
+    public double[][] corners = [];
+    public double[] homography = [];
+    public int inliers;
+    public double quality;
+    public double ms;
+
+    /// <summary>One JSON object: {"found":…,"corners":[[x,y]×4],"homography":[9],"inliers":…,"quality":…,"ms":…}.</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+}

@@ -1,0 +1,99 @@
+using OpenCvSharp;
+using OpenCvSharp.Flann;
+
+namespace Lumawisp.Tracking;
+
+/// <summary>
+/// One nearest-neighbour index over the descriptors of all registered targets, so a frame is
+/// matched once however many targets there are; each match votes for the target that owns it.
+/// Uses FLANN's locality-sensitive hashing for binary descriptors (or brute force, for comparison).
+/// </summary>
+internal sealed class DescriptorIndex : IDisposable
+{
+    private readonly DescriptorMatcher matcher;
+    private readonly int[] owner;
+    private readonly Mat merged;
+
+    public DescriptorIndex(IReadOnlyList<TargetModel> models, bool useHashing = true, int tables = 16, int keyBits = 20, int probe = 0, int checks = 16)
+    {
+        var parts = models.Where(m => m.Descriptors.Rows > 0).ToList();
+        owner = new int[parts.Sum(m => m.Descriptors.Rows)];
+        var at = 0;
+        foreach (var m in parts)
+        {
+            var slot = IndexOf(models, m);
+            Array.Fill(owner, slot, at, m.Descriptors.Rows);
+            at += m.Descriptors.Rows;
+        }
+
+        merged = new Mat();
+        if (parts.Count > 0)
+        {
+            Cv2.VConcat([.. parts.Select(p => p.Descriptors)], merged);
+        }
+
+        matcher = useHashing
+            ? new FlannBasedMatcher(new LshIndexParams(tables, keyBits, probe), new SearchParams(checks))
+            : new BFMatcher(NormTypes.Hamming);
+        if (owner.Length > 0)
+        {
+            matcher.Add([merged]);
+            matcher.Train();
+        }
+    }
+
+    public int Count => owner.Length;
+
+    /// <summary>
+    /// Votes per model slot: frame features whose best match passes the ratio test against the
+    /// second best (from any target) count for the best one's target.
+    /// </summary>
+    public int[] Vote(Mat frameDescriptors, int modelCount, double ratio, IReadOnlySet<int> skip)
+    {
+        var votes = new int[modelCount];
+        if (owner.Length < 2 || frameDescriptors.Rows == 0)
+        {
+            return votes;
+        }
+
+        var matches = matcher.KnnMatch(frameDescriptors, 2);
+        foreach (var m in matches)
+        {
+            if (m.Length == 0)
+            {
+                continue;
+            }
+
+            var target = owner[m[0].TrainIdx];
+            var second = m.Length > 1 ? m[1] : (DMatch?)null;
+
+            // A second best from the same target is no evidence of ambiguity between targets.
+            var passes = second is null || owner[second.Value.TrainIdx] == target || m[0].Distance < ratio * second.Value.Distance;
+            if (passes && m[0].Distance <= 64 && !skip.Contains(target))
+            {
+                votes[target]++;
+            }
+        }
+
+        return votes;
+    }
+
+    public void Dispose()
+    {
+        matcher.Dispose();
+        merged.Dispose();
+    }
+
+    private static int IndexOf(IReadOnlyList<TargetModel> models, TargetModel m)
+    {
+        for (var i = 0; i < models.Count; i++)
+        {
+            if (ReferenceEquals(models[i], m))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}

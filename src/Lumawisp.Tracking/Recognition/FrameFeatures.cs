@@ -1,0 +1,39 @@
+using OpenCvSharp;
+
+namespace Lumawisp.Tracking;
+
+/// <summary>ORB features of one camera frame: positions and descriptors, row i for keypoint i.</summary>
+internal sealed class FrameFeatures : IDisposable
+{
+    private FrameFeatures(Point2f[] points, float[] sizes, Mat descriptors)
+    {
+        Points = points;
+        Sizes = sizes;
+        Descriptors = descriptors;
+    }
+
+    public Point2f[] Points { get; }
+
+    /// <summary>Keypoint diameters in frame pixels (bigger = found on a coarser pyramid level).</summary>
+    public float[] Sizes { get; }
+
+    public Mat Descriptors { get; }
+
+    public int Count => Points.Length;
+
+    /// <summary>Detects more corners than needed, keeps a spread-out share, then describes only those.</summary>
+    public static FrameFeatures Detect(ORB orb, Mat gray, Mat? mask, int count)
+    {
+        var all = orb.Detect(gray, mask);
+        var chosen = FeatureSpread.Select(all, count, gray.Cols, gray.Rows);
+        var keypoints = chosen.Select(i => all[i]).ToArray();
+        var descriptors = new Mat();
+        orb.Compute(gray, ref keypoints, descriptors);
+        return new FrameFeatures([.. keypoints.Select(k => k.Pt)], [.. keypoints.Select(k => k.Size)], descriptors);
+    }
+
+    public static ORB CreateDetector(TrackerSettings settings) =>
+        ORB.Create(settings.FrameFeatures * 2, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+
+    public void Dispose() => Descriptors.Dispose();
+}

@@ -1,0 +1,15 @@
+namespace Lumawisp.Tracking;
+
+/// <summary>A camera source cannot open (no such device, a file that is not a video or picture, …); the message says why.</summary>
+public sealed class CameraSourceException : Exception
+{
+    public CameraSourceException(string message)
+        : base(message)
+    {
+    }
+
+    public CameraSourceException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

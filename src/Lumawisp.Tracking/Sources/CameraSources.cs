@@ -1,0 +1,57 @@
+using Lumawisp.Tracking.Desk;
+
+namespace Lumawisp.Tracking;
+
+/// <summary>
+/// Opens a camera from its command-line name: <c>webcam</c> or <c>webcam:N</c>, <c>file:PATH</c>
+/// (a picture repeats as a still frame, a video loops), <c>desk</c> or <c>desk:DIR</c>, or
+/// <c>auto</c> (webcam 0, else the desk).
+/// </summary>
+public static class CameraSources
+{
+    public static ICameraSource Open(string name, DeskOptions? deskOptions = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (name == "auto")
+        {
+            try
+            {
+                return VideoCaptureSource.OpenWebcam(0);
+            }
+            catch (CameraSourceException)
+            {
+                return new DeskSource(deskOptions);
+            }
+        }
+
+        if (name == "webcam" || name.StartsWith("webcam:", StringComparison.Ordinal))
+        {
+            var index = 0;
+            if (name.Length > 7 && !int.TryParse(name.AsSpan(7), out index))
+            {
+                throw new CameraSourceException($"A webcam is named by a number, as in webcam:0 (got \"{name}\").");
+            }
+
+            return VideoCaptureSource.OpenWebcam(index);
+        }
+
+        if (name.StartsWith("file:", StringComparison.Ordinal))
+        {
+            var path = name[5..];
+            if (!File.Exists(path))
+            {
+                throw new CameraSourceException($"Camera file not found: {path}");
+            }
+
+            return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path) : VideoCaptureSource.OpenVideo(path);
+        }
+
+        if (name == "desk" || name.StartsWith("desk:", StringComparison.Ordinal))
+        {
+            var folder = name.Length > 5 ? name[5..] : null;
+            return new DeskSource((deskOptions ?? new DeskOptions()) with { Folder = folder ?? deskOptions?.Folder });
+        }
+
+        throw new CameraSourceException($"Unknown camera \"{name}\": use webcam[:N], file:PATH, desk[:DIR] or auto.");
+    }
+}

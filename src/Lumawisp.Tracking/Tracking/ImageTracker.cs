@@ -1,0 +1,336 @@
+using OpenCvSharp;
+
+namespace Lumawisp.Tracking;
+
+/// <summary>
+/// The image-target tracker, synchronous: register reference pictures, then feed frames in order.
+/// Recognises registered targets not yet tracked (one shared descriptor index, votes, RANSAC
+/// homography and a plausibility check on the best few candidates), follows tracked ones with
+/// optical flow, re-anchors them on the reference against drift, and gives each a pose.
+/// Not thread-safe: use one thread (see <see cref="TrackerWorker"/> for a background one).
+/// </summary>
+public sealed class ImageTracker : IDisposable
+{
+    private const double DefaultFrameInterval = 1.0 / 30;
+    private const double MinVisibleFraction = 0.12;
+
+    private readonly TrackerSettings settings;
+    private readonly List<TargetModel> models = [];
+    private readonly List<TrackedTarget> tracked = [];
+    private readonly ORB frameDetector;
+    private readonly CandidateVerifier verifier;
+    private DescriptorIndex? index;
+    private Mat? previous;
+    private double lastTimestamp = double.NaN;
+    private long frameNumber;
+    private bool disposed;
+
+    public ImageTracker(TrackerSettings? settings = null)
+    {
+        this.settings = settings ?? new TrackerSettings();
+        if (this.settings.MaxTrackedTargets < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(settings), "MaxTrackedTargets must be at least 1.");
+        }
+
+        frameDetector = FrameFeatures.CreateDetector(this.settings);
+        verifier = new CandidateVerifier(this.settings);
+    }
+
+    public TrackerSettings Settings => settings;
+
+    public IReadOnlyList<TargetInfo> Targets => [.. models.Select(m => m.Info)];
+
+    /// <summary>Ids of the targets followed right now.</summary>
+    public IReadOnlyList<string> TrackedIds => [.. tracked.Select(t => t.Model.Id)];
+
+    /// <summary>Registers (or replaces) a target from a picture; width is in the pose's units.</summary>
+    public TargetInfo AddTarget(string id, CameraFrame picture, double widthUnits = 1.0)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        using var mat = FrameMats.ToMat(picture);
+        if (picture.Format == FramePixelFormat.Rgba32)
+        {
+            Cv2.CvtColor(mat, mat, ColorConversionCodes.RGBA2BGR);
+        }
+
+        return AddTarget(id, mat, widthUnits);
+    }
+
+    /// <summary>Registers a target from a picture file. Throws <see cref="ImageLoadException"/> for a bad file.</summary>
+    public TargetInfo AddTargetFile(string id, string path, double widthUnits = 1.0)
+    {
+        using var mat = ImageFiles.LoadBgr(path);
+        return AddTarget(id, mat, widthUnits);
+    }
+
+    /// <summary>Registers a target from a BGR (or grey) matrix.</summary>
+    public TargetInfo AddTarget(string id, Mat bgr, double widthUnits = 1.0)
+    {
+        var model = TargetModelBuilder.Build(id, bgr, widthUnits, settings);
+        AddModel(model);
+        return model.Info;
+    }
+
+    /// <summary>Removes a target; true when it was registered. A tracked one is simply dropped.</summary>
+    public bool RemoveTarget(string id)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var at = models.FindIndex(m => m.Id == id);
+        if (at < 0)
+        {
+            return false;
+        }
+
+        tracked.RemoveAll(t => t.Model.Id == id);
+        models[at].Dispose();
+        models.RemoveAt(at);
+        InvalidateIndex();
+        return true;
+    }
+
+    /// <summary>Forgets all tracking state; returns the ids that were tracked (now lost).</summary>
+    public IReadOnlyList<string> Reset()
+    {
+        var lost = TrackedIds;
+        tracked.Clear();
+        previous?.Dispose();
+        previous = null;
+        lastTimestamp = double.NaN;
+        return lost;
+    }
+
+    public FrameResult Process(CameraFrame frame, CameraIntrinsics intrinsics)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var gray = FrameMats.ToGray(frame);
+        return Process(gray, intrinsics, frame.TimestampSeconds);
+    }
+
+    /// <summary>Processes a grey frame; the tracker takes ownership of <paramref name="gray"/>.</summary>
+    public FrameResult Process(Mat gray, CameraIntrinsics intrinsics, double timestampSeconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(gray);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var dt = !double.IsNaN(timestampSeconds) && !double.IsNaN(lastTimestamp) && timestampSeconds > lastTimestamp
+            ? timestampSeconds - lastTimestamp
+            : DefaultFrameInterval;
+        lastTimestamp = double.IsNaN(timestampSeconds) ? (double.IsNaN(lastTimestamp) ? 0 : lastTimestamp) + dt : timestampSeconds;
+
+        var lost = new List<string>();
+        if (previous is not null && previous.Size() != gray.Size())
+        {
+            lost.AddRange(Reset());
+        }
+
+        FollowTracked(gray, lost);
+        var recognised = new HashSet<TrackedTarget>();
+        var ranRecognition = ShouldRecognise() && Recognise(gray, recognised);
+
+        var observations = new List<TargetObservation>();
+        foreach (var t in tracked.ToList())
+        {
+            var seen = Observe(t, recognised.Contains(t), intrinsics, dt);
+            if (seen is null)
+            {
+                tracked.Remove(t);
+                lost.Add(t.Model.Id);
+            }
+            else
+            {
+                observations.Add(seen);
+            }
+        }
+
+        previous?.Dispose();
+        previous = gray;
+        frameNumber++;
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return new FrameResult(observations, lost, ranRecognition, ms);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        index?.Dispose();
+        foreach (var m in models)
+        {
+            m.Dispose();
+        }
+
+        models.Clear();
+        tracked.Clear();
+        previous?.Dispose();
+        frameDetector.Dispose();
+        verifier.Dispose();
+    }
+
+    /// <summary>Adds a model built elsewhere (the worker builds them off its thread); replaces one with the same id.</summary>
+    internal void AddModel(TargetModel model)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        RemoveTarget(model.Id);
+        models.Add(model);
+        InvalidateIndex();
+    }
+
+    private void InvalidateIndex()
+    {
+        index?.Dispose();
+        index = null;
+    }
+
+    private bool ShouldRecognise() =>
+        tracked.Count < settings.MaxTrackedTargets
+        && models.Count > tracked.Count
+        && (tracked.Count == 0 || frameNumber % Math.Max(1, settings.RecognitionInterval) == 0);
+
+    private void FollowTracked(Mat gray, List<string> lost)
+    {
+        if (previous is null || tracked.Count == 0)
+        {
+            return;
+        }
+
+        var from = tracked.SelectMany(t => t.FramePoints).ToArray();
+        var to = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(previous, gray, from, ref to, out var status, out _, new Size(21, 21), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01));
+
+        var at = 0;
+        foreach (var t in tracked.ToList())
+        {
+            var refs = new List<Point2f>();
+            var moved = new List<Point2f>();
+            for (var i = 0; i < t.FramePoints.Length; i++, at++)
+            {
+                if (status[at] == 1)
+                {
+                    refs.Add(t.RefPoints[i]);
+                    moved.Add(to[at]);
+                }
+            }
+
+            if (!Refit(t, gray, refs, moved))
+            {
+                tracked.Remove(t);
+                lost.Add(t.Model.Id);
+            }
+        }
+    }
+
+    /// <summary>Updates a tracked target from its flowed points; false when it is lost.</summary>
+    private bool Refit(TrackedTarget t, Mat gray, List<Point2f> refs, List<Point2f> moved)
+    {
+        var fit = TemplateAligner.Fit(refs, moved, 3.0);
+        var enough = fit is not null && fit.RefPoints.Length >= Math.Max(8, t.InitialPoints * 0.4);
+        var predicted = fit?.H ?? t.H;
+        if (!IsGoodView(predicted, t.Model, gray))
+        {
+            return false;
+        }
+
+        t.FramesSinceAlign++;
+        if (!enough || t.FramesSinceAlign >= settings.RealignInterval)
+        {
+            var aligned = TemplateAligner.Align(t.Model, gray, predicted);
+            if (aligned is not null && IsGoodView(aligned.H, t.Model, gray))
+            {
+                t.Reset(aligned);
+                return true;
+            }
+
+            if (!enough)
+            {
+                return false;
+            }
+        }
+
+        t.Reset(fit!);
+        return true;
+    }
+
+    private bool Recognise(Mat gray, HashSet<TrackedTarget> recognised)
+    {
+        index ??= new DescriptorIndex(models);
+        using var mask = TrackedMask(gray);
+        using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures);
+        var skip = new HashSet<int>(tracked.Select(t => models.IndexOf(t.Model)));
+        var votes = index.Vote(features.Descriptors, models.Count, settings.RatioTest, skip);
+        var minVotes = Math.Max(6, settings.MinInliers / 2);
+        var candidates = Enumerable.Range(0, votes.Length)
+            .Where(i => votes[i] >= minVotes)
+            .OrderByDescending(i => votes[i])
+            .Take(settings.MaxCandidatesPerFrame);
+
+        foreach (var slot in candidates)
+        {
+            if (tracked.Count >= settings.MaxTrackedTargets)
+            {
+                break;
+            }
+
+            var model = models[slot];
+            var found = verifier.Verify(model, features, gray.Cols, gray.Rows);
+            if (found is null)
+            {
+                continue;
+            }
+
+            var aligned = TemplateAligner.Align(model, gray, found.Value.H);
+            if (aligned is null || !IsGoodView(aligned.H, model, gray))
+            {
+                continue;
+            }
+
+            var t = new TrackedTarget(model, aligned, settings);
+            tracked.Add(t);
+            recognised.Add(t);
+        }
+
+        return true;
+    }
+
+    private Mat? TrackedMask(Mat gray)
+    {
+        if (tracked.Count == 0)
+        {
+            return null;
+        }
+
+        var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        foreach (var t in tracked)
+        {
+            var q = Homography.MapCorners(t.H, t.Model.Width, t.Model.Height);
+            Cv2.FillConvexPoly(mask, [.. q.Select(p => new Point((int)p.X, (int)p.Y))], Scalar.All(0));
+        }
+
+        return mask;
+    }
+
+    private static bool IsGoodView(double[] h, TargetModel model, Mat gray) =>
+        QuadCheck.IsPlausible(h, model.Width, model.Height, gray.Cols, gray.Rows)
+        && QuadCheck.VisibleFraction(Homography.MapCorners(h, model.Width, model.Height), gray.Cols, gray.Rows) >= MinVisibleFraction;
+
+    private TargetObservation? Observe(TrackedTarget t, bool justRecognised, CameraIntrinsics intrinsics, double dt)
+    {
+        var raw = Homography.MapCorners(t.H, t.Model.Width, t.Model.Height);
+        var corners = settings.Smoothing ? t.Smoother.Filter(raw, justRecognised ? 0 : dt) : raw;
+        var pose = PoseSolver.Solve(t.Model, corners, intrinsics);
+        if (pose is null)
+        {
+            return null;
+        }
+
+        var m = t.Model;
+        var h = settings.Smoothing
+            ? HomographyMats.FromCorners([new(0, 0), new(m.OriginalWidth, 0), new(m.OriginalWidth, m.OriginalHeight), new(0, m.OriginalHeight)], corners)
+            : Homography.Normalized(Homography.Multiply(t.H, m.OriginalToWorking));
+        return new TargetObservation(m.Id, justRecognised, corners, h, pose.Value, t.RefPoints.Length);
+    }
+}

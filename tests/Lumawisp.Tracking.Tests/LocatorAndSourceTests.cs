@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Lumawisp.Tracking.Locating;
+using Lumawisp.Tracking.Testing;
+using OpenCvSharp;
+
+namespace Lumawisp.Tracking.Tests;
+
+public sealed class LocatorAndSourceTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("lumawisp-locate").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    [Fact]
+    public void Locate_finds_the_target_and_writes_one_json_object()
+    {
+        var target = Write("target.png", Pictures.Get(5));
+        var (frame, truth, _) = Pictures.View(5, new Placement(330, 250, 300, 25, 10, 20), 4);
+        using var frameMat = FrameMats.ToMat(frame);
+        var framePath = Write("frame.png", frameMat);
+
+        var report = TargetLocator.Locate(target, framePath);
+        Assert.True(report.found);
+        Assert.True(SyntheticScene.CornerError([.. report.corners.Select(c => new PixelPoint(c[0], c[1]))], truth) < 2.0);
+        Assert.True(report.inliers >= 12);
+        Assert.True(report.ms > 0);
+
+        using var json = JsonDocument.Parse(report.ToJson());
+        var root = json.RootElement;
+        Assert.Equal(["found", "corners", "homography", "inliers", "quality", "ms"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(4, root.GetProperty("corners").GetArrayLength());
+        Assert.Equal(9, root.GetProperty("homography").GetArrayLength());
+    }
+
+    [Fact]
+    public void Locate_reports_not_found_for_a_frame_without_the_target()
+    {
+        var target = Write("target.png", Pictures.Get(5));
+        var (frame, _, _) = Pictures.View(1, new Placement(320, 240, 300, 0, 0, 0), 5);
+        using var frameMat = FrameMats.ToMat(frame);
+        var report = TargetLocator.Locate(target, Write("other.png", frameMat));
+        Assert.False(report.found);
+        Assert.Empty(report.corners);
+        Assert.Contains("\"found\":false", report.ToJson(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, byte[]?> BadFiles => new()
+    {
+        { "missing", null },
+        { "not a picture", "hello, this is text"u8.ToArray() },
+        { "truncated png", [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 1, 0, 0, 0, 1, 0, 8, 2] },
+        { "huge png", [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0x40, 0, 0, 0, 0x40, 0, 8, 2, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_picture_gives_a_clear_error_naming_the_file(string name, byte[]? content)
+    {
+        var good = Write("good.png", Pictures.Get(0));
+        var bad = Path.Combine(folder, "bad.png");
+        if (content is not null)
+        {
+            File.WriteAllBytes(bad, content);
+        }
+
+        var e = Assert.Throws<ImageLoadException>(() => TargetLocator.Locate(bad, good));
+        Assert.Contains("bad.png", e.Message, StringComparison.Ordinal);
+        Assert.Equal(bad, e.Path);
+        if (name == "huge png")
+        {
+            Assert.Contains("too large", e.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_missing_webcam_or_unknown_camera_fails_with_a_readable_message()
+    {
+        var e = Assert.Throws<CameraSourceException>(() => CameraSources.Open("webcam:7"));
+        Assert.Contains("webcam", e.Message, StringComparison.Ordinal);
+        Assert.Throws<CameraSourceException>(() => CameraSources.Open("file:/no/such/file.mp4"));
+        Assert.Throws<CameraSourceException>(() => CameraSources.Open("telescope"));
+    }
+
+    [Fact]
+    public void A_picture_file_camera_repeats_the_same_still_frame()
+    {
+        var path = Write("still.png", Pictures.Get(2));
+        using var source = CameraSources.Open($"file:{path}");
+        Assert.True(source.TryRead(out var first));
+        Assert.True(source.TryRead(out var second));
+        Assert.Equal((640, 480), (source.Intrinsics.Width, source.Intrinsics.Height));
+        Assert.Equal(first.Data, second.Data);
+        Assert.Equal(FramePixelFormat.Rgba32, first.Format);
+    }
+
+    [Fact]
+    public void A_video_file_camera_loops()
+    {
+        var path = Path.Combine(folder, "clip.avi");
+        using (var writer = new VideoWriter(path, FourCC.MJPG, 10, new Size(160, 120)))
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                using var m = new Mat(120, 160, MatType.CV_8UC3, Scalar.All(i * 50));
+                writer.Write(m);
+            }
+        }
+
+        using var source = CameraSources.Open($"file:{path}");
+        var brightness = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.True(source.TryRead(out var f));
+            brightness.Add(f.Data[0]);
+        }
+
+        Assert.True(brightness[6] < brightness[4], $"did not loop: {string.Join(",", brightness)}");
+    }
+
+    private string Write(string name, Mat image)
+    {
+        var path = Path.Combine(folder, name);
+        Cv2.ImWrite(path, image);
+        return path;
+    }
+}

@@ -1,0 +1,95 @@
+using Lumawisp.Tracking.Testing;
+
+namespace Lumawisp.Tracking.Tests;
+
+public class WorkerTests
+{
+    private static readonly CameraIntrinsics Camera = SyntheticScene.Camera();
+
+    [Fact]
+    public void Processes_only_the_newest_frame_and_drops_the_rest()
+    {
+        using var worker = new TrackerWorker();
+        worker.Start();
+        var (frame, _, _) = Pictures.View(0, new Placement(320, 240, 300, 0, 0, 0), 1);
+        long last = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            last = worker.Submit(frame, Camera);
+        }
+
+        var report = WaitFor(worker, r => r.FrameNumber == last);
+        Assert.Equal(last, report.FrameNumber);
+        Assert.True(worker.DroppedFrames > 0, $"dropped {worker.DroppedFrames}, processed {worker.ProcessedFrames}");
+        Assert.Equal(worker.SubmittedFrames, worker.ProcessedFrames + worker.DroppedFrames);
+    }
+
+    [Fact]
+    public void Reports_targets_ready_or_failed_then_tracks_and_reports_everything_lost_on_stop()
+    {
+        var folder = Directory.CreateTempSubdirectory("lumawisp-worker").FullName;
+        try
+        {
+            var paths = Samples.SamplePictures.WriteAll(folder, 2);
+            using var worker = new TrackerWorker();
+            worker.RegisterTarget("garden", paths[0]);
+            worker.RegisterTarget("space", paths[1]);
+            worker.RegisterTarget("missing", Path.Combine(folder, "nope.png"));
+            var events = new List<TargetEvent>();
+            WaitFor(worker, r => { events.AddRange(r.Events); return events.Count == 3; });
+            Assert.True(events.Single(e => e.TargetId == "garden").Ready);
+            Assert.Contains("not found", events.Single(e => e.TargetId == "missing").Error, StringComparison.OrdinalIgnoreCase);
+
+            // Stopped: frames are ignored.
+            var (frame, _, _) = Pictures.View(0, new Placement(320, 240, 300, 10, 0, 0), 2);
+            Assert.Equal(0, worker.Submit(frame, Camera));
+
+            worker.Start();
+            var seen = WaitFor(worker, r => r.Targets.Any(t => t.TargetId == "garden"), () => worker.Submit(frame, Camera));
+            Assert.DoesNotContain(seen.Targets, t => t.TargetId == "space");
+
+            worker.Stop();
+            var stopped = WaitFor(worker, r => r.Lost.Count > 0);
+            Assert.Equal(["garden"], stopped.Lost);
+            Assert.Empty(stopped.Targets);
+            Assert.False(worker.TryTakeLatestResult(out _));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Unregistering_a_tracked_target_reports_it_lost_and_it_is_not_found_again()
+    {
+        using var worker = new TrackerWorker();
+        worker.RegisterTarget("p3", Pictures.Frame(Pictures.Get(3)));
+        WaitFor(worker, r => r.Events.Any(e => e.Ready));
+        worker.Start();
+        var (frame, _, _) = Pictures.View(3, new Placement(320, 240, 300, 10, 0, 0), 3);
+        WaitFor(worker, r => r.Targets.Count == 1, () => worker.Submit(frame, Camera));
+        worker.UnregisterTarget("p3");
+        var gone = WaitFor(worker, r => r.Lost.Contains("p3"), () => worker.Submit(frame, Camera));
+        Assert.Empty(gone.Targets);
+        var later = WaitFor(worker, r => r.FrameNumber > gone.FrameNumber + 2, () => worker.Submit(frame, Camera));
+        Assert.Empty(later.Targets);
+    }
+
+    private static TrackerReport WaitFor(TrackerWorker worker, Func<TrackerReport, bool> done, Action? eachTry = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            eachTry?.Invoke();
+            if (worker.TryTakeLatestResult(out var report) && done(report))
+            {
+                return report;
+            }
+
+            Thread.Sleep(5);
+        }
+
+        throw new TimeoutException("The worker did not report in time.");
+    }
+}
