@@ -9,6 +9,9 @@ public sealed record AppOptions
     public int? Frames { get; init; }
     public string? ScriptPath { get; init; }
     public string? DumpScenePath { get; init; }
+    public string Camera { get; init; } = "auto";
+    public double CameraFov { get; init; } = 60;
+    public bool DeskStill { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -29,11 +32,21 @@ public static class CommandLine
           --frames N           quit after N frames
           --script FILE        drive the app from FILE, one command a line
           --dump-scene PATH    write the scene's node tree as JSON to PATH at exit
+          --camera NAME        auto (default: a webcam, else the virtual desk), webcam[:N],
+                               file:PATH (a picture or a video) or desk[:DIR] (pictures of DIR)
+          --camera-fov DEG     the camera's vertical field of view (default 60)
+          --desk-still         the virtual desk's camera does not sway
           --help               show this help and exit
           --version            show the version and exit
 
+        On the virtual desk: arrows or WASD move, R/F go closer/farther, Q/E turn, T/G tilt.
+
+        lumawisp locate --target IMAGE --frame IMAGE
+                               find a picture in a camera frame and print the result as JSON
+
         Script commands: wait N | tap NAME | tap PARENT/NAME | down X Y | move X Y | up |
-                         down2 X Y | move2 X Y | up2 | key NAME | screenshot PATH | dump PATH | quit
+                         down2 X Y | move2 X Y | up2 | key NAME | screenshot PATH | dump PATH | quit |
+                         camera picture N | camera away | camera tilt DEG | camera pose X Y Z YAW PITCH ROLL
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -55,6 +68,9 @@ public static class CommandLine
                 "--frames" => options with { Frames = PositiveInt(arg, Value()) },
                 "--script" => options with { ScriptPath = Value() },
                 "--dump-scene" => options with { DumpScenePath = Value() },
+                "--camera" => options with { Camera = Value() },
+                "--camera-fov" => options with { CameraFov = Degrees(arg, Value()) },
+                "--desk-still" => options with { DeskStill = true },
                 "--help" or "-h" => options with { Help = true },
                 "--version" => options with { Version = true },
                 _ => throw new UsageException($"Unknown option '{arg}'. Try --help."),
@@ -62,6 +78,11 @@ public static class CommandLine
         }
         return options;
     }
+
+    private static double Degrees(string option, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 1 && d < 179
+            ? d
+            : throw new UsageException($"{option} needs an angle between 1 and 179 degrees, not '{value}'.");
 
     private static int PositiveInt(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

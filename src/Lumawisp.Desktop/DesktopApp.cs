@@ -4,6 +4,8 @@ using Lumawisp.Desktop.Scripting;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.SceneSetup;
+using Lumawisp.Tracking;
+using Lumawisp.Tracking.Desk;
 using Raylib_cs;
 
 namespace Lumawisp.Desktop;
@@ -19,6 +21,11 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private readonly ScriptRunner? _script;
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
+    private readonly TrackerWorker _worker = new();
+    private ICameraSource? _camera;
+    private FrameGrabber? _grabber;
+    private DeskControls? _desk;
+    private SystemPermissions? _permissions;
 
     public DesktopApp(AppOptions options)
     {
@@ -34,7 +41,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             var text = File.Exists(options.ScriptPath)
                 ? File.ReadAllText(options.ScriptPath)
                 : throw new UsageException($"Script file not found: {options.ScriptPath}");
-            _script = new ScriptRunner(ScriptParser.Parse(text), this);
+            _script = new ScriptRunner(ScriptParser.Parse(text, new Dictionary<string, (int, int)> { ["camera"] = (1, 7) }), this);
         }
     }
 
@@ -54,14 +61,23 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         Scene.Renderer = _renderer;
         RegisterServices();
         UpdateViewport();
+        OpenCamera();
         LumawispScene.Build(Scene);
+        AttachCamera();
 
         var frame = 0;
         while (!Raylib.WindowShouldClose())
         {
             UpdateViewport();
-            if (_script != null) _script.BeforeStep();
-            else DesktopInput.Feed(Scene.Input, Viewport);
+            if (_script != null)
+            {
+                _script.BeforeStep();
+            }
+            else
+            {
+                DesktopInput.Feed(Scene.Input, Viewport);
+                _desk?.FeedKeys();
+            }
             Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
             Scene.Step(_script != null || _options.Frames != null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             _script?.AfterFrame();
@@ -81,11 +97,50 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register(new Preferences(Path.Join(config, "preferences.json"), Scene.Log));
         var permissions = new SystemPermissions(new PermissionStore(new Preferences(Path.Join(config, "permissions.json"), Scene.Log)));
         services.Register(permissions);
-        services.Register<IArPlatform>(new NoRecognitionArPlatform());
+        _permissions = permissions;
+        services.Register<IArPlatform>(new OpenCvArPlatform(_worker));
+        services.Register<ITrackabilityMeter>(new TrackabilityMeter(() => Viewport));
         services.Register<IImageCodec>(new OpenCvImageCodec());
         services.Register<IScreenReader>(new RaylibScreenReader(() => Viewport));
         _audio = new RaylibAudioDevice(Scene.Log.Write);
         services.Register<IAudioDevice>(_audio);
+    }
+
+    /// <summary>Opens the chosen camera; without one the app still runs, and the camera permission counts as refused.</summary>
+    private void OpenCamera()
+    {
+        var deskOptions = new DeskOptions { Sway = !_options.DeskStill, VerticalFovDegrees = _options.CameraFov };
+        try
+        {
+            _camera = CameraSources.Open(_options.Camera, deskOptions);
+            Scene.Log.Write($"Camera: {_camera.Description}");
+        }
+        catch (CameraSourceException ex)
+        {
+            Scene.Log.Write($"CAMERA NOT OPENED: {ex.Message}");
+        }
+        _permissions!.CameraOpen = _camera != null;
+        _permissions.CameraDescription = _camera?.Description ?? "No camera could be opened";
+        if (_camera is DeskSource desk) _desk = new DeskControls(desk.Desk);
+        else if (_camera != null) _grabber = new FrameGrabber(_camera);
+        if (_desk != null) _script?.AddVerb("camera", _desk.Run);
+        else _script?.AddVerb("camera", c => throw new ScriptException(c, "camera commands need the virtual desk (--camera desk)"));
+        _worker.Start();
+    }
+
+    private void AttachCamera()
+    {
+        var ar = Scene.Find("ARCamera")!;
+        var view = ar.RequireComponent<CameraView>();
+        if (_camera == null) return;
+        ar.AddComponent(new CameraFeed
+        {
+            Source = _camera,
+            Worker = _worker,
+            View = view,
+            Grabber = _grabber,
+            Meter = Scene.Services.Get<ITrackabilityMeter>() as TrackabilityMeter,
+        });
     }
 
     private void UpdateViewport()
@@ -117,6 +172,9 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     {
         _renderer?.Dispose();
         _audio?.Dispose();
+        _grabber?.Dispose();
+        _worker.Dispose();
+        _camera?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         _logFile.Dispose();
     }

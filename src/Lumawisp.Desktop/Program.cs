@@ -4,6 +4,7 @@ using Lumawisp.Desktop.Scripting;
 
 try
 {
+    if (args.Length > 0 && args[0] == "locate") return LocateCommand.Run(args[1..]);
     var options = CommandLine.Parse(args);
     if (options.Help)
     {

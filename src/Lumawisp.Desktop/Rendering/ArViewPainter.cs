@@ -88,8 +88,9 @@ public sealed class ArViewPainter(TextureCache textures)
         };
         var gpu = textures.Get(sprite.Texture);
         var c = UiPainter.ToRaylib(tint);
-        Rlgl.SetTexture(gpu.Id);
+        // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(gpu.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vertex(corners[0], 0, 0);
         Vertex(corners[1], 0, 1);
@@ -98,6 +99,7 @@ public sealed class ArViewPainter(TextureCache textures)
         Vertex(corners[2], 1, 1);
         Vertex(corners[3], 1, 0);
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
 

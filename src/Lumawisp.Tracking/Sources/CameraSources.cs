@@ -12,11 +12,12 @@ public static class CameraSources
     public static ICameraSource Open(string name, DeskOptions? deskOptions = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        var fov = deskOptions?.VerticalFovDegrees ?? 60;
         if (name == "auto")
         {
             try
             {
-                return VideoCaptureSource.OpenWebcam(0);
+                return VideoCaptureSource.OpenWebcam(0, fov);
             }
             catch (CameraSourceException)
             {
@@ -32,7 +33,7 @@ public static class CameraSources
                 throw new CameraSourceException($"A webcam is named by a number, as in webcam:0 (got \"{name}\").");
             }
 
-            return VideoCaptureSource.OpenWebcam(index);
+            return VideoCaptureSource.OpenWebcam(index, fov);
         }
 
         if (name.StartsWith("file:", StringComparison.Ordinal))
@@ -43,7 +44,7 @@ public static class CameraSources
                 throw new CameraSourceException($"Camera file not found: {path}");
             }
 
-            return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path) : VideoCaptureSource.OpenVideo(path);
+            return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path, fov) : VideoCaptureSource.OpenVideo(path, fov);
         }
 
         if (name == "desk" || name.StartsWith("desk:", StringComparison.Ordinal))

@@ -9,7 +9,7 @@ namespace Lumawisp.Tracking;
 /// Amount alone would rate a picture with detail in one corner as good; coverage alone would
 /// rate faint noise everywhere as good.
 /// </summary>
-internal static class TrackabilityScore
+public static class TrackabilityScore
 {
     public const int FullCount = 400;
     private const int Grid = 8;

@@ -25,6 +25,7 @@ public static class LumawispScene
         using (scene.BeginBuild())
         {
             var ar = scene.CreateNode("ARCamera");
+            ar.AddComponent<CameraView>();
             var tracker = scene.Services.Get<IArPlatform>().AddTracker(ar);
 
             var canvas = Canvas(scene, "Canvas", 0);

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Lumawisp.Desktop.Scripting;
+using Lumawisp.Tracking.Desk;
+using Raylib_cs;
+
+namespace Lumawisp.Desktop.Platform;
+
+/// <summary>Steering the virtual desk's camera: keys for the user, "camera …" lines for scripts.</summary>
+public sealed class DeskControls(VirtualDesk desk)
+{
+    private const double Step = 0.004;
+
+    /// <summary>Keys held this frame move the camera a little.</summary>
+    public void FeedKeys()
+    {
+        double Axis(KeyboardKey plus, KeyboardKey plus2, KeyboardKey minus, KeyboardKey minus2) =>
+            (Raylib.IsKeyDown(plus) || Raylib.IsKeyDown(plus2) ? 1 : 0) - (Raylib.IsKeyDown(minus) || Raylib.IsKeyDown(minus2) ? 1 : 0);
+        var right = Axis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left);
+        var forward = Axis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down);
+        var rise = Axis(KeyboardKey.F, KeyboardKey.F, KeyboardKey.R, KeyboardKey.R);
+        var turn = Axis(KeyboardKey.Q, KeyboardKey.Q, KeyboardKey.E, KeyboardKey.E);
+        var tilt = Axis(KeyboardKey.T, KeyboardKey.T, KeyboardKey.G, KeyboardKey.G);
+        if (right != 0 || forward != 0) desk.Move(right * Step, forward * Step);
+        if (rise != 0) desk.Rise(rise * Step);
+        if (turn != 0) desk.Turn(turn * 1.0);
+        if (tilt != 0) desk.TiltBy(tilt * 0.7);
+    }
+
+    /// <summary>camera picture N (1 is the first picture) | away | tilt DEG | pose X Y Z YAW PITCH ROLL.</summary>
+    public void Run(ScriptCommand c)
+    {
+        switch (c.Args[0])
+        {
+            case "picture" when c.Args.Count == 2:
+                var n = c.Count(1);
+                if (n < 1 || n > desk.PictureCount) throw new ScriptException(c, $"the desk has pictures 1 to {desk.PictureCount}");
+                desk.LookAtPicture(n - 1);
+                break;
+            case "away" when c.Args.Count == 1:
+                desk.LookAway();
+                break;
+            case "tilt" when c.Args.Count == 2:
+                desk.Tilt(c.Number(1));
+                break;
+            case "pose" when c.Args.Count == 7:
+                desk.SetPose(c.Number(1), c.Number(2), c.Number(3), c.Number(4), c.Number(5), c.Number(6));
+                break;
+            default:
+                throw new ScriptException(c, "use camera picture N | camera away | camera tilt DEG | camera pose X Y Z YAW PITCH ROLL");
+        }
+    }
+
+    public static string Describe(VirtualDesk desk) =>
+        string.Create(CultureInfo.InvariantCulture, $"Virtual desk with {desk.PictureCount} pictures");
+}

@@ -1,0 +1,61 @@
+using Lumawisp.Platform;
+using Lumawisp.Tracking;
+using OpenCvSharp;
+
+namespace Lumawisp.Desktop.Platform;
+
+/// <summary>
+/// Rates, a few times a second and off the main thread, how well the part of the camera picture
+/// inside the capture rectangle would track.
+/// </summary>
+public sealed class TrackabilityMeter(Func<Viewport> viewport) : ITrackabilityMeter
+{
+    private const double Interval = 0.25;
+    private System.Drawing.RectangleF? _watch;
+    private Task? _running;
+    private DateTime _last = DateTime.MinValue;
+    private readonly Lock _gate = new();
+    private float? _score;
+
+    public float? Score
+    {
+        get
+        {
+            lock (_gate) return _watch == null ? null : _score;
+        }
+    }
+
+    public void Watch(System.Drawing.RectangleF? screenFraction) => _watch = screenFraction;
+
+    /// <summary>Takes the newest picture; rates it when the last rating is old enough and finished.</summary>
+    public void Offer(CameraFrame frame)
+    {
+        if (_watch is not { } area || _running is { IsCompleted: false } || (DateTime.UtcNow - _last).TotalSeconds < Interval) return;
+        _last = DateTime.UtcNow;
+        var v = viewport();
+        _running = Task.Run(() =>
+        {
+            var score = Rate(frame, area, v.Width, v.Height);
+            lock (_gate) _score = score;
+        });
+    }
+
+    /// <summary>The picture covers the screen (cropped to it); the watched area maps back into picture pixels.</summary>
+    internal static float Rate(CameraFrame frame, System.Drawing.RectangleF area, int screenW, int screenH)
+    {
+        var s = Math.Max((double)screenW / frame.Width, (double)screenH / frame.Height);
+        var ox = (screenW - frame.Width * s) / 2;
+        var oy = (screenH - frame.Height * s) / 2;
+        var x = (area.X * screenW - ox) / s;
+        var top = ((1 - area.Y - area.Height) * screenH - oy) / s;
+        var w = area.Width * screenW / s;
+        var h = area.Height * screenH / s;
+        var rect = new Rect((int)Math.Max(0, x), (int)Math.Max(0, top), (int)Math.Min(w, frame.Width - Math.Max(0, x)), (int)Math.Min(h, frame.Height - Math.Max(0, top)));
+        if (rect.Width < 16 || rect.Height < 16) return 0;
+        using var gray = FrameMats.ToGray(frame);
+        using var crop = new Mat(gray, rect);
+        using var orb = ORB.Create(TrackabilityScore.FullCount * 2);
+        var keypoints = orb.Detect(crop);
+        return (float)TrackabilityScore.Rate(keypoints, rect.Width, rect.Height);
+    }
+}
