@@ -19,7 +19,7 @@ public sealed class ProgramRunTests : IDisposable
         return Path.Join(dir.FullName, "src/Lumawisp.Desktop/bin", configuration, "net10.0/Lumawisp.Desktop.dll");
     }
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args)
     {
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -27,6 +27,8 @@ public sealed class ProgramRunTests : IDisposable
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
         }
+        // Preferences and permissions of a run of its own, not the user's.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Join(_dir, "config");
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -80,9 +82,9 @@ public sealed class ProgramRunTests : IDisposable
     {
         var script = Path.Join(_dir, "script.txt");
         var shot = Path.Join(_dir, "shots", "list.png");
-        File.WriteAllText(script, $"wait 5\ntap OpenList\nwait 15\nscreenshot {shot}\nquit\n");
+        File.WriteAllText(script, $"wait 5\ntap CloseModal\nwait 10\ntap OpenList\nwait 15\nscreenshot {shot}\nquit\n");
 
-        var (code, stdout, err) = Run("--data-dir", _dir, "--script", script);
+        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "desk", "--desk-still", "--script", script);
 
         Assert.True(code == 0, err);
         Assert.Equal(0, new FileInfo(Path.Join(_dir, "storage.txt")).Length);
