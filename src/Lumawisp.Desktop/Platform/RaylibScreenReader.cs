@@ -21,17 +21,22 @@ public sealed unsafe class RaylibScreenReader(Func<Viewport> viewport) : IScreen
             for (var row = 0; row < height; row++)
             {
                 var sy = Math.Clamp(top + row, 0, image.Height - 1);
-                for (var col = 0; col < width; col++)
+                var dest = pixels.AsSpan(row * width * 4, width * 4);
+                if (left >= 0 && left + width <= image.Width)
                 {
-                    var sx = Math.Clamp(left + col, 0, image.Width - 1);
-                    var s = (sy * image.Width + sx) * 4;
-                    var d = (row * width + col) * 4;
-                    pixels[d] = source[s];
-                    pixels[d + 1] = source[s + 1];
-                    pixels[d + 2] = source[s + 2];
-                    pixels[d + 3] = 255;
+                    source.Slice((sy * image.Width + left) * 4, width * 4).CopyTo(dest);
+                }
+                else
+                {
+                    for (var col = 0; col < width; col++)
+                    {
+                        var sx = Math.Clamp(left + col, 0, image.Width - 1);
+                        source.Slice((sy * image.Width + sx) * 4, 4).CopyTo(dest.Slice(col * 4, 4));
+                    }
                 }
             }
+            // The picture read is opaque whatever the frame buffer's alpha holds.
+            for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
             return new EngineTexture(width, height, pixels);
         }
         finally

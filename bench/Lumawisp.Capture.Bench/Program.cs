@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Lumawisp.Desktop;
+using Lumawisp.Desktop.Platform;
+using Raylib_cs;
+
+// The two capture frames on a 1080 × 1920 screen: read the frame just drawn, encode JPEG
+// quality 80, write the file. Run under a display at least that large:
+//   xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run -c Release --project bench/Lumawisp.Capture.Bench [-- --quick]
+var rounds = args.Contains("--quick") ? 3 : 30;
+const int W = 1080, H = 1920;
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.InitWindow(W, H, "capture bench");
+var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+var reader = new RaylibScreenReader(() => viewport);
+var codec = new OpenCvImageCodec();
+var dir = Directory.CreateTempSubdirectory("lumawisp-capture-bench").FullName;
+var crop = new List<double>();
+var full = new List<double>();
+var rng = new Random(7);
+for (var i = 0; i < rounds + 2; i++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.RayWhite);
+    // A detailed picture, like a camera frame: many coloured shapes.
+    for (var k = 0; k < 400; k++)
+        Raylib.DrawCircle(rng.Next(W), rng.Next(H), rng.Next(4, 60), new Color((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)255));
+    Raylib.EndDrawing();
+    var sw = Stopwatch.StartNew();
+    var small = reader.ReadScreen(W / 4, H / 3, W / 2, H / 3);
+    File.WriteAllBytes(Path.Join(dir, $"t{i}.jpg"), codec.EncodeJpeg(small, 80));
+    var cropMs = sw.Elapsed.TotalMilliseconds;
+    sw.Restart();
+    var large = reader.ReadScreen(0, 0, W, H);
+    File.WriteAllBytes(Path.Join(dir, $"l{i}.jpg"), codec.EncodeJpeg(large, 80));
+    var fullMs = sw.Elapsed.TotalMilliseconds;
+    if (i >= 2)
+    {
+        crop.Add(cropMs);
+        full.Add(fullMs);
+    }
+}
+Raylib.CloseWindow();
+Directory.Delete(dir, recursive: true);
+static string Stats(List<double> v) => $"mean {v.Average():0.0} ms, max {v.Max():0.0} ms";
+Console.WriteLine($"capture frame 1 (read 540 x 640 crop, encode, write): {Stats(crop)}");
+Console.WriteLine($"capture frame 2 (read 1080 x 1920 screen, encode, write): {Stats(full)}");
+Console.WriteLine(crop.Max() <= 40 && full.Max() <= 40 ? "goal met: at most 40 ms each" : "goal missed: over 40 ms");
