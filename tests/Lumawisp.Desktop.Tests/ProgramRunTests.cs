@@ -19,7 +19,10 @@ public sealed class ProgramRunTests : IDisposable
         return Path.Join(dir.FullName, "src/Lumawisp.Desktop/bin", configuration, "net10.0/Lumawisp.Desktop.dll");
     }
 
-    private (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args) => RunProgram(_dir, args);
+
+    /// <summary>Runs the program with its configuration (preferences, permissions) in a folder of the test's own.</summary>
+    internal static (int Code, string Out, string Err) RunProgram(string dir, params string[] args)
     {
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -28,7 +31,7 @@ public sealed class ProgramRunTests : IDisposable
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
         }
         // Preferences and permissions of a run of its own, not the user's.
-        start.Environment["XDG_CONFIG_HOME"] = Path.Join(_dir, "config");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Join(dir, "config");
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

@@ -10,6 +10,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 {
     private Vector2 _velocity;
     private bool _dragging;
+    private bool _movedThisFrame;
 
     public Node Content { get; set; } = null!;
     public bool Horizontal { get; set; }
@@ -46,6 +47,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     {
         var step = Axis(delta / CanvasScale);
         MoveBy(step);
+        _movedThisFrame = true;
         if (Inertia && Scene.Time.DeltaTime > 0) _velocity = Vector2.Lerp(_velocity, step / Scene.Time.DeltaTime, 0.5f);
     }
 
@@ -56,7 +58,14 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     protected override void Update()
     {
-        if (_dragging || _velocity == Vector2.Zero) return;
+        if (_dragging)
+        {
+            // A finger held still before lifting throws nothing.
+            if (!_movedThisFrame) _velocity = Vector2.Zero;
+            _movedThisFrame = false;
+            return;
+        }
+        if (_velocity == Vector2.Zero) return;
         var dt = Scene.Time.DeltaTime;
         MoveBy(_velocity * dt);
         _velocity *= MathF.Pow(DecelerationRate, dt);
