@@ -111,9 +111,13 @@ public static class EditScreenBuilder
     {
         var frame = UiFactory.Panel(scene, "TargetPhotoFrame", parent, new Vector2(-410, 620), new Vector2(210, 246), Color.White, 14);
         frame.RaycastTarget = false;
-        var small = UiFactory.Panel(scene, "TargetPhoto", frame.Node, Vector2.Zero, new Vector2(190, 226), Theme.Card, 8);
+        UiFactory.Panel(scene, "TargetPhotoBack", frame.Node, Vector2.Zero, new Vector2(190, 226), Theme.Card, 8).RaycastTarget = false;
+        var small = UiFactory.Panel(scene, "TargetPhoto", frame.Node, Vector2.Zero, new Vector2(190, 226), Color.White, 8);
         small.RaycastTarget = false;
         small.ScaleMode = ImageScaleMode.Fit;
+        // Until the photo has loaded, only the dark back shows.
+        small.Enabled = false;
+        small.Node.AddComponent<ShowWhenSpriteSet>();
         return small;
     }
 
