@@ -36,6 +36,22 @@ public sealed class ArEndToEndTests : IDisposable
             wait 20
             tap TakePicture
             wait 45
+            tap sun
+            wait 3
+            down 270 480
+            move 280 480
+            move 150 540
+            wait 2
+            up
+            wait 2
+            down 130 545
+            down2 170 535
+            move 115 545
+            move2 185 528
+            wait 2
+            up2
+            up
+            wait 2
             down 450 900
             move 430 900
             move 380 900
@@ -57,6 +73,7 @@ public sealed class ArEndToEndTests : IDisposable
             up
             wait 3
             screenshot {F("edit1.png")}
+            dump {F("edit.json")}
             tap DoneButtonDown
             wait 10
             camera away
@@ -83,7 +100,7 @@ public sealed class ArEndToEndTests : IDisposable
         Assert.NotEqual(target, large);
         Assert.Equal(("JPEG", 270, 320), ImageHeader.Read(File.ReadAllBytes(F(target))));
         Assert.Equal(("JPEG", 540, 960), ImageHeader.Read(File.ReadAllBytes(F(large))));
-        Assert.Equal("heart", Assert.Single(record.GetProperty("items").EnumerateArray()).GetProperty("name").GetString());
+        AssertItemsAsShown(record.GetProperty("items"), F("edit.json"));
 
         // Lost while the camera looks away; found within 10 frames of looking back.
         Assert.False(IsTracking(F("away.json")));
@@ -104,6 +121,36 @@ public sealed class ArEndToEndTests : IDisposable
         var tilted = HeartCentre(F("tilted.png"), F("ar-tilted.png"));
         Assert.True(Distance(expected, tilted) < tolerance, $"expected at {expected}, drawn at {tilted}");
     }
+
+    /// <summary>The stored stickers are the edit screen's: names, positions, sizes and turns, in child order.</summary>
+    private static void AssertItemsAsShown(JsonElement items, string dump)
+    {
+        static IEnumerable<JsonElement> Walk(JsonElement n) => n.GetProperty("children").EnumerateArray().SelectMany(Walk).Prepend(n);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var shown = doc.RootElement.EnumerateArray().SelectMany(Walk).First(n => n.GetProperty("name").GetString() == "Stickers")
+            .GetProperty("children").EnumerateArray().ToList();
+        Assert.Equal(["sun", "heart"], shown.Select(n => n.GetProperty("name").GetString()));
+        Assert.Equal(shown.Count, items.GetArrayLength());
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var components = shown[i].GetProperty("components").EnumerateArray().ToList();
+            var rect = components.First(c => c.GetProperty("type").GetString() == "UiRect");
+            var element = components.First(c => c.GetProperty("type").GetString() == "MoveableElement");
+            var item = items[i];
+            Assert.Equal(shown[i].GetProperty("name").GetString(), item.GetProperty("name").GetString());
+            Assert.Equal(Floats(rect.GetProperty("localPosition")), Components(item.GetProperty("position"), "xyz"));
+            Assert.Equal(Floats(rect.GetProperty("size")), Components(item.GetProperty("size"), "xy"));
+            Assert.Equal(Floats(element.GetProperty("rotation")), Components(item.GetProperty("rotation"), "xyzw"));
+        }
+        // The sun was pinched larger and turned by the two fingers.
+        var sun = items[0];
+        Assert.True(sun.GetProperty("size").GetProperty("x").GetSingle() > 450, "the pinch did not enlarge the sun");
+        Assert.True(Math.Abs(sun.GetProperty("rotation").GetProperty("z").GetSingle()) > 0.05, "the turn did not turn the sun");
+    }
+
+    private static float[] Floats(JsonElement array) => [.. array.EnumerateArray().Select(e => e.GetSingle())];
+
+    private static float[] Components(JsonElement vector, string names) => [.. names.Select(k => vector.GetProperty(k.ToString()).GetSingle())];
 
     private static bool IsTracking(string dump)
     {

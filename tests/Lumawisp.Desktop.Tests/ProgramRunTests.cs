@@ -107,6 +107,29 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void Locate_prints_one_json_object_and_refuses_a_missing_picture_with_code_2()
+    {
+        var pictures = Lumawisp.Tracking.Samples.SamplePictures.WriteAll(_dir, 2);
+        var (code, stdout, _) = Run("locate", "--target", pictures[0], "--frame", pictures[0]);
+        Assert.Equal(0, code);
+        using (var doc = JsonDocument.Parse(stdout))
+        {
+            Assert.True(doc.RootElement.GetProperty("found").GetBoolean());
+            Assert.Equal(4, doc.RootElement.GetProperty("corners").GetArrayLength());
+            Assert.Equal(9, doc.RootElement.GetProperty("homography").GetArrayLength());
+            Assert.True(doc.RootElement.GetProperty("inliers").GetInt32() > 12);
+        }
+
+        (code, stdout, _) = Run("locate", "--target", pictures[1], "--frame", pictures[0]);
+        Assert.Equal(0, code);
+        using (var doc = JsonDocument.Parse(stdout)) Assert.False(doc.RootElement.GetProperty("found").GetBoolean());
+
+        var (missing, _, err) = Run("locate", "--target", Path.Join(_dir, "none.png"), "--frame", pictures[0]);
+        Assert.Equal(2, missing);
+        Assert.Contains("none.png", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_script_that_taps_a_missing_node_stops_with_code_2_naming_the_line()
     {
         var script = Path.Join(_dir, "script.txt");

@@ -52,4 +52,11 @@ public sealed class MoveableElement : Component, ITriggerHandler
     public Vector2 GetOriginalScale() => originalScale;
 
     public UiRect? GetRect() => rect;
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        var q = Node.LocalRotation;
+        state["rotation"] = new[] { q.X, q.Y, q.Z, q.W };
+        state["selected"] = selected.ActiveSelf;
+    }
 }

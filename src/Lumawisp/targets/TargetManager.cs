@@ -23,8 +23,26 @@ public sealed class TargetManager : Singleton<TargetManager>
 
     private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
 
-    private StorageFile Storage => _storage ??= Scene.Services.TryGet<StorageFile>()
-        ?? new StorageFile(Folder, Scene.Log);
+    private StorageFile Storage
+    {
+        get
+        {
+            if (_storage != null) return _storage;
+            _storage = Scene.Services.TryGet<StorageFile>() ?? new StorageFile(Folder, Scene.Log);
+            _storage.BrokenFileMovedAside += TellUserStorageWasBroken;
+            return _storage;
+        }
+    }
+
+    /// <summary>The user learns that their saved pictures could not be read, and where the file was kept.</summary>
+    private void TellUserStorageWasBroken(string keptAs) => StartRoutine(TellLater(keptAs));
+
+    /// <summary>A frame later, so that the start-up instructions do not replace the message.</summary>
+    private static System.Collections.IEnumerator TellLater(string keptAs)
+    {
+        yield return null;
+        ErrorModal.Instance?.OpenModal("Error", $"Your saved pictures could not be read. The file was kept as {keptAs} and the app starts without them.", true, null);
+    }
 
     /// <summary>Start-up step.</summary>
     protected override void Start() => LoadTargetsLocal();

@@ -195,11 +195,14 @@ public sealed class TargetManagerTests : IDisposable
     public void A_broken_file_is_kept_aside_and_the_next_capture_starts_a_new_one()
     {
         _t.WriteFile("storage.txt", "{\"storedTargets\":[{");
-        _t.WithAppScene().Step();
+        _t.WithScriptedPermissions(Lumawisp.Platform.PermissionNames.Camera).WithAppScene().Step(2);
 
         Assert.Empty(TrackedTargets());
         var broken = Directory.GetFiles(_t.DataDir, "storage.txt.broken-*");
         Assert.Single(broken);
+
+        Assert.True(Lumawisp.Shell.ErrorModal.Instance!.screenFade.isOpen);
+        Assert.Contains(Path.GetFileName(broken[0]), Lumawisp.Shell.ErrorModal.Instance.largeDescription.Text, StringComparison.Ordinal);
 
         _t.Targets.CreateNewTracker(Records.Target(0));
         Assert.Equal("{\"storedTargets\":[{", File.ReadAllText(broken[0]));
