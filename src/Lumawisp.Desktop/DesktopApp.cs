@@ -26,6 +26,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private FrameGrabber? _grabber;
     private DeskControls? _desk;
     private SystemPermissions? _permissions;
+    private readonly List<double> _frameTimes = [];
 
     public DesktopApp(AppOptions options)
     {
@@ -79,12 +80,19 @@ public sealed class DesktopApp : IScriptHost, IDisposable
                 _desk?.FeedKeys();
             }
             Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Scene.Step(_script != null || _options.Frames != null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            _frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             _script?.AfterFrame();
             frame++;
             if (_script?.QuitRequested == true || frame >= _options.Frames) break;
         }
         if (_options.DumpScenePath != null) Dump(_options.DumpScenePath);
+        if (_frameTimes.Count > 30)
+        {
+            var work = _frameTimes.Skip(10).Average() - _renderer!.MeanPresentMs;
+            Scene.Log.Write($"Frame work: mean {work:0.0} ms a frame ({_renderer.MeanRenderMs:0.0} ms drawing), over {_frameTimes.Count} frames");
+        }
         return 0;
     }
 

@@ -19,17 +19,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _ar = new ArViewPainter(_textures);
     }
 
+    private double _renderMs;
+    private int _renders;
+    private double _presentMs;
+
+    /// <summary>Mean time in presenting a frame: the swap and the wait that holds the frame rate.</summary>
+    public double MeanPresentMs => _renders == 0 ? 0 : _presentMs / _renders;
+
     public Viewport Viewport { get; set; }
+
+    /// <summary>Mean time spent drawing a frame, waiting for the frame rate not counted.</summary>
+    public double MeanRenderMs => _renders == 0 ? 0 : _renderMs / _renders;
 
     public void Render(Lumawisp.Engine.Scene scene)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var v = Viewport;
         Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(Theme.Backdrop), UiPainter.ToRaylib(Theme.Card));
         _ar.Paint(scene, v);
         _ui.Paint(scene, v);
+        Rlgl.DrawRenderBatchActive();
+        _renderMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _renders++;
+        var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _presentMs += System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds;
         _textures.EndFrame();
     }
 
