@@ -28,6 +28,11 @@ public sealed class MenuItemController : Singleton<MenuItemController>
     public Vector2 minScale;
     public Vector2 maxScale;
 
+    /// <summary>The sticker selected last, kept after the release clears the selection (the Delete key acts on it).</summary>
+    public MoveableElement? LastSelected => _lastSelected is { IsDestroyed: false } e && !e.Node.IsDestroyPending ? e : null;
+
+    private MoveableElement? _lastSelected;
+
     private MoveableElement? Current => currElement is { IsDestroyed: false } e && !e.Node.IsDestroyPending ? e : null;
 
     protected override void Start() => parentCanvas = ItemMenuController.Instance!.canvas;
@@ -106,6 +111,7 @@ public sealed class MenuItemController : Singleton<MenuItemController>
         }
         Current?.SetSelectedState(false);
         currElement = element;
+        _lastSelected = element;
         element.SetSelectedState(true);
     }
 

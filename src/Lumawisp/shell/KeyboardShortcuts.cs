@@ -16,7 +16,8 @@ public sealed class KeyboardShortcuts : Component
     {
         var input = Scene.Input;
         if (input.GetKeyDown("Escape")) CloseTopPanel();
-        if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && MenuItemController.Instance?.currElement is { IsDestroyed: false } sticker)
+        if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && SectionEditTarget.Instance?.editScreen.isOpen == true
+            && MenuItemController.Instance?.LastSelected is { } sticker)
             sticker.DeleteObject();
         if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) SectionEditTarget.Instance.UndoButtonDown();
     }
