@@ -22,9 +22,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
     private readonly TrackerWorker _worker = new();
-    private ICameraSource? _camera;
-    private FrameGrabber? _grabber;
-    private DeskControls? _desk;
+    private CameraRig? _cameras;
     private SystemPermissions? _permissions;
     private readonly List<double> _frameTimes = [];
 
@@ -77,7 +75,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             else
             {
                 DesktopInput.Feed(Scene.Input, Viewport);
-                _desk?.FeedKeys();
+                _cameras?.Desk?.FeedKeys();
             }
             Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -118,37 +116,33 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private void OpenCamera()
     {
         var deskOptions = new DeskOptions { Sway = !_options.DeskStill, VerticalFovDegrees = _options.CameraFov };
-        try
+        _cameras = new CameraRig(deskOptions, _permissions!, Scene.Log.Write);
+        _cameras.Choose(_options.Camera);
+        Scene.Services.Register<ICameraChooser>(_cameras);
+        _script?.AddVerb("camera", c =>
         {
-            _camera = CameraSources.Open(_options.Camera, deskOptions);
-            Scene.Log.Write($"Camera: {_camera.Description}");
-        }
-        catch (CameraSourceException ex)
-        {
-            Scene.Log.Write($"CAMERA NOT OPENED: {ex.Message}");
-        }
-        _permissions!.CameraOpen = _camera != null;
-        _permissions.CameraDescription = _camera?.Description ?? "No camera could be opened";
-        if (_camera is DeskSource desk) _desk = new DeskControls(desk.Desk);
-        else if (_camera != null) _grabber = new FrameGrabber(_camera);
-        if (_desk != null) _script?.AddVerb("camera", _desk.Run);
-        else _script?.AddVerb("camera", c => throw new ScriptException(c, "camera commands need the virtual desk (--camera desk)"));
+            if (_cameras.Desk == null) throw new ScriptException(c, "camera commands need the virtual desk (--camera desk)");
+            _cameras.Desk.Run(c);
+        });
         _worker.Start();
     }
 
     private void AttachCamera()
     {
         var ar = Scene.Find("ARCamera")!;
-        var view = ar.RequireComponent<CameraView>();
-        if (_camera == null) return;
-        ar.AddComponent(new CameraFeed
+        var feed = ar.AddComponent(new CameraFeed
         {
-            Source = _camera,
             Worker = _worker,
-            View = view,
-            Grabber = _grabber,
+            View = ar.RequireComponent<CameraView>(),
             Meter = Scene.Services.Get<ITrackabilityMeter>() as TrackabilityMeter,
         });
+        void Follow()
+        {
+            feed.Source = _cameras!.Source;
+            feed.Grabber = _cameras.Grabber;
+        }
+        Follow();
+        _cameras!.Changed += Follow;
     }
 
     private void UpdateViewport()
@@ -180,9 +174,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     {
         _renderer?.Dispose();
         _audio?.Dispose();
-        _grabber?.Dispose();
         _worker.Dispose();
-        _camera?.Dispose();
+        _cameras?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         _logFile.Dispose();
     }

@@ -12,7 +12,8 @@ public sealed class CameraFeed : Component
     private Lumawisp.Engine.Texture2D? _texture;
     private CameraFrame? _latest;
 
-    public ICameraSource Source { get; set; } = null!;
+    /// <summary>The camera; null while none is open.</summary>
+    public ICameraSource? Source { get; set; }
     public TrackerWorker Worker { get; set; } = null!;
     public CameraView View { get; set; } = null!;
     public FrameGrabber? Grabber { get; set; }
@@ -23,6 +24,7 @@ public sealed class CameraFeed : Component
 
     protected override void Update()
     {
+        if (Source == null) return;
         var frame = Grabber != null ? Grabber.TakeLatest() : Source.TryRead(out var f) ? f : null;
         if (frame == null) return;
         _latest = frame;

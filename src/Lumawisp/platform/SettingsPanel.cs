@@ -12,12 +12,16 @@ public sealed class SettingsPanel : Component
     public UiText cameraText = null!;
     public List<(string Permission, UiText State, Button Toggle)> rows = [];
     public Func<string> describeCamera = () => "";
+    public ICameraChooser? cameras;
+    public List<(string Name, Button Button)> cameraButtons = [];
+    private string? _cameraProblem;
 
     public bool IsOpen => Node.ActiveSelf;
 
     protected override void Awake()
     {
         foreach (var row in rows) row.Toggle.OnClick.AddListener(() => Toggle(row.Permission));
+        foreach (var (name, button) in cameraButtons) button.OnClick.AddListener(() => ChooseCamera(name));
         Node.SetActive(false);
     }
 
@@ -42,9 +46,15 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
+    private void ChooseCamera(string name)
+    {
+        _cameraProblem = cameras?.Choose(name);
+        Refresh();
+    }
+
     private void Refresh()
     {
-        cameraText.Text = describeCamera();
+        cameraText.Text = _cameraProblem == null ? describeCamera() : $"{describeCamera()}\n{_cameraProblem}";
         foreach (var (permission, state, toggle) in rows)
         {
             var granted = store.Get(permission) == PermissionState.Granted;

@@ -151,8 +151,8 @@ public static class EditScreenBuilder
             button.AddComponent(new UiImage { Color = new Color(1, 1, 1, 0.1f), CornerRadius = 28 });
             button.AddComponent<Button>();
             button.AddComponent<MenuItemElementButton>();
-            var thumb = UiFactory.Rect(scene, "Thumbnail", button, Vector2.Zero, new Vector2(140, 140));
-            thumb.AddComponent(new UiImage { Sprite = design.Body.CreateSprite(), ScaleMode = ImageScaleMode.Fit, RaycastTarget = false });
+            var fit = design.DefaultCanvasSize() * (140f / 400f);
+            StickerTemplates.BuildArt(scene, button, design, fit).Name = "Thumbnail";
         }
         return (openDraw, bar.Node);
     }

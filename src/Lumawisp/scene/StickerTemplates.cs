@@ -25,11 +25,26 @@ public static class StickerTemplates
     private static Node BuildCanvasSticker(Lumawisp.Engine.Scene scene, Node? parent, StickerDesign design)
     {
         var size = design.DefaultCanvasSize();
-        var k = size.X / design.Size.X;
         var root = UiFactory.Rect(scene, design.Name, parent!, Vector2.Zero, size);
         root.Tag = "element";
         root.AddComponent(new BoxCollider { Size = new Vector3(size, 0) });
-        var art = scene.CreateNode("Art", root);
+        var art = BuildArt(scene, root, design, size);
+        var marker = UiFactory.Rect(scene, "Selected", root, Vector2.Zero, size + new Vector2(24, 24));
+        marker.AddComponent(new UiImage { Color = Lumawisp.Engine.Color.Clear, RaycastTarget = false });
+        var h = (size + new Vector2(24, 24)) / 2;
+        marker.AddComponent(new UiVector { Color = Theme.Accent, StrokeWidth = 6 })
+            .Add(new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y), new(-h.X, -h.Y));
+        marker.SetActive(false);
+        root.AddComponent(new MoveableElement { selected = marker });
+        root.AddComponent(new StickerArtScaler { art = art, designSize = size });
+        return root;
+    }
+
+    /// <summary>The sticker's picture as UI: arms behind the body, then the body, pupils and the closed mouth, at a canvas size.</summary>
+    public static Node BuildArt(Lumawisp.Engine.Scene scene, Node parent, StickerDesign design, Vector2 size)
+    {
+        var k = size.X / design.Size.X;
+        var art = scene.CreateNode("Art", parent);
         art.AddComponent(new UiRect { Size = size });
         foreach (var arm in design.Arms)
         {
@@ -43,15 +58,7 @@ public static class StickerTemplates
             var node = Part(scene, art, "Mouth", mouth, k);
             node.LocalScale = new Vector3(StickerDesign.ClosedMouthScale, 1);
         }
-        var marker = UiFactory.Rect(scene, "Selected", root, Vector2.Zero, size + new Vector2(24, 24));
-        marker.AddComponent(new UiImage { Color = Lumawisp.Engine.Color.Clear, RaycastTarget = false });
-        var h = (size + new Vector2(24, 24)) / 2;
-        marker.AddComponent(new UiVector { Color = Theme.Accent, StrokeWidth = 6 })
-            .Add(new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y), new(-h.X, -h.Y));
-        marker.SetActive(false);
-        root.AddComponent(new MoveableElement { selected = marker });
-        root.AddComponent(new StickerArtScaler { art = art, designSize = size });
-        return root;
+        return art;
     }
 
     private static Node Part(Lumawisp.Engine.Scene scene, Node art, string name, StickerPart part, float k)

@@ -53,10 +53,27 @@ public static class SystemScreensBuilder
         UiFactory.Text(scene, "CameraHeading", node, new Vector2(0, -260), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
         var cameraRow = UiFactory.Panel(scene, "CameraRow", node, new Vector2(0, -400), new Vector2(980, 180), Color.White, Theme.Radius);
         var cameraText = UiFactory.Text(scene, "Camera", cameraRow.Node, Vector2.Zero, new Vector2(900, 150), "", 34, false, TextAlign.Left, ink);
-        UiFactory.Text(scene, "CameraHint", node, new Vector2(0, -560), new Vector2(960, 110),
-            "Start with --camera webcam, --camera file:PATH or --camera desk to choose another camera.", 30, false, TextAlign.Left, soft);
+        var chooser = scene.Services.TryGet<ICameraChooser>();
+        var cameraButtons = new List<(string, Button)>();
+        var choices = chooser?.Choices ?? [];
+        for (var i = 0; i < choices.Count; i++)
+        {
+            var (name, label) = choices[i];
+            var x = (i - (choices.Count - 1) / 2f) * 330;
+            cameraButtons.Add((name, UiFactory.TextButton(scene, "UseCamera" + char.ToUpperInvariant(name[0]) + name[1..], node, new Vector2(x, -570), new Vector2(300, 120), label, Color.FromHex("#3A6FF7"))));
+        }
+        UiFactory.Text(scene, "CameraHint", node, new Vector2(0, -700), new Vector2(960, 110),
+            "Or start with --camera webcam:N, --camera file:PATH or --camera desk:FOLDER.", 30, false, TextAlign.Left, soft);
 
-        var panel = node.AddComponent(new SettingsPanel { store = store, cameraText = cameraText, rows = rows, describeCamera = describeCamera });
+        var panel = node.AddComponent(new SettingsPanel
+        {
+            store = store,
+            cameraText = cameraText,
+            rows = rows,
+            describeCamera = describeCamera,
+            cameras = chooser,
+            cameraButtons = cameraButtons,
+        });
         close.OnClick.AddListener(panel.Close);
         return panel;
     }

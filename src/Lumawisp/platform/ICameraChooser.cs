@@ -1,0 +1,14 @@
+namespace Lumawisp.Platform;
+
+/// <summary>Which camera the app looks through; the settings page switches it.</summary>
+public interface ICameraChooser
+{
+    /// <summary>What the user can pick: a name the chooser understands and a label to show.</summary>
+    IReadOnlyList<(string Name, string Label)> Choices { get; }
+
+    /// <summary>The camera in use, as a sentence for the settings page.</summary>
+    string Describe();
+
+    /// <summary>Switches to a camera; null when it opened, else why not.</summary>
+    string? Choose(string name);
+}
