@@ -17,7 +17,6 @@ public sealed class SectionAddTarget : ScreenFade
     public IArTracker trackerBehaviour = null!;
     public Node sectionGood = null!;
     public Node sectionError = null!;
-    public TrackabilityDots? trackability;
 
     public SectionAddTarget() => fadeSpeed = 10f;
 

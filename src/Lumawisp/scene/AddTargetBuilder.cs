@@ -28,7 +28,7 @@ public static class AddTargetBuilder
         UiFactory.Text(scene, "Text", error.Node, Vector2.Zero, new Vector2(900, 80), "This picture is already one of your targets", 38, bold: true);
         error.Node.SetActive(false);
 
-        var dots = Score(scene, node, new Vector2(0, -hh - 90));
+        Score(scene, node, new Vector2(0, -hh - 90));
         var shutter = UiFactory.IconButton(scene, "TakePicture", node, new Vector2(0, -780), 190, Color.White, _ => { });
         var ring = UiFactory.Rect(scene, "Ring", shutter.Node, Vector2.Zero, new Vector2(150, 150));
         ring.AddComponent(new UiImage { Color = new Color(0, 0, 0, 0.12f), Ellipse = true, RaycastTarget = false });
@@ -40,7 +40,6 @@ public static class AddTargetBuilder
             trackerBehaviour = tracker,
             sectionGood = good.Node,
             sectionError = error.Node,
-            trackability = dots,
         });
         shutter.OnClick.AddListener(section.TakePicture);
         return section;
@@ -57,7 +56,7 @@ public static class AddTargetBuilder
         v.Add(new(-x + l, -y), new(-x, -y), new(-x, -y + l));
     }
 
-    private static TrackabilityDots Score(Lumawisp.Engine.Scene scene, Node parent, Vector2 at)
+    private static void Score(Lumawisp.Engine.Scene scene, Node parent, Vector2 at)
     {
         var node = UiFactory.Rect(scene, "Trackability", parent, at, new Vector2(700, 120));
         var dots = new List<UiImage>();
@@ -67,6 +66,6 @@ public static class AddTargetBuilder
             dots.Add(dot.AddComponent(new UiImage { Ellipse = true, RaycastTarget = false }));
         }
         var label = UiFactory.Text(scene, "Label", node, new Vector2(0, -30), new Vector2(700, 50), "", 32, color: Theme.TextDim);
-        return node.AddComponent(new TrackabilityDots { dots = dots, label = label });
+        node.AddComponent(new TrackabilityDots { dots = dots, label = label });
     }
 }

@@ -32,15 +32,15 @@ public static class EditScreenBuilder
         large.RaycastTarget = false;
         var stickers = scene.CreateNode("Stickers", edit.Node);
         var layers = scene.CreateNode("Layers", edit.Node);
-        var animation = layers.AddComponent<LayerAnimation>();
+        layers.AddComponent<LayerAnimation>();
         var trash = TrashCan(scene, edit.Node);
 
         var small = SmallPhoto(scene, edit.Node);
         var (close, undo, done) = TopBar(scene, edit.Node);
         var itemScreen = UiFactory.Section<ScreenFade>(scene, "ItemScreen", edit.Node, defaultOff: false);
-        var (openDraw, tray) = StickerTray(scene, itemScreen.Node);
+        var openDraw = StickerTray(scene, itemScreen.Node);
         var drawScreen = UiFactory.Section<ScreenFade>(scene, "DrawScreen", edit.Node, defaultOff: true);
-        var draw = DrawControls(scene, drawScreen.Node, out var strip, out var picker, out var swatch, out var addLayer, out var deleteLayer, out var closeDraw, out var openPicker);
+        DrawControls(scene, drawScreen.Node, out var strip, out var picker, out var swatch, out var addLayer, out var deleteLayer, out var closeDraw, out var openPicker);
 
         var layerMenu = scene.CreateNode("LayerMenu", drawScreen.Node).AddComponent(new LayerMenu
         {
@@ -89,9 +89,6 @@ public static class EditScreenBuilder
         openPicker.OnClick.AddListener(sectionDraw.ToggleColorPicker);
         addLayer.OnClick.AddListener(layerMenu.AddLayer);
         deleteLayer.OnClick.AddListener(layerMenu.DeleteLayer);
-        _ = tray;
-        _ = animation;
-        _ = draw;
         return new Parts(section, sectionDraw, items, canvas);
     }
 
@@ -131,7 +128,7 @@ public static class EditScreenBuilder
         return (close, undo, done);
     }
 
-    private static (Button OpenDraw, Node Tray) StickerTray(Lumawisp.Engine.Scene scene, Node parent)
+    private static Button StickerTray(Lumawisp.Engine.Scene scene, Node parent)
     {
         var bar = UiFactory.Panel(scene, "StickerTray", parent, new Vector2(0, -840), new Vector2(1080, 240), Theme.Bar);
         bar.RaycastTarget = true;
@@ -154,10 +151,10 @@ public static class EditScreenBuilder
             var fit = design.DefaultCanvasSize() * (140f / 400f);
             StickerTemplates.BuildArt(scene, button, design, fit).Name = "Thumbnail";
         }
-        return (openDraw, bar.Node);
+        return openDraw;
     }
 
-    private static Node DrawControls(Lumawisp.Engine.Scene scene, Node parent, out Node strip, out Node picker, out UiImage swatch,
+    private static void DrawControls(Lumawisp.Engine.Scene scene, Node parent, out Node strip, out Node picker, out UiImage swatch,
         out Button addLayer, out Button deleteLayer, out Button closeDraw, out Button openPicker)
     {
         var bar = UiFactory.Panel(scene, "DrawBar", parent, new Vector2(0, -800), new Vector2(1080, 320), Theme.Bar);
@@ -179,6 +176,5 @@ public static class EditScreenBuilder
         closeDraw = UiFactory.IconButton(scene, "CloseDrawScreen", bar.Node, new Vector2(400, -80), 130, Theme.Accent, Icons.Check, 0.9f);
 
         picker = ColorPickerBuilder.Build(scene, parent, swatch);
-        return bar.Node;
     }
 }

@@ -37,12 +37,20 @@ public sealed class ListItemLabel : Component
     public UiText title = null!;
     public UiText detail = null!;
 
+    private int _shownIndex = -1;
+
+    /// <summary>The number follows the row's place, so the list stays numbered 1, 2, 3 after a delete.</summary>
+    protected override void Update()
+    {
+        if (Node.SiblingIndex != _shownIndex) Start();
+    }
+
     protected override void Start()
     {
         var target = Node.GetComponent<TrackerListItem>()?.currTarget;
         if (target == null) return;
-        var index = Node.SiblingIndex + 1;
-        title.Text = $"Picture {index}";
+        _shownIndex = Node.SiblingIndex;
+        title.Text = $"Picture {_shownIndex + 1}";
         detail.Text = CaptureTime(target.targetFileName) is { } when ? $"Added {when:d MMM yyyy, HH:mm}" : target.targetFileName;
     }
 
