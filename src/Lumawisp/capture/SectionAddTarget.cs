@@ -20,16 +20,17 @@ public sealed class SectionAddTarget : ScreenFade
 
     public SectionAddTarget() => fadeSpeed = 10f;
 
+    private bool _watching;
+
     protected override void Update()
     {
         base.Update();
+        if (isOpen != _watching) WatchTrackability(isOpen);
         if (!isOpen) return;
         var tracking = trackerBehaviour.IsTrackingAnything;
         sectionGood.SetActive(!tracking);
         sectionError.SetActive(tracking);
     }
-
-    protected override void OnEnable() => WatchTrackability();
 
     public void TakePicture()
     {
@@ -69,9 +70,11 @@ public sealed class SectionAddTarget : ScreenFade
         foreach (var child in Node.Children) child.SetActive(active);
     }
 
-    private void WatchTrackability()
+    /// <summary>The score is measured only while the section is open.</summary>
+    private void WatchTrackability(bool watch)
     {
-        Scene.Services.TryGet<ITrackabilityMeter>()?.Watch(new System.Drawing.RectangleF(0.25f, 1f / 3f, 0.5f, 1f / 3f));
+        _watching = watch;
+        Scene.Services.TryGet<ITrackabilityMeter>()?.Watch(watch ? new System.Drawing.RectangleF(0.25f, 1f / 3f, 0.5f, 1f / 3f) : null);
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -140,6 +140,36 @@ public sealed class DrawingCanvasTests : IDisposable
     }
 
     [Fact]
+    public void Dragging_the_row_across_elements_selects_each_with_a_scroll_sound_and_snaps_on_release()
+    {
+        var strip = EditorScene.Strip;
+        strip.AddLayer();
+        _e.T.Step();
+        strip.SelectFirstLayer();
+        _e.T.Step(40);
+        Assert.Equal(0f, strip.contentRect.AnchoredPosition.X, 1);
+        var row = _e.T.Scene.Find("LayerStrip")!;
+        var at = new System.Numerics.Vector2(row.WorldPosition.X * 12 + 100, row.WorldPosition.Y * 12);
+        var sounds = _e.T.Audio.Played.Count;
+
+        // Drag left by a little over three elements, a few units a frame.
+        _e.Finger(0, at, true);
+        _e.T.Step();
+        for (var dx = 0f; dx <= 3 * LayerMenu.ITEM_DISTANCE + 20; dx += 16)
+        {
+            _e.Move(0, at - new System.Numerics.Vector2(dx, 0));
+            _e.T.Step();
+        }
+        Assert.Equal(3, strip.currentSelected!.Node.SiblingIndex);
+        Assert.Same(Layers.GetChild(3), EditorScene.Draw.currLayerTransform);
+        Assert.Equal(3, _e.T.Audio.Played.Skip(sounds).Count(p => p.Clip == "tick" && p.Volume == 0.25f));
+
+        _e.Finger(0, at - new System.Numerics.Vector2(3 * LayerMenu.ITEM_DISTANCE + 20, 0), false);
+        _e.T.Step(30);
+        Assert.Equal(-3 * LayerMenu.ITEM_DISTANCE, strip.contentRect.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
     public void Resetting_empties_a_strip_of_n_elements_and_the_canvas_layers_in_n_frames()
     {
         EditorScene.Draw.ResetState();
