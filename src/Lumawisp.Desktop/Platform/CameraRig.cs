@@ -41,7 +41,7 @@ public sealed class CameraRig(DeskOptions deskOptions, SystemPermissions permiss
         Source = next;
         if (next is DeskSource desk) Desk = new DeskControls(desk.Desk);
         else Grabber = new FrameGrabber(next);
-        log($"Camera: {next.Description}");
+        log(name == "auto" && next is DeskSource ? "Camera: no webcam found, so the virtual desk (arrows/WASD move, R/F closer/farther, Q/E turn, T/G tilt)" : $"Camera: {next.Description}");
         Update();
         Changed?.Invoke();
         return null;
