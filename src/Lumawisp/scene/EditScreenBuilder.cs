@@ -89,6 +89,11 @@ public static class EditScreenBuilder
         openPicker.OnClick.AddListener(sectionDraw.ToggleColorPicker);
         addLayer.OnClick.AddListener(layerMenu.AddLayer);
         deleteLayer.OnClick.AddListener(layerMenu.DeleteLayer);
+        // The main layer cannot be deleted: the control says so before it is pressed.
+        deleteLayer.Node.AddComponent(new InteractableWhen
+        {
+            canAct = () => layerMenu.content.ChildCount >= 2 && layerMenu.currentSelected is { IsDestroyed: false } e && e.Node.SiblingIndex > 0,
+        });
         return new Parts(section, sectionDraw, items, canvas);
     }
 
