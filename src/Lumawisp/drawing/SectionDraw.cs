@@ -70,7 +70,8 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     protected override void Update()
     {
         var input = Scene.Input;
-        if (IsClickOverUI() || !screenOpen || !canDraw || colorPicker.ActiveSelf) return;
+        // The hit test last: it is the one check that costs anything.
+        if (!screenOpen || !canDraw || colorPicker.ActiveSelf || IsClickOverUI()) return;
         var pointer = input.Pointer(0);
         if (pointer.Pressed)
         {
