@@ -16,6 +16,8 @@ var codec = new OpenCvImageCodec();
 var dir = Directory.CreateTempSubdirectory("lumawisp-capture-bench").FullName;
 var crop = new List<double>();
 var full = new List<double>();
+var fullRead = new List<double>();
+var fullEncode = new List<double>();
 var rng = new Random(7);
 for (var i = 0; i < rounds + 2; i++)
 {
@@ -31,8 +33,16 @@ for (var i = 0; i < rounds + 2; i++)
     var cropMs = sw.Elapsed.TotalMilliseconds;
     sw.Restart();
     var large = reader.ReadScreen(0, 0, W, H);
-    File.WriteAllBytes(Path.Join(dir, $"l{i}.jpg"), codec.EncodeJpeg(large, 80));
+    var readMs = sw.Elapsed.TotalMilliseconds;
+    var jpeg = codec.EncodeJpeg(large, 80);
+    var encodeMs = sw.Elapsed.TotalMilliseconds - readMs;
+    File.WriteAllBytes(Path.Join(dir, $"l{i}.jpg"), jpeg);
     var fullMs = sw.Elapsed.TotalMilliseconds;
+    if (i >= 2)
+    {
+        fullRead.Add(readMs);
+        fullEncode.Add(encodeMs);
+    }
     if (i >= 2)
     {
         crop.Add(cropMs);
@@ -44,4 +54,5 @@ Directory.Delete(dir, recursive: true);
 static string Stats(List<double> v) => $"mean {v.Average():0.0} ms, max {v.Max():0.0} ms";
 Console.WriteLine($"capture frame 1 (read 540 x 640 crop, encode, write): {Stats(crop)}");
 Console.WriteLine($"capture frame 2 (read 1080 x 1920 screen, encode, write): {Stats(full)}");
+Console.WriteLine($"  of which read {Stats(fullRead)}, encode {Stats(fullEncode)}");
 Console.WriteLine(crop.Max() <= 40 && full.Max() <= 40 ? "goal met: at most 40 ms each" : "goal missed: over 40 ms");
