@@ -54,14 +54,11 @@ public sealed class UiPainter(FontSet fonts, TextureCache textures)
     private static RColor Tint(Graphic g, float alpha)
     {
         var c = g.Color;
-        if (g.Node.GetComponent<Button>() is { } button)
+        var button = g.Node.GetComponent<Button>() ?? g.Node.Parent?.GetComponent<Button>();
+        if (button != null)
         {
-            if (button.IsPressed) c = c.Scaled(0.78f) with { A = Math.Min(1, c.A + 0.1f) };
+            if (button.IsPressed && g.Node.Name != "Shadow") c = c.Scaled(0.78f) with { A = Math.Min(1, c.A + 0.1f) };
             if (!button.Interactable) c = c.WithAlpha(c.A * 0.4f);
-        }
-        else if (g.Node.Parent?.GetComponent<Button>() is { Interactable: false })
-        {
-            c = c.WithAlpha(c.A * 0.4f);
         }
         return ToRaylib(c, alpha);
     }

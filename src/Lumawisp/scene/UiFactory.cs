@@ -33,8 +33,16 @@ public static class UiFactory
         Color fill, Action<UiVector> icon, float iconScale = 1f)
     {
         var node = Rect(scene, name, parent, position, new Vector2(diameter, diameter));
-        node.AddComponent(new UiImage { Color = fill, Ellipse = true });
+        // The node itself takes the hits; a soft shadow lies under the face that shows the fill.
+        node.AddComponent(new UiImage { Color = Color.Clear, Ellipse = true });
         var button = node.AddComponent<Button>();
+        if (fill.A > 0.5f)
+        {
+            Rect(scene, "Shadow", node, new Vector2(0, -8), new Vector2(diameter + 10, diameter + 10))
+                .AddComponent(new UiImage { Color = new Color(0, 0, 0, 0.22f), Ellipse = true, RaycastTarget = false });
+        }
+        Rect(scene, "Face", node, Vector2.Zero, new Vector2(diameter, diameter))
+            .AddComponent(new UiImage { Color = fill, Ellipse = true, RaycastTarget = false });
         var art = Rect(scene, "Icon", node, Vector2.Zero, new Vector2(100, 100));
         art.LocalScale = new Vector3(iconScale, iconScale, 1);
         icon(art.AddComponent(new UiVector { Color = Theme.Text, StrokeWidth = Theme.IconStroke }));
