@@ -107,6 +107,25 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_file_as_the_camera_finds_a_stored_target_of_it()
+    {
+        var pictures = Lumawisp.Tracking.Samples.SamplePictures.WriteAll(_dir, 3);
+        File.Copy(pictures[2], Path.Join(_dir, "photo638700000000000001.png"));
+        File.WriteAllText(Path.Join(_dir, "storage.txt"),
+            """{"storedTargets":[{"largeFileName":"photo638700000000000001.png","targetFileName":"photo638700000000000001.png","items":[],"layers":[]}]}""");
+        var dump = Path.Join(_dir, "scene.json");
+
+        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--frames", "45", "--dump-scene", dump);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("Found target: ", stdout, StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var behaviour = doc.RootElement.EnumerateArray().SelectMany(n => n.GetProperty("components").EnumerateArray())
+            .Single(c => c.GetProperty("type").GetString() == "TargetBehavior");
+        Assert.True(behaviour.GetProperty("isTracking").GetBoolean());
+    }
+
+    [Fact]
     public void Locate_prints_one_json_object_and_refuses_a_missing_picture_with_code_2()
     {
         var pictures = Lumawisp.Tracking.Samples.SamplePictures.WriteAll(_dir, 2);
