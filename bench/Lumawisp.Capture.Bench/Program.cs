@@ -19,13 +19,17 @@ var full = new List<double>();
 var fullRead = new List<double>();
 var fullEncode = new List<double>();
 var rng = new Random(7);
+// What the app draws at capture: a 540 × 960 camera picture covering the screen, and a few controls.
+var camera = Raylib.GenImageCellular(540, 960, 12);
+var cameraTexture = Raylib.LoadTextureFromImage(camera);
+Raylib.UnloadImage(camera);
 for (var i = 0; i < rounds + 2; i++)
 {
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(Color.RayWhite);
-    // A detailed picture, like a camera frame: many coloured shapes.
-    for (var k = 0; k < 400; k++)
-        Raylib.DrawCircle(rng.Next(W), rng.Next(H), rng.Next(4, 60), new Color((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)255));
+    Raylib.ClearBackground(Color.Black);
+    Raylib.DrawTexturePro(cameraTexture, new Rectangle(0, 0, 540, 960), new Rectangle(0, 0, W, H), System.Numerics.Vector2.Zero, 0, Color.White);
+    for (var k = 0; k < 12; k++)
+        Raylib.DrawRectangleRounded(new Rectangle(rng.Next(W - 200), rng.Next(H - 200), 160, 120), 0.3f, 8, new Color((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)140));
     Raylib.EndDrawing();
     var sw = Stopwatch.StartNew();
     var small = reader.ReadScreen(W / 4, H / 3, W / 2, H / 3);
@@ -49,6 +53,7 @@ for (var i = 0; i < rounds + 2; i++)
         full.Add(fullMs);
     }
 }
+Raylib.UnloadTexture(cameraTexture);
 Raylib.CloseWindow();
 Directory.Delete(dir, recursive: true);
 static string Stats(List<double> v) => $"mean {v.Average():0.0} ms, max {v.Max():0.0} ms";
