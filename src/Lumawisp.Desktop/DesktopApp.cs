@@ -63,6 +63,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         OpenCamera();
         LumawispScene.Build(Scene);
         AttachCamera();
+        // A window that opens is an app coming to the foreground: without a camera the user is told at once.
+        Scene.ReportForegroundAtStart();
 
         var frame = 0;
         while (!Raylib.WindowShouldClose())

@@ -109,6 +109,16 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_foreground_report_at_start_reaches_components_once_before_their_first_run()
+    {
+        Add(_scene.CreateNode("a"), "a");
+        _scene.ReportForegroundAtStart();
+        _scene.Step(0.1f);
+        _scene.Step(0.1f);
+        Assert.Equal(["a.awake", "a.enable", "a.pause(False)", "a.start", "a.update", "a.update"], _journal);
+    }
+
+    [Fact]
     public void An_exception_in_one_update_is_logged_and_the_frame_goes_on()
     {
         var lines = new List<string>();

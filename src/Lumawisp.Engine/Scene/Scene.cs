@@ -51,6 +51,11 @@ public sealed partial class Scene
     /// </summary>
     public void RequestPause(bool paused) => _overlayPaused = paused;
 
+    /// <summary>Reports a return to the foreground in the first frame, as some platforms do at start-up.</summary>
+    public void ReportForegroundAtStart() => _reportForeground = true;
+
+    private bool _reportForeground;
+
     /// <summary>The host's window lost focus or was minimised (true), or came back.</summary>
     public void SetHostPaused(bool paused) => _hostPaused = paused;
 
@@ -80,7 +85,9 @@ public sealed partial class Scene
     private void ApplyPauseRequest()
     {
         var paused = _overlayPaused || _hostPaused;
-        if (paused == IsPaused) return;
+        var report = _reportForeground && !paused;
+        _reportForeground = false;
+        if (paused == IsPaused && !report) return;
         IsPaused = paused;
         foreach (var c in LiveComponents())
         {

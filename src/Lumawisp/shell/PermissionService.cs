@@ -12,13 +12,27 @@ public sealed class PermissionService : Singleton<PermissionService>
     private IGallery Gallery => Scene.Services.Get<IGallery>();
     private Preferences Prefs => Scene.Services.Get<Preferences>();
 
+    private const string CameraErrorText = "To use this app go to settings and enable camera permission";
+
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && !IsCameraAuthorized()) ShowCameraError();
+        if (paused) return;
+        if (!IsCameraAuthorized()) ShowCameraError();
+        else CloseCameraErrorIfShown();
     }
 
     public void ShowCameraError() =>
-        ErrorModal.Instance!.OpenModal("Error", "To use this app go to settings and enable camera permission", true, Gallery.OpenSettings);
+        ErrorModal.Instance!.OpenModal("Error", CameraErrorText, true, Gallery.OpenSettings);
+
+    /// <summary>
+    /// Back from the settings with the camera working: the camera error, whose only button opens the
+    /// settings, would otherwise stay on screen with no way to close it.
+    /// </summary>
+    private static void CloseCameraErrorIfShown()
+    {
+        if (ErrorModal.Instance is { } modal && modal.screenFade.isOpen && modal.sectionLarge.ActiveSelf && modal.largeDescription.Text == CameraErrorText)
+            modal.screenFade.CloseScreen(false);
+    }
 
     public void ShowStorageError() =>
         ErrorModal.Instance!.OpenModal("Error", "To record video go to settings and enable storage permission", true, Gallery.OpenSettings);

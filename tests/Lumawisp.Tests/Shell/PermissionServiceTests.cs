@@ -67,6 +67,25 @@ public sealed class PermissionServiceTests : IDisposable
     }
 
     [Fact]
+    public void Coming_back_with_the_camera_working_closes_the_camera_error()
+    {
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        MenuController.Instance!.showInstructions = false;
+        _t.Scene.SetHostPaused(true);
+        _t.Step();
+        _t.Scene.SetHostPaused(false);
+        _t.Step();
+        Assert.True(ErrorModal.Instance!.screenFade.isOpen);
+
+        _t.Permissions.Granted.Add(PermissionNames.Camera);
+        _t.Scene.SetHostPaused(true);
+        _t.Step();
+        _t.Scene.SetHostPaused(false);
+        _t.Step();
+        Assert.False(ErrorModal.Instance.screenFade.isOpen);
+    }
+
+    [Fact]
     public void The_desktop_prompt_sends_the_app_to_the_background_and_stores_the_answer()
     {
         _t.WithAppScene().Step();
