@@ -30,17 +30,15 @@ public sealed class CameraFeed : Component
         _latest = frame;
         var k = Source.Intrinsics;
         View.Intrinsics = new PinholeIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, k.Width, k.Height);
-        var rgba = frame.ToRgba();
         if (_texture == null || _texture.Width != frame.Width || _texture.Height != frame.Height)
         {
             _texture?.Destroy();
-            _texture = new Lumawisp.Engine.Texture2D(frame.Width, frame.Height, rgba);
+            _texture = new Lumawisp.Engine.Texture2D(frame.Width, frame.Height);
         }
-        else
-        {
-            rgba.CopyTo(_texture.Pixels, 0);
-            _texture.MarkChanged();
-        }
+        // A packed RGBA frame (the desk's) goes straight into the texture; others are converted once.
+        var packed = frame.Format == FramePixelFormat.Rgba32 && frame.Stride == frame.Width * 4;
+        (packed ? frame.Data : frame.ToRgba()).AsSpan(0, _texture.Pixels.Length).CopyTo(_texture.Pixels);
+        _texture.MarkChanged();
         View.Frame = _texture;
         Worker.Submit(frame, k);
         Meter?.Offer(frame);
