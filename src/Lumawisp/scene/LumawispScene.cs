@@ -62,6 +62,7 @@ public static class LumawispScene
                 listTargetScreen = list,
             });
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
+            scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
 
             scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list });
             record.OpenList.OnClick.AddListener(list.OpenList);
