@@ -146,7 +146,9 @@ public sealed partial class Scene
         }
         catch (Exception ex)
         {
-            Log.Write($"Error in {c.GetType().Name} on '{c.Node.Name}': {ex}");
+            LogError(c, ex);
         }
     }
+
+    internal void LogError(Component c, Exception ex) => Log.Write($"Error in {c.GetType().Name} on '{c.Node.Name}': {ex}");
 }

@@ -19,6 +19,9 @@ public sealed class UiEventSystem
 
     internal UiEventSystem(Scene scene) => _scene = scene;
 
+    /// <summary>Raised when a UI handler threw, with the handler and the exception, so the app can tell the user.</summary>
+    public event Action<Component, Exception>? HandlerFailed;
+
     /// <summary>The graphics under a screen point that take hits, topmost first.</summary>
     public List<Graphic> RaycastAll(Vector2 screen)
     {
@@ -58,10 +61,31 @@ public sealed class UiEventSystem
         var position = pointer.Position;
         if (pointer.Pressed) PressAt(position);
         if (pointer.Held && _pressed != null) DragTo(position);
-        if (pointer.Released) ReleaseAt(position);
+        if (pointer.Released) EndGesture(position, click: true);
         if (_scene.Input.ScrollDelta != 0 && Handler<IScrollHandler>(position) is { } scroll)
-            scroll.OnScroll(position, _scene.Input.ScrollDelta);
+            Run((Component)scroll, () => scroll.OnScroll(position, _scene.Input.ScrollDelta));
         _lastPosition = position;
+    }
+
+    /// <summary>
+    /// Runs a UI handler; an exception is logged as a component step's is, and reported to the app
+    /// through <see cref="HandlerFailed"/>. False when it threw.
+    /// </summary>
+    public bool Run(Component handler, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        ArgumentNullException.ThrowIfNull(action);
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _scene.LogError(handler, ex);
+            HandlerFailed?.Invoke(handler, ex);
+            return false;
+        }
     }
 
     private void PressAt(Vector2 position)
@@ -72,7 +96,7 @@ public sealed class UiEventSystem
         _pressed = Handler<IPointerDownHandler>(position) as Component
             ?? Handler<IPointerClickHandler>(position) as Component
             ?? Handler<IDragHandler>(position) as Component;
-        if (_pressed is IPointerDownHandler down) down.OnPointerDown(position);
+        if (_pressed is IPointerDownHandler down && !Run(_pressed, () => down.OnPointerDown(position))) EndGesture(position, click: false);
     }
 
     private void DragTo(Vector2 position)
@@ -82,25 +106,39 @@ public sealed class UiEventSystem
             if (Vector2.Distance(position, _pressPosition) < DragThreshold) return;
             _dragging = HandlerFrom<IDragHandler>(_pressed!.Node);
             if (_dragging == null) return;
-            _dragging.OnBeginDrag(position);
+            var begun = _dragging;
+            if (!Run((Component)begun, () => begun.OnBeginDrag(position)))
+            {
+                EndGesture(position, click: false);
+                return;
+            }
         }
-        if (position != _lastPosition) _dragging.OnDrag(position, position - _lastPosition);
+        var dragging = _dragging;
+        var delta = position - _lastPosition;
+        if (delta != Vector2.Zero && !Run((Component)dragging, () => dragging.OnDrag(position, delta))) EndGesture(position, click: false);
     }
 
-    private void ReleaseAt(Vector2 position)
+    /// <summary>
+    /// Ends the press: its handler hears the release, a drag its end, and a click follows only when
+    /// asked for and nothing failed. The state is cleared first, so a failing handler cannot leave a
+    /// press behind that takes the next taps.
+    /// </summary>
+    private void EndGesture(Vector2 position, bool click)
     {
         var pressed = _pressed;
+        var dragging = _dragging;
         _pressed = null;
+        _dragging = null;
         if (pressed == null) return;
-        if (pressed is IPointerUpHandler up && !pressed.IsDestroyed) up.OnPointerUp(position);
-        if (_dragging != null)
+        var ok = true;
+        if (pressed is IPointerUpHandler up && !pressed.IsDestroyed) ok = Run(pressed, () => up.OnPointerUp(position));
+        if (dragging != null)
         {
-            _dragging.OnEndDrag(position);
-            _dragging = null;
+            Run((Component)dragging, () => dragging.OnEndDrag(position));
             return;
         }
-        if (Handler<IPointerClickHandler>(position) is { } click && click == pressed as IPointerClickHandler && !pressed.IsDestroyed)
-            click.OnPointerClick(position);
+        if (click && ok && Handler<IPointerClickHandler>(position) is { } target && target == pressed as IPointerClickHandler && !pressed.IsDestroyed)
+            Run(pressed, () => target.OnPointerClick(position));
     }
 
     private T? Handler<T>(Vector2 position) where T : class

@@ -52,8 +52,8 @@ public static class LumawispScene
             });
             scene.CreateNode("TextureTools", managers).AddComponent<TextureTools>();
             SoundBank.Build(scene, managers);
-            // The navigation's foreground step runs before the permission service's, so that a
-            // missing camera permission is the message left on screen.
+            // Both foreground steps share the one modal: without the camera the permission
+            // service's error shows and the instructions wait; with it they replace the error.
             var menu = scene.CreateNode("MenuController", managers).AddComponent(new MenuController
             {
                 recordScreen = record.Section,
@@ -62,6 +62,7 @@ public static class LumawispScene
                 listTargetScreen = list,
             });
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
+            scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
 
             scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list });
             record.OpenList.OnClick.AddListener(list.OpenList);

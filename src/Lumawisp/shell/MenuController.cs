@@ -14,14 +14,20 @@ public sealed class MenuController : Singleton<MenuController>
     public SectionEditTarget editTargetScreen = null!;
     public SectionTargetList listTargetScreen = null!;
 
-    protected override void Start()
-    {
-        if (PermissionService.Instance!.IsCameraAuthorized()) ShowInstructions();
-    }
+    protected override void Start() => ShowInstructionsIfDue();
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && showInstructions) ShowInstructions();
+        if (!paused) ShowInstructionsIfDue();
+    }
+
+    /// <summary>
+    /// Without the camera the permission service's camera error takes the modal, and instructions
+    /// shown under it would count as seen; they wait until a return with the camera working.
+    /// </summary>
+    private void ShowInstructionsIfDue()
+    {
+        if (showInstructions && PermissionService.Instance!.IsCameraAuthorized()) ShowInstructions();
     }
 
     public void ShowInstructions()

@@ -29,20 +29,65 @@ public sealed class NavigationTests : IDisposable
         Assert.False(ErrorModal.Instance.screenFade.isOpen);
     }
 
-    [Fact]
-    public void Without_the_camera_the_instructions_wait_for_the_first_return_to_the_foreground()
+    private void BackgroundAndBack()
     {
-        _t.WithScriptedPermissions().WithAppScene().Step();
-        Assert.False(ErrorModal.Instance!.screenFade.isOpen);
-        Assert.True(Menu.showInstructions);
-
         _t.Scene.SetHostPaused(true);
         _t.Step();
         _t.Scene.SetHostPaused(false);
         _t.Step();
+    }
 
+    /// <summary>
+    /// Regression: the first foreground report spent the instructions under the camera error, so a
+    /// user who then got the camera working never saw them.
+    /// </summary>
+    [Theory]
+    [InlineData("the host reports the foreground at start", true)]
+    [InlineData("the first return to the foreground", false)]
+    public void Without_the_camera_the_instructions_wait_until_the_camera_works(string cameraErrorAt, bool reportAtStart)
+    {
+        _t.WithScriptedPermissions().WithAppScene();
+        if (reportAtStart) _t.Scene.ReportForegroundAtStart();
+        _t.Step();
+        if (!reportAtStart)
+        {
+            Assert.False(ErrorModal.Instance!.screenFade.isOpen);
+            BackgroundAndBack();
+        }
+        var modal = ErrorModal.Instance!;
+        Assert.True(modal.screenFade.isOpen, cameraErrorAt);
+        Assert.Equal("To use this app go to settings and enable camera permission", modal.largeDescription.Text);
+        Assert.True(Menu.showInstructions);
+
+        BackgroundAndBack();
+        Assert.Equal("To use this app go to settings and enable camera permission", modal.largeDescription.Text);
+        Assert.True(Menu.showInstructions);
+
+        // The settings page sends the app to the background; the user picks a camera that works.
+        _t.Scene.RequestPause(true);
+        _t.Step();
+        _t.Permissions.Granted.Add(PermissionNames.Camera);
+        _t.Scene.RequestPause(false);
+        _t.Step();
+        Assert.True(modal.screenFade.isOpen);
+        Assert.Equal(("Instructions", "Click the '+' button down below to add an image to track."), (modal.largeTitle.Text, modal.largeDescription.Text));
         Assert.False(Menu.showInstructions);
-        Assert.True(ErrorModal.Instance.screenFade.isOpen);
+
+        _t.Step(10);
+        _t.Click("CloseModal");
+        BackgroundAndBack();
+        _t.Step(10);
+        Assert.False(modal.screenFade.isOpen);
+    }
+
+    [Fact]
+    public void With_the_camera_and_a_foreground_report_at_start_the_instructions_open_once()
+    {
+        _t.WithScriptedPermissions(PermissionNames.Camera).WithAppScene();
+        _t.Scene.ReportForegroundAtStart();
+        _t.Step();
+        Assert.Equal("Instructions", ErrorModal.Instance!.largeTitle.Text);
+        Assert.False(Menu.showInstructions);
     }
 
     [Fact]
