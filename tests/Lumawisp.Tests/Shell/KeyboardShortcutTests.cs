@@ -9,10 +9,17 @@ public sealed class KeyboardShortcutTests : IDisposable
     public void Dispose() => _e.Dispose();
 
     [Fact]
-    public void Delete_removes_the_sticker_handled_last_and_Escape_closes_the_colour_picker()
+    public void Delete_removes_the_sticker_moved_last_and_Escape_closes_the_colour_picker()
     {
         _e.AddSticker("cat");
         var last = _e.AddSticker("frog");
+        _e.Finger(0, new System.Numerics.Vector2(10, 0), true);
+        _e.T.Step();
+        _e.Move(0, new System.Numerics.Vector2(-400, 700));
+        _e.T.Step();
+        _e.Finger(0, new System.Numerics.Vector2(-400, 700), false);
+        _e.T.Step();
+        _e.Finger(0, new System.Numerics.Vector2(400, 500), false);
         _e.T.Scene.Input.TapKey("Delete");
         _e.T.Step(2);
         Assert.True(last.IsDestroyed);
