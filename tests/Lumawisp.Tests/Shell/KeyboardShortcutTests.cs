@@ -13,13 +13,8 @@ public sealed class KeyboardShortcutTests : IDisposable
     {
         _e.AddSticker("cat");
         var last = _e.AddSticker("frog");
-        _e.Finger(0, new System.Numerics.Vector2(10, 0), true);
-        _e.T.Step();
-        _e.Move(0, new System.Numerics.Vector2(-400, 700));
-        _e.T.Step();
-        _e.Finger(0, new System.Numerics.Vector2(-400, 700), false);
-        _e.T.Step();
-        _e.Finger(0, new System.Numerics.Vector2(400, 500), false);
+        _e.Stroke(new(10, 0), new(20, 0), new(-400, 600));
+        _e.Finger(0, new(400, 500), false);
         _e.T.Scene.Input.TapKey("Delete");
         _e.T.Step(2);
         Assert.True(last.IsDestroyed);
