@@ -27,13 +27,13 @@ public sealed class OpenCvArTracker : Component, IArTracker, IPlatformResults
         Worker.Start();
     }
 
-    /// <summary>Stops recognising. The tracked states are cleared without reports, so that the photos are found again after a restart.</summary>
+    /// <summary>Stops recognising. Every tracked photo is lost now, so that it is found again after a restart.</summary>
     public void StopTracking()
     {
         if (!IsRunning) return;
         IsRunning = false;
         Worker.Stop();
-        foreach (var controller in _byId.Values) controller.SetTracked(false);
+        foreach (var controller in _byId.Values.ToArray()) controller.OnTrackingStopped();
     }
 
     public void Register(ITargetController controller, byte[] image)

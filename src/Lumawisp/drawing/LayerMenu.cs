@@ -29,7 +29,8 @@ public sealed class LayerMenu : Singleton<LayerMenu>
     protected override void Update()
     {
         if (!drawScreen.isOpen) return;
-        var n = content.ChildCount;
+        // An empty row (while it is being emptied) is held like a row of one element.
+        var n = Math.Max(1, content.ChildCount);
         var p = contentRect.AnchoredPosition;
         contentRect.AnchoredPosition = p with { X = Math.Clamp(p.X, (1 - n) * ITEM_DISTANCE - MENU_PADDING, MENU_PADDING) };
         var pointer = Scene.Input.Pointer(0);

@@ -45,10 +45,7 @@ public sealed class SectionDraw : Singleton<SectionDraw>
 
     public void CloseScreen()
     {
-        drawScreen.CloseScreen(false);
-        itemScreen.ToggleScreen(true);
-        screenOpen = false;
-        canDraw = false;
+        EndDrawMode();
         foreach (var line in AllLines()) line.SetOriginalColor();
         Animation.PlayAnimation();
         SoundEffects.Instance?.TickSound();
@@ -65,6 +62,18 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     {
         screenOpen = false;
         canDraw = false;
+    }
+
+    /// <summary>
+    /// Back to sticker mode. The colour picker closes with draw mode: left open in the closed draw
+    /// section it would be invisible and still keep stickers from being dragged.
+    /// </summary>
+    private void EndDrawMode()
+    {
+        drawScreen.CloseScreen(false);
+        itemScreen.ToggleScreen(true);
+        OnScreenClose();
+        colorPicker.SetActive(false);
     }
 
     protected override void Update()
@@ -171,9 +180,11 @@ public sealed class SectionDraw : Singleton<SectionDraw>
         Scene.Destroy(currLayerTransform.GetChild(currLayerTransform.ChildCount - 1));
     }
 
+    /// <summary>Empties the canvas for the next picture, which opens in sticker mode.</summary>
     public void ResetState()
     {
         currLineRenderer = null;
+        EndDrawMode();
         layerMenu.DeleteAllLayers();
     }
 

@@ -28,12 +28,14 @@ public sealed class MenuItemController : Singleton<MenuItemController>
     public Vector2 minScale;
     public Vector2 maxScale;
 
-    /// <summary>The sticker selected last, kept after the release clears the selection (the Delete key acts on it).</summary>
-    public MoveableElement? LastSelected => _lastSelected is { IsDestroyed: false } e && !e.Node.IsDestroyPending ? e : null;
+    private MoveableElement? _lastMoved;
 
-    private MoveableElement? _lastSelected;
+    private MoveableElement? Current => Live(currElement);
 
-    private MoveableElement? Current => currElement is { IsDestroyed: false } e && !e.Node.IsDestroyPending ? e : null;
+    /// <summary>The sticker the user moved last since the picture was opened, while it is still on the canvas.</summary>
+    public MoveableElement? LastMoved => Live(_lastMoved);
+
+    private static MoveableElement? Live(MoveableElement? e) => e is { IsDestroyed: false } && !e.Node.IsDestroyPending ? e : null;
 
     protected override void Start() => parentCanvas = ItemMenuController.Instance!.canvas;
 
@@ -111,7 +113,6 @@ public sealed class MenuItemController : Singleton<MenuItemController>
         }
         Current?.SetSelectedState(false);
         currElement = element;
-        _lastSelected = element;
         element.SetSelectedState(true);
     }
 
@@ -131,8 +132,23 @@ public sealed class MenuItemController : Singleton<MenuItemController>
     public void OnElementDrag(MoveableElement element, bool doubleTouch)
     {
         if (sectionDraw.GetCanDraw() || sectionDraw.GetPickerOpen() || element != Current) return;
-        if (doubleTouch) element.Node.LocalPosition = GetDoublePosition();
-        else if (canDrag) element.Node.LocalPosition = GetMousePosition();
+        if (!doubleTouch && !canDrag) return;
+        element.Node.LocalPosition = doubleTouch ? GetDoublePosition() : GetMousePosition();
+        _lastMoved = element;
+    }
+
+    /// <summary>A picture opened for editing starts with no sticker moved.</summary>
+    public void ForgetLastMoved() => _lastMoved = null;
+
+    /// <summary>
+    /// The sticker the Delete key removes: the one under the pointer, else the one moved last since
+    /// the picture was opened; none in draw mode or while the custom sticker menu is open.
+    /// </summary>
+    public MoveableElement? StickerForDeleteKey()
+    {
+        if (sectionDraw.GetCanDraw() || customMenu is { isOpen: true }) return null;
+        var hit = Scene.Physics.Raycast(uiCamera.ScreenPointToRay(Scene.Input.PointerPosition));
+        return Live(hit?.Collider.Node.GetComponent<MoveableElement>()) ?? LastMoved;
     }
 
     public void TurnContent(Vector2 firstPos, Vector2 secondPos)

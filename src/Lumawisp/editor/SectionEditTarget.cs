@@ -22,6 +22,8 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     public SectionDraw drawLine = null!;
     public Node? currObject;
 
+    private readonly StoredStickers _stored = new();
+
     private TargetBehavior Behaviour => currObject!.RequireComponent<TargetBehavior>();
 
     protected override void Awake()
@@ -41,6 +43,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             Log($"EDIT TARGET NOT FOUND: {target.Name}");
             return;
         }
+        MenuItemController.Instance?.ForgetLastMoved();
         TextureTools.Instance!.LoadSpriteFromFilePath(record.targetFileName, OnSmallSpriteLoaded);
         TextureTools.Instance.LoadSpriteFromFilePath(record.largeFileName, OnLargeSpriteLoaded);
         LoadItems(record);
@@ -49,8 +52,10 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         ErrorModal.Instance!.CloseModal();
     }
 
+    /// <summary>Places the stored stickers; one the screen cannot show is kept to be stored back as it was.</summary>
     public void LoadItems(SavedTarget savedTarget)
     {
+        _stored.Clear();
         foreach (var item in savedTarget.items)
         {
             Node node;
@@ -59,6 +64,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
                 if (CustomStickers.Instance is not { } custom)
                 {
                     Log($"CUSTOM STICKER NOT SHOWN: {item.name}");
+                    _stored.AddKept(item);
                     continue;
                 }
                 node = custom.ReloadScreenItem(item.name, item.size);
@@ -71,46 +77,56 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             else
             {
                 Log($"NO STICKER TEMPLATE: {ItemMenuController.FOLDER + item.name}");
+                _stored.AddKept(item);
                 continue;
             }
             node.LocalPosition = item.position;
             node.LocalRotation = item.rotation;
             node.LocalScale = Vector3.One;
             node.GetComponent<MoveableElement>()?.SetOriginalScale();
+            _stored.AddShown(node);
         }
     }
 
+    /// <summary>
+    /// Stores the record first: when that fails nothing else changes, the user is told why and the
+    /// work stays on the screen to be saved again.
+    /// </summary>
     public void DoneButtonDown()
     {
         SoundEffects.Instance?.LikeSound();
         var behaviour = Behaviour;
-        var record = behaviour.GetSavedTarget();
-        if (record != null)
+        SavedTarget? record;
+        try
         {
-            record.layers = drawLine.GetLayers();
-            record.items = [];
-            foreach (var child in itemParent.Children)
+            record = behaviour.GetSavedTarget();
+            if (record != null)
             {
-                if (child.IsDestroyPending) continue;
-                record.items.Add(new Item
-                {
-                    name = child.Name,
-                    position = child.LocalPosition,
-                    size = child.RequireComponent<UiRect>().Size,
-                    rotation = child.LocalRotation,
-                });
+                record.layers = drawLine.GetLayers();
+                record.items = _stored.Collect(itemParent, ToItem);
+                TargetManager.Instance!.UpdateSavedTargets(record);
             }
-            behaviour.UpdateTarget(record);
-            TargetManager.Instance!.UpdateSavedTargets(record);
         }
-        else
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log("EDITED TARGET NO LONGER STORED: the changes were not saved");
+            Log($"SAVE FAILED: {ex.Message}");
+            ErrorModal.Instance!.OpenModal("Error", $"The picture could not be saved: {ex.Message}", true, null);
+            return;
         }
+        if (record != null) behaviour.UpdateTarget(record);
+        else Log("EDITED TARGET NO LONGER STORED: the changes were not saved");
         TargetManager.Instance!.StartTracking();
         MenuController.Instance!.CloseEditScreen();
         EmptyCanvas();
     }
+
+    private static Item ToItem(Node sticker) => new()
+    {
+        name = sticker.Name,
+        position = sticker.LocalPosition,
+        size = sticker.RequireComponent<UiRect>().Size,
+        rotation = sticker.LocalRotation,
+    };
 
     public void UndoButtonDown()
     {
@@ -130,6 +146,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
 
     private void EmptyCanvas()
     {
+        _stored.Clear();
         while (itemParent.ChildCount > 0) Scene.DestroyImmediate(itemParent.GetChild(0));
         drawLine.ResetState();
     }

@@ -6,7 +6,10 @@ public interface IArTracker
     /// <summary>Process camera frames and report recognised targets.</summary>
     void StartTracking();
 
-    /// <summary>Stop recognising; no found or lost reports until tracking starts again.</summary>
+    /// <summary>
+    /// Stop recognising. Every controller in its tracked state is told (<see cref="ITargetController.OnTrackingStopped"/>),
+    /// so nothing stays shown as found; then no found or lost reports until tracking starts again.
+    /// </summary>
     void StopTracking();
 
     /// <summary>True while at least one registered target controller is in its tracked state.</summary>

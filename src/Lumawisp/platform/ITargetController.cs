@@ -41,6 +41,9 @@ public interface ITargetController
     /// <summary>The tracker sets and clears the tracked state with its found and lost reports.</summary>
     void SetTracked(bool tracked);
 
+    /// <summary>Called by the tracker when it stops tracking: a controller in its tracked state leaves it and is lost.</summary>
+    void OnTrackingStopped();
+
     /// <summary>The tracker's answer to <see cref="IArTracker.Register"/>: null when the image target was built, else why not.</summary>
     void OnImageTargetBuilt(string? error);
 }

@@ -59,6 +59,17 @@ public sealed class ImageTargetController : Component, ITargetController
 
     public void SetTracked(bool tracked) => IsTracked = tracked;
 
+    /// <summary>
+    /// Nothing is recognised while the tracker is stopped, so a tracked photo counts as lost: its
+    /// content hides now, and it is found again as soon as the tracker sees it after a restart.
+    /// </summary>
+    public void OnTrackingStopped()
+    {
+        if (!IsTracked) return;
+        IsTracked = false;
+        OnLost();
+    }
+
     public void OnFound()
     {
         Found?.Invoke();

@@ -16,9 +16,8 @@ public sealed class KeyboardShortcuts : Component
     {
         var input = Scene.Input;
         if (input.GetKeyDown("Escape")) CloseTopPanel();
-        if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && SectionEditTarget.Instance?.editScreen.isOpen == true
-            && MenuItemController.Instance?.LastSelected is { } sticker)
-            sticker.DeleteObject();
+        if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && SectionEditTarget.Instance?.editScreen.isOpen == true)
+            MenuItemController.Instance?.StickerForDeleteKey()?.DeleteObject();
         if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) SectionEditTarget.Instance.UndoButtonDown();
     }
 

@@ -181,4 +181,18 @@ public sealed class DrawingCanvasTests : IDisposable
         }
         Assert.Equal([(2, 2), (1, 1), (0, 0), (0, 0)], counts);
     }
+
+    [Fact]
+    public void An_emptied_strip_in_draw_mode_holds_its_row_at_the_selection_point_without_errors()
+    {
+        EditorScene.Strip.DeleteAllLayers();
+        _e.T.Step(10);
+        Assert.Equal(0, EditorScene.Strip.content.ChildCount);
+
+        EditorScene.Strip.contentRect.AnchoredPosition = new Vector2(-300, 0);
+        _e.T.Step();
+
+        Assert.InRange(EditorScene.Strip.contentRect.AnchoredPosition.X, -25f, 25f);
+        Assert.DoesNotContain(_e.T.LogLines, l => l.StartsWith("Error in", StringComparison.Ordinal));
+    }
 }

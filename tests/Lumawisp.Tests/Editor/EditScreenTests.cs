@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lumawisp.Drawing;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
@@ -90,5 +92,150 @@ public sealed class EditScreenTests
         Assert.All(sprites, s => Assert.False(s.Enabled));
         Assert.Equal(Enumerable.Range(0, sprites.Count), sprites.Select(s => s.SortingOrder));
         Assert.False(behaviour.Empty.ActiveSelf);
+    }
+
+    private static Item Sticker(string name, float x) => new()
+    {
+        name = name,
+        position = new Vector3(x, x / 2, -0.01f),
+        size = new Vector2(200 + x, 180),
+        rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x / 100),
+    };
+
+    private static SavedTarget WithStickers(params string[] names)
+    {
+        var record = Records.Target(0);
+        for (var i = 0; i < names.Length; i++) record.items.Add(Sticker(names[i], 10 * (i + 1)));
+        return record;
+    }
+
+    [Theory]
+    [InlineData("custom sticker while custom stickers are not built", "cat photo1.png sun", "", "cat photo1.png sun")]
+    [InlineData("unknown name", "dragon cat sun", "", "dragon cat sun")]
+    [InlineData("only unshown stickers", "photo1.png dragon", "", "photo1.png dragon")]
+    [InlineData("a sticker added after them", "cat photo1.png sun", "add", "cat photo1.png sun star")]
+    [InlineData("the shown sticker before it deleted", "cat photo1.png sun", "delete cat", "photo1.png sun")]
+    public void Done_stores_back_what_the_screen_cannot_show_unchanged_and_in_its_place(string why, string stored, string edit, string expected)
+    {
+        var record = WithStickers(stored.Split(' '));
+        using var e = new EditorScene(record);
+        Assert.DoesNotContain(e.Stickers.Children, c => c.Name is "photo1.png" or "dragon");
+        if (edit == "add") e.AddSticker("star");
+        if (edit == "delete cat") e.T.Scene.DestroyImmediate(e.Stickers.Children.First(c => c.Name == "cat"));
+
+        EditorScene.Edit.DoneButtonDown();
+
+        var items = Stored(e).items;
+        Assert.True(expected == string.Join(' ', items.Select(i => i.name)), why);
+        foreach (var kept in record.items.Where(i => i.name is "photo1.png" or "dragon"))
+            Assert.Equal(StorageJson.Serialize(kept), StorageJson.Serialize(items.Single(i => i.name == kept.name)));
+    }
+
+    [Fact]
+    public void Custom_stickers_kept_while_they_cannot_be_shown_come_back_once_the_maker_is_there()
+    {
+        var record = WithStickers("cat", "photo1.png");
+        using var e = new EditorScene(record);
+        EditorScene.Edit.DoneButtonDown();
+        e.T.Step();
+        var maker = e.T.Scene.CreateNode("CustomStickers").AddComponent(new TestCustomStickers { container = e.Stickers });
+
+        EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(record)!);
+        e.T.Step(2);
+        Assert.Equal(["cat", "photo1.png"], e.Stickers.Children.Select(c => c.Name));
+        Assert.Equal([("photo1.png", record.items[1].size)], maker.Made);
+        EditorScene.Edit.DoneButtonDown();
+
+        Assert.Equal(StorageJson.Serialize(record.items), StorageJson.Serialize(Stored(e).items));
+    }
+
+    [Fact]
+    public void A_Done_whose_write_fails_keeps_the_editor_open_with_its_work_and_tells_the_user_why()
+    {
+        using var e = new EditorScene();
+        e.T.Prefs.SetString("DrawTutorial", "shown");
+        e.AddSticker("cat");
+        EditorScene.Draw.OpenScreen();
+        e.T.Step(30);
+        e.Stroke(new Vector2(0, 0), new Vector2(20, 20), new Vector2(40, 10));
+        EditorScene.Draw.CloseScreen();
+        e.T.Step();
+        var before = File.ReadAllText(e.T.StoragePath);
+        File.Delete(e.T.StoragePath);
+        Directory.CreateDirectory(e.T.StoragePath);
+
+        EditorScene.Edit.DoneButtonDown();
+        e.T.Step(3);
+
+        Assert.True(EditorScene.Edit.editScreen.isOpen);
+        Assert.Equal("cat", Assert.Single(e.Stickers.Children).Name);
+        Assert.Single(EditorScene.Draw.GetLayers()[0].lines);
+        Assert.Equal(["stop"], e.T.Tracker.Calls);
+        var modal = ErrorModal.Instance!;
+        Assert.True(modal.screenFade.isOpen);
+        Assert.Equal("Error", modal.largeTitle.Text);
+        Assert.StartsWith("The picture could not be saved: ", modal.largeDescription.Text, StringComparison.Ordinal);
+        Assert.Contains("storage.txt", modal.largeDescription.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(e.T.LogLines, l => l.StartsWith("Error in", StringComparison.Ordinal));
+
+        // Once the folder is writable again the same work is saved.
+        Directory.Delete(e.T.StoragePath);
+        File.WriteAllText(e.T.StoragePath, before);
+        EditorScene.Edit.DoneButtonDown();
+        e.T.Step();
+        Assert.False(EditorScene.Edit.editScreen.isOpen);
+        Assert.Equal("cat", Assert.Single(Stored(e).items).name);
+        Assert.Single(Stored(e).layers[0].lines);
+        Assert.Equal(["stop", "start"], e.T.Tracker.Calls);
+    }
+
+    [Theory]
+    [InlineData("Done")]
+    [InlineData("Close")]
+    public void Leaving_the_screen_in_draw_mode_leaves_draw_mode_and_closes_the_colour_picker(string leave)
+    {
+        var record = Records.Target(0);
+        record.layers.Add(new Layer());
+        record.layers.Add(new Layer { lines = [new Line { points = [new(1, 1, -0.01f)], lineColor = new Color(0, 1, 0, 1) }] });
+        using var e = new EditorScene(record);
+        e.T.Prefs.SetString("DrawTutorial", "shown");
+        EditorScene.Draw.OpenScreen();
+        EditorScene.Draw.ToggleColorPicker();
+        e.T.Step(5);
+
+        if (leave == "Done") EditorScene.Edit.DoneButtonDown();
+        else EditorScene.Edit.CloseButtonDown();
+        e.T.Step(30);
+
+        Assert.False(EditorScene.Draw.GetCanDraw());
+        Assert.False(EditorScene.Draw.screenOpen);
+        Assert.False(EditorScene.Edit.drawScreen.isOpen);
+        Assert.True(EditorScene.Edit.itemScreen.isOpen);
+        Assert.False(EditorScene.Draw.GetPickerOpen());
+        Assert.DoesNotContain(e.T.LogLines, l => l.StartsWith("Error in", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_next_picture_after_Done_in_draw_mode_opens_in_sticker_mode()
+    {
+        var record = Records.Target(0);
+        record.layers.Add(new Layer());
+        record.layers.Add(new Layer { lines = [new Line { points = [new(1, 1, -0.01f)], lineColor = new Color(0, 1, 0, 1) }] });
+        using var e = new EditorScene(record);
+        e.T.Prefs.SetString("DrawTutorial", "shown");
+        EditorScene.Draw.OpenScreen();
+        e.T.Step(5);
+        EditorScene.Edit.DoneButtonDown();
+        e.T.Step(30);
+
+        EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(record)!);
+        e.T.Step(10);
+
+        Assert.False(EditorScene.Draw.GetCanDraw());
+        Assert.True(EditorScene.Edit.itemScreen.isOpen);
+        Assert.False(EditorScene.Edit.drawScreen.isOpen);
+        Assert.Equal(2, EditorScene.Draw.layerParent.ChildCount);
+        Assert.Equal(2, EditorScene.Strip.content.ChildCount);
+        Assert.DoesNotContain(e.T.LogLines, l => l.StartsWith("Error in", StringComparison.Ordinal));
     }
 }

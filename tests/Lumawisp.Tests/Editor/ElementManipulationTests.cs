@@ -67,6 +67,25 @@ public sealed class ElementManipulationTests : IDisposable
         Assert.Equal(Vector3.Zero, sticker.LocalPosition);
     }
 
+    [Fact]
+    public void A_colour_picker_left_open_in_draw_mode_is_closed_on_leaving_it_so_stickers_move_again()
+    {
+        var sticker = _e.AddSticker();
+        _e.T.Prefs.SetString("DrawTutorial", "shown");
+        EditorScene.Draw.OpenScreen();
+        EditorScene.Draw.ToggleColorPicker();
+        _e.T.Step(5);
+        EditorScene.Draw.CloseScreen();
+        _e.T.Step(5);
+
+        Assert.False(EditorScene.Draw.GetPickerOpen());
+        _e.Finger(0, new Vector2(10, 0), true);
+        _e.T.Step();
+        _e.Move(0, new Vector2(40, 0));
+        _e.T.Step();
+        Assert.Equal(40f, sticker.LocalPosition.X, 3);
+    }
+
     [Theory]
     [InlineData(300, 200, 100)]
     [InlineData(150, 50, 25)]

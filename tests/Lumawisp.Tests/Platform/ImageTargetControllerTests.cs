@@ -83,6 +83,28 @@ public sealed class ImageTargetControllerTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_the_tracker_loses_a_tracked_photo_once_and_leaves_an_untracked_one_alone()
+    {
+        var (seen, seenShown, _) = Target();
+        var (unseen, _, _) = Target("other.jpg");
+        _t.StepUntil("registered", () => seen.HasImageTarget && unseen.HasImageTarget);
+        _tracker.See(seen);
+        _events.Clear();
+
+        _tracker.StopTracking();
+
+        Assert.Equal(["lost(renderer on: True)"], _events);
+        Assert.False(seen.IsTracked);
+        Assert.False(seenShown.Enabled);
+        Assert.False(_tracker.IsTrackingAnything);
+
+        _tracker.StartTracking();
+        _tracker.See(seen);
+        Assert.Equal(["lost(renderer on: True)", "found(renderer on: False)"], _events);
+        Assert.True(seenShown.Enabled);
+    }
+
+    [Fact]
     public void A_pose_places_the_node_and_scales_it_by_the_target_size_without_growing()
     {
         var (controller, _, _) = Target();

@@ -24,6 +24,7 @@ public sealed class ScriptedTracker : Component, IArTracker
     {
         Calls.Add("stop");
         IsRunning = false;
+        foreach (var controller in Registered.ToArray()) controller.OnTrackingStopped();
     }
 
     public void Register(ITargetController controller, byte[] image)
