@@ -17,6 +17,7 @@ public sealed class TestScene : IDisposable
     {
         DataDir = Directory.CreateTempSubdirectory("lumawisp-test-").FullName;
         Scene.Log.AddSink(LogLines.Add);
+        Scene.Log.AddSink(_engineErrors.See);
         Scene.Services.Register(new AppDataFolder(DataDir));
         Scene.Services.Register<IArPlatform>(Ar);
         Scene.Services.Register<IImageCodec>(Codec);
@@ -51,10 +52,20 @@ public sealed class TestScene : IDisposable
 
     public string StoragePath => Path.Join(DataDir, "storage.txt");
 
+    private readonly EngineErrorWatch _engineErrors = new();
+
+    /// <summary>The test expects the engine to log an error containing this text; any other still fails it.</summary>
+    public TestScene ExpectEngineError(string containing)
+    {
+        _engineErrors.Expect(containing);
+        return this;
+    }
+
     /// <summary>The whole app scene, as the program builds it.</summary>
     public TestScene WithAppScene()
     {
         LumawispScene.Build(Scene);
+        _engineErrors.ThrowIfUnexpected("building the scene");
         return this;
     }
 
@@ -62,7 +73,14 @@ public sealed class TestScene : IDisposable
 
     public void Step(int frames = 1, float dt = Frame)
     {
-        for (var i = 0; i < frames; i++) Scene.Step(dt);
+        for (var i = 0; i < frames; i++) StepOnce(dt);
+    }
+
+    /// <summary>One frame; a component or routine that threw during it fails the test.</summary>
+    private void StepOnce(float dt)
+    {
+        Scene.Step(dt);
+        _engineErrors.ThrowIfUnexpected($"frame {Scene.Time.FrameCount}");
     }
 
     /// <summary>Steps frames until the condition holds; work on other threads gets a moment between frames.</summary>
@@ -71,7 +89,7 @@ public sealed class TestScene : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            Scene.Step(Frame);
+            StepOnce(Frame);
             Thread.Sleep(1);
         }
         if (!condition()) throw new Xunit.Sdk.XunitException($"Not reached within {maxFrames} frames: {what}");
