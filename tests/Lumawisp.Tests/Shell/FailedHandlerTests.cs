@@ -13,7 +13,7 @@ public sealed class FailedHandlerTests : IDisposable
     [Fact]
     public void A_control_whose_operation_throws_tells_the_user_and_the_app_goes_on()
     {
-        _t.Step();
+        _t.ExpectEngineError("No space left on device").Step();
         _t.Scene.Find("OpenList")!.GetComponent<Button>()!.OnClick.AddListener(() => throw new IOException("No space left on device"));
 
         _t.Click("OpenList");
