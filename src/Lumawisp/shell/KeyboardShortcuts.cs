@@ -12,13 +12,14 @@ public sealed class KeyboardShortcuts : Component
     public SettingsPanel? settings;
     public SectionTargetList? list;
 
+    /// <summary>Keys act as taps on controls do, so a failing operation is told to the user the same way.</summary>
     protected override void Update()
     {
         var input = Scene.Input;
-        if (input.GetKeyDown("Escape")) CloseTopPanel();
+        if (input.GetKeyDown("Escape")) Scene.Ui.Run(this, CloseTopPanel);
         if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && SectionEditTarget.Instance?.editScreen.isOpen == true)
-            MenuItemController.Instance?.StickerForDeleteKey()?.DeleteObject();
-        if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) SectionEditTarget.Instance.UndoButtonDown();
+            Scene.Ui.Run(this, () => MenuItemController.Instance?.StickerForDeleteKey()?.DeleteObject());
+        if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) Scene.Ui.Run(this, SectionEditTarget.Instance.UndoButtonDown);
     }
 
     private void CloseTopPanel()
