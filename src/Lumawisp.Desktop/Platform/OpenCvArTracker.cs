@@ -41,7 +41,7 @@ public sealed class OpenCvArTracker : Component, IArTracker, IPlatformResults
         var id = "target" + _nextId++;
         _byId[id] = controller;
         _ids[controller] = id;
-        Worker.RegisterTarget(id, controller.ImagePath);
+        Worker.RegisterTarget(id, image, Path.GetFileName(controller.ImagePath));
     }
 
     public void Unregister(ITargetController controller)

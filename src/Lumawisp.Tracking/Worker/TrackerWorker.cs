@@ -110,6 +110,17 @@ public sealed class TrackerWorker : IDisposable
         Build(id, () => ImageFiles.LoadBgr(imagePath), widthUnits);
     }
 
+    /// <summary>
+    /// Registers (or replaces) a target from an encoded picture (a JPEG or PNG file's content, kept
+    /// as given); <paramref name="name"/> names it in error messages.
+    /// </summary>
+    public void RegisterTarget(string id, byte[] encodedPicture, string name, double widthUnits = 1.0)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(id);
+        ArgumentNullException.ThrowIfNull(encodedPicture);
+        Build(id, () => ImageFiles.DecodeBgr(encodedPicture, name), widthUnits);
+    }
+
     /// <summary>Registers (or replaces) a target from a picture in memory (copied now).</summary>
     public void RegisterTarget(string id, CameraFrame picture, double widthUnits = 1.0)
     {

@@ -16,8 +16,9 @@ public interface IArTracker
     bool IsTrackingAnything { get; }
 
     /// <summary>
-    /// Called by a target controller with its photo's file content: the tracker builds the image
-    /// target from it (off the main thread) and reports the outcome through the controller.
+    /// Called by a target controller with its photo's file content, read once by the controller: the
+    /// tracker builds the image target from these bytes (off the main thread), never from the file
+    /// again, and reports the outcome through the controller.
     /// </summary>
     void Register(ITargetController controller, byte[] image);
 
