@@ -7,10 +7,12 @@ namespace Lumawisp.Desktop.Platform;
 
 /// <summary>
 /// The scene's AR tracker over the OpenCV tracker worker: registers the controllers' photos, and
-/// once a frame turns the worker's newest report into found, pose and lost calls.
+/// turns the worker's newest report into found, pose and lost calls on the main thread.
 /// </summary>
-public sealed class OpenCvArTracker : Component, IArTracker, IPlatformResults
+public sealed class OpenCvArTracker : Component, IArTracker
 {
+    private int _deliveryPosted;
+
     private readonly Dictionary<string, ITargetController> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<ITargetController, string> _ids = new(ReferenceEqualityComparer.Instance);
     private int _nextId;
@@ -51,9 +53,20 @@ public sealed class OpenCvArTracker : Component, IArTracker, IPlatformResults
         Worker.UnregisterTarget(id);
     }
 
-    public void DeliverPlatformResults()
+    protected override void Awake() => Worker.ReportPublished += PostDelivery;
+
+    protected override void OnDestroy() => Worker.ReportPublished -= PostDelivery;
+
+    /// <summary>Worker thread: one delivery waits in the main-thread queue at a time; it takes the newest report.</summary>
+    private void PostDelivery()
     {
-        if (!Worker.TryTakeLatestResult(out var report)) return;
+        if (Interlocked.Exchange(ref _deliveryPosted, 1) == 0) Scene.MainThread.Post(DeliverLatestReport);
+    }
+
+    private void DeliverLatestReport()
+    {
+        Volatile.Write(ref _deliveryPosted, 0);
+        if (IsDestroyed || !Worker.TryTakeLatestResult(out var report)) return;
         foreach (var e in report.Events)
         {
             if (!_byId.TryGetValue(e.TargetId, out var controller)) continue;

@@ -7,8 +7,6 @@ namespace Lumawisp.Engine;
 public sealed partial class Scene
 {
     private readonly List<Node> _roots = [];
-    private readonly Queue<Action> _dispatched = new();
-    private readonly Lock _dispatchGate = new();
 
     public Scene()
     {
@@ -59,11 +57,11 @@ public sealed partial class Scene
     /// <summary>The host's window lost focus or was minimised (true), or came back.</summary>
     public void SetHostPaused(bool paused) => _hostPaused = paused;
 
+    /// <summary>Where platform threads hand their results to the main thread (step 6).</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     /// <summary>Runs an action on the main thread at the next frame's platform-results step. Thread safe.</summary>
-    public void Dispatch(Action action)
-    {
-        lock (_dispatchGate) _dispatched.Enqueue(action);
-    }
+    public void Dispatch(Action action) => MainThread.Post(action);
 
     /// <summary>One frame, in the order every component relies on.</summary>
     public void Step(float deltaTime)
@@ -95,27 +93,17 @@ public sealed partial class Scene
         }
     }
 
-    private void DeliverPlatformResults()
+    private void DeliverPlatformResults() => MainThread.Drain(RunPlatformResult);
+
+    private void RunPlatformResult(Action result)
     {
-        while (true)
+        try
         {
-            Action? next;
-            lock (_dispatchGate)
-            {
-                if (!_dispatched.TryDequeue(out next)) break;
-            }
-            try
-            {
-                next();
-            }
-            catch (Exception ex)
-            {
-                Log.Write($"Platform result error: {ex}");
-            }
+            result();
         }
-        foreach (var c in LiveComponents())
+        catch (Exception ex)
         {
-            if (c is IPlatformResults p && c.IsActiveAndEnabled) Guard(c, p.DeliverPlatformResults);
+            Log.Write($"Platform result error: {ex}");
         }
     }
 

@@ -40,6 +40,9 @@ public sealed class TrackerWorker : IDisposable
 
     public bool IsRunning => running;
 
+    /// <summary>Raised on the worker's threads whenever a report is ready for <see cref="TryTakeLatestResult"/>.</summary>
+    public event Action? ReportPublished;
+
     public long SubmittedFrames => Interlocked.Read(ref submitted);
 
     public long ProcessedFrames => Interlocked.Read(ref processed);
@@ -69,7 +72,7 @@ public sealed class TrackerWorker : IDisposable
         Enqueue(() =>
         {
             var lost = tracker.Reset();
-            reports.Publish(new TrackerReport(0, [], lost, [], 0));
+            Publish(new TrackerReport(0, [], lost, [], 0));
         });
     }
 
@@ -153,7 +156,7 @@ public sealed class TrackerWorker : IDisposable
             tracker.RemoveTarget(id);
             if (wasTracked)
             {
-                reports.Publish(new TrackerReport(0, [], [id], [], 0));
+                Publish(new TrackerReport(0, [], [id], [], 0));
             }
         });
     }
@@ -184,6 +187,12 @@ public sealed class TrackerWorker : IDisposable
         }
 
         tracker.Dispose();
+    }
+
+    private void Publish(TrackerReport report)
+    {
+        reports.Publish(report);
+        ReportPublished?.Invoke();
     }
 
     private void Build(string id, Func<Mat> load, double widthUnits)
@@ -222,7 +231,7 @@ public sealed class TrackerWorker : IDisposable
                     tracker.AddModel(model);
                 }
 
-                reports.Publish(new TrackerReport(0, [], [], [new TargetEvent(id, model?.Info, error)], 0));
+                Publish(new TrackerReport(0, [], [], [new TargetEvent(id, model?.Info, error)], 0));
             });
         });
     }
@@ -269,7 +278,7 @@ public sealed class TrackerWorker : IDisposable
             var (frame, intrinsics, number) = job.Value;
             var result = tracker.Process(FrameMats.ToGray(frame), intrinsics, frame.TimestampSeconds);
             Interlocked.Increment(ref processed);
-            reports.Publish(new TrackerReport(number, result.Targets, result.Lost, [], result.Milliseconds));
+            Publish(new TrackerReport(number, result.Targets, result.Lost, [], result.Milliseconds));
         }
     }
 }

@@ -1,0 +1,65 @@
+namespace Lumawisp.Engine;
+
+/// <summary>
+/// The one way a platform thread hands anything to the scene. Tracker reports, decoded pictures,
+/// file reads, microphone and recorder callbacks are all posted here from their own threads and
+/// run on the main thread at the frame's platform-results step. A drain runs only what was queued
+/// before it began: a result that posts another runs it next frame, so one step can never spin.
+/// Nothing else crosses between threads.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly Queue<Action> _queue = new();
+    private readonly Lock _gate = new();
+
+    /// <summary>Queues an action for the next platform-results step. Thread safe.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_gate) _queue.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool and hands its result (or its exception) to
+    /// the main thread through the queue.
+    /// </summary>
+    public void RunInBackground<T>(Func<T> work, Action<T> onResult, Action<Exception> onError)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Task.Run(() =>
+        {
+            T result;
+            try
+            {
+                result = work();
+            }
+            catch (Exception ex)
+            {
+                Post(() => onError(ex));
+                return;
+            }
+            Post(() => onResult(result));
+        });
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate) return _queue.Count;
+        }
+    }
+
+    /// <summary>Runs what was queued before this call; <paramref name="run"/> guards each action.</summary>
+    internal void Drain(Action<Action> run)
+    {
+        int due;
+        lock (_gate) due = _queue.Count;
+        for (var i = 0; i < due; i++)
+        {
+            Action next;
+            lock (_gate) next = _queue.Dequeue();
+            run(next);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace Lumawisp.Engine.Tests;
+
+public sealed class MainThreadQueueTests
+{
+    [Fact]
+    public void A_step_runs_only_what_was_queued_before_it_began()
+    {
+        var scene = new Scene();
+        var ran = new List<string>();
+        scene.MainThread.Post(() =>
+        {
+            ran.Add("first");
+            scene.MainThread.Post(() => ran.Add("posted by the first"));
+        });
+
+        scene.Step(1f / 30);
+        Assert.Equal(["first"], ran);
+        scene.Step(1f / 30);
+        Assert.Equal(["first", "posted by the first"], ran);
+    }
+
+    [Fact]
+    public void Background_work_reaches_the_main_thread_only_through_a_step()
+    {
+        var scene = new Scene();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var delivered = new List<(string What, int Thread)>();
+        scene.MainThread.RunInBackground(() => 42, r => delivered.Add(($"result {r}", Environment.CurrentManagedThreadId)), _ => { });
+        scene.MainThread.RunInBackground<int>(() => throw new IOException("disk gone"), _ => { }, e => delivered.Add((e.Message, Environment.CurrentManagedThreadId)));
+
+        // Both finished on the pool and wait in the queue; nothing has reached the caller yet.
+        Assert.True(SpinWait.SpinUntil(() => scene.MainThread.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.Empty(delivered);
+        scene.Step(1f / 30);
+        Assert.Equal(["disk gone", "result 42"], delivered.Select(d => d.What).Order());
+        Assert.All(delivered, d => Assert.Equal(mainThread, d.Thread));
+    }
+
+    [Fact]
+    public void A_failing_result_is_logged_and_the_others_still_run()
+    {
+        var scene = new Scene();
+        var lines = new List<string>();
+        scene.Log.AddSink(lines.Add);
+        var ran = false;
+        scene.MainThread.Post(() => throw new InvalidOperationException("bad result"));
+        scene.MainThread.Post(() => ran = true);
+        scene.Step(1f / 30);
+        Assert.True(ran);
+        Assert.Contains(lines, l => l.StartsWith("Platform result error: System.InvalidOperationException: bad result", StringComparison.Ordinal));
+    }
+}
