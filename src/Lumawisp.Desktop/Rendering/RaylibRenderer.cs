@@ -28,6 +28,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Viewport Viewport { get; set; }
 
+    /// <summary>Frames drawn so far.</summary>
+    public int Frames => _renders;
+
     /// <summary>Mean time spent drawing a frame, waiting for the frame rate not counted.</summary>
     public double MeanRenderMs => _renders == 0 ? 0 : _renderMs / _renders;
 
