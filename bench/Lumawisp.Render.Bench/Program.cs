@@ -22,14 +22,26 @@ foreach (var (points, lines) in new[] { (10_000, 1), (10_000, 100) })
     Run($"{points:N0} points in {lines} line(s)", "edit canvas", BenchScenes.Canvas(points, lines, viewport));
     Run($"{points:N0} points in {lines} line(s)", "AR view", BenchScenes.Ar(points, lines, viewport));
 }
+// The stroke being drawn grows by one point a frame, so its own line is rebuilt every frame.
+var drawing = BenchScenes.Canvas(10_000, 1, viewport);
+var stroke = drawing.FindAll<LineRenderer>().Single();
+Run("10,000 points, one added a frame", "edit canvas", drawing, () =>
+{
+    stroke.PositionCount++;
+    stroke.SetPosition(stroke.PositionCount - 1, stroke.GetPosition(stroke.PositionCount - 2) + new Vector3(0.5f, 0.3f, 0));
+});
 Raylib.CloseWindow();
 
-void Run(string drawing, string where, Lumawisp.Engine.Scene scene)
+void Run(string drawing, string where, Lumawisp.Engine.Scene scene, Action? eachFrame = null)
 {
     for (var i = 0; i < 3; i++) renderer.Render(scene);
     var before = (renderer.MeanRenderMs, renderer.MeanPresentMs, Count: renderer.Frames);
     var sw = Stopwatch.StartNew();
-    for (var i = 0; i < frames; i++) renderer.Render(scene);
+    for (var i = 0; i < frames; i++)
+    {
+        eachFrame?.Invoke();
+        renderer.Render(scene);
+    }
     var whole = sw.Elapsed.TotalMilliseconds / frames;
     var n = renderer.Frames;
     var drawingMs = (renderer.MeanRenderMs * n - before.MeanRenderMs * before.Count) / (n - before.Count);
