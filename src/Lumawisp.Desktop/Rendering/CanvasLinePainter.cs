@@ -1,5 +1,7 @@
 using System.Numerics;
 using Lumawisp.Engine;
+using Raylib_cs;
+using Color = Lumawisp.Engine.Color;
 
 namespace Lumawisp.Desktop.Rendering;
 
@@ -27,6 +29,7 @@ public sealed class CanvasLinePainter(LinePainter lines)
     {
         var toWindow = CanvasToWindow(canvas, viewport);
         var canvasScale = canvas.Node.LocalScale.X;
+        Rlgl.DisableBackfaceCulling();
         foreach (var (line, alpha) in visible)
         {
             var toCanvas = LineToCanvas(line);
@@ -36,6 +39,7 @@ public sealed class CanvasLinePainter(LinePainter lines)
             var mesh = line.Mesh(canvasWidth / (localScale > 0 ? localScale : 1), RoundSegments);
             lines.Draw(line, mesh, toCanvas * toWindow, UiPainter.ToRaylib(line.Material?.Color ?? Color.White, alpha));
         }
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static Matrix4x4 LineToCanvas(LineRenderer line)

@@ -20,7 +20,10 @@ public sealed unsafe class LinePainter : IDisposable
     /// <summary>Call at the start of every frame.</summary>
     public void BeginFrame() => LineStencil.BeginFrame();
 
-    /// <summary>Draws a line's mesh with a transform (row vectors, as System.Numerics) from the line's space into the current view.</summary>
+    /// <summary>
+    /// Draws a line's mesh with a transform (row vectors, as System.Numerics) from the line's space
+    /// into the current view. Its triangles wind both ways: the caller turns back-face culling off.
+    /// </summary>
     public void Draw(LineRenderer line, LineMesh mesh, Matrix4x4 toView, RColor color)
     {
         if (mesh.VertexCount == 0 || color.A == 0) return;
@@ -33,11 +36,9 @@ public sealed unsafe class LinePainter : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         // What is batched so far lies under this line; the mesh is drawn directly, outside the batch.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
         LineStencil.Begin();
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(toView));
         LineStencil.End();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private Mesh Upload(LineRenderer line, LineMesh mesh)

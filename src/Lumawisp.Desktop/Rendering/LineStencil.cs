@@ -16,6 +16,7 @@ internal static partial class LineStencil
     private const int Replace = 0x1E01;
 
     private static int _mark = 256;
+    private static bool _unavailable;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
     private static partial void GlEnable(int cap);
@@ -44,6 +45,25 @@ internal static partial class LineStencil
     /// <summary>From here until <see cref="End"/> the triangles drawn form one line.</summary>
     public static void Begin()
     {
+        if (_unavailable) return;
+        try
+        {
+            Mark();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without direct OpenGL calls lines still draw, only overlaps blend more than once.
+            _unavailable = true;
+        }
+    }
+
+    public static void End()
+    {
+        if (!_unavailable) GlDisable(StencilTest);
+    }
+
+    private static void Mark()
+    {
         GlStencilMask(0xFF);
         if (++_mark > 255)
         {
@@ -55,6 +75,4 @@ internal static partial class LineStencil
         GlStencilFunc(NotEqual, _mark, 0xFF);
         GlStencilOp(Keep, Keep, Replace);
     }
-
-    public static void End() => GlDisable(StencilTest);
 }
