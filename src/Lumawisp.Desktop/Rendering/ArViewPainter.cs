@@ -8,7 +8,7 @@ namespace Lumawisp.Desktop.Rendering;
 /// Draws the AR view: the camera picture covering the viewport, then every enabled 3D renderer
 /// projected with the camera's own intrinsics, in sorting order.
 /// </summary>
-public sealed class ArViewPainter(TextureCache textures)
+public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
 {
     private const int Triangles = 4;
 
@@ -109,19 +109,10 @@ public sealed class ArViewPainter(TextureCache textures)
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private static void DrawLine(LineRenderer line, Matrix4x4 localToCamera, Matrix4x4 worldToCamera)
+    private void DrawLine(LineRenderer line, Matrix4x4 localToCamera, Matrix4x4 worldToCamera)
     {
         if (line.PositionCount == 0) return;
-        var tris = LineGeometry.Triangles(line.Positions, Math.Max(line.StartWidth, line.EndWidth), Math.Clamp(line.CapVertices / 4, 8, 24));
-        var m = line.UseWorldSpace ? worldToCamera : localToCamera;
-        var c = UiPainter.ToRaylib(line.Material?.Color ?? Lumawisp.Engine.Color.White);
-        Rlgl.Begin(Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        foreach (var p in tris)
-        {
-            var q = Vector3.Transform(p, m);
-            Rlgl.Vertex3f(q.X, q.Y, q.Z);
-        }
-        Rlgl.End();
+        var mesh = line.Mesh(Math.Max(line.StartWidth, line.EndWidth), Math.Clamp(line.CapVertices / 4, 8, 24));
+        lines.Draw(line, mesh, line.UseWorldSpace ? worldToCamera : localToCamera, UiPainter.ToRaylib(line.Material?.Color ?? Lumawisp.Engine.Color.White));
     }
 }

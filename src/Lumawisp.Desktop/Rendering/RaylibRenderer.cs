@@ -11,12 +11,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly UiPainter _ui;
     private readonly ArViewPainter _ar;
     private readonly FontSet _fonts;
+    private readonly LinePainter _lines = new();
 
     public RaylibRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        _ui = new UiPainter(fonts, _textures);
-        _ar = new ArViewPainter(_textures);
+        _ui = new UiPainter(fonts, _textures, new CanvasLinePainter(_lines));
+        _ar = new ArViewPainter(_textures, _lines);
     }
 
     private double _renderMs;
@@ -28,6 +29,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Viewport Viewport { get; set; }
 
+    /// <summary>Frames drawn so far.</summary>
+    public int Frames => _renders;
+
     /// <summary>Mean time spent drawing a frame, waiting for the frame rate not counted.</summary>
     public double MeanRenderMs => _renders == 0 ? 0 : _renderMs / _renders;
 
@@ -36,6 +40,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _lines.BeginFrame();
         var v = Viewport;
         Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(Theme.Backdrop), UiPainter.ToRaylib(Theme.Card));
         _ar.Paint(scene, v);
@@ -47,10 +52,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndDrawing();
         _presentMs += System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds;
         _textures.EndFrame();
+        _lines.EndFrame();
     }
 
     public void Dispose()
     {
+        _lines.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
     }

@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 namespace Lumawisp.Desktop.Rendering;
 
 /// <summary>Draws the scene's UI canvases into the viewport: rects, sprites, text and line icons.</summary>
-public sealed class UiPainter(FontSet fonts, TextureCache textures)
+public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePainter lines)
 {
     private readonly Stack<Rectangle> _clips = new();
 
@@ -15,7 +15,11 @@ public sealed class UiPainter(FontSet fonts, TextureCache textures)
     {
         foreach (var canvas in scene.Ui.DrawOrderCanvases())
         {
-            if (canvas.IsActiveAndEnabled) PaintNode(canvas, canvas.Node, viewport);
+            if (!canvas.IsActiveAndEnabled) continue;
+            var visible = CanvasLinePainter.Collect(canvas);
+            lines.Draw(canvas, visible.Where(l => l.Line.SortingOrder < canvas.SortOrder), viewport);
+            PaintNode(canvas, canvas.Node, viewport);
+            lines.Draw(canvas, visible.Where(l => l.Line.SortingOrder >= canvas.SortOrder), viewport);
         }
     }
 
@@ -46,7 +50,6 @@ public sealed class UiPainter(FontSet fonts, TextureCache textures)
                 }
             }
         }
-        if (node.GetComponent<LineRenderer>() is { IsActiveAndEnabled: true } line) DrawCanvasLine(canvas, line, viewport, alpha);
         foreach (var child in node.Children) PaintNode(canvas, child, viewport);
         if (clipped) PopClip();
     }
@@ -184,31 +187,6 @@ public sealed class UiPainter(FontSet fonts, TextureCache textures)
                 Raylib.DrawCircleV(p, thickness / 2, color);
             }
         }
-    }
-
-    /// <summary>A line on a canvas: positions in its node's space, width in the canvas's world units.</summary>
-    private static void DrawCanvasLine(Canvas canvas, LineRenderer line, Viewport viewport, float alpha)
-    {
-        if (line.PositionCount == 0) return;
-        var toCanvas = Matrix4x4.Identity;
-        for (var n = line.Node; n != null && n.GetComponent<Canvas>() == null; n = n.Parent) toCanvas *= n.LocalMatrix;
-        var canvasScale = canvas.Node.LocalScale.X;
-        var width = Math.Max(line.StartWidth, line.EndWidth) / (canvasScale > 0 ? canvasScale : 1);
-        var points = line.Positions.Select(p => Vector3.Transform(p, toCanvas)).ToList();
-        var tris = LineGeometry.Triangles(LineGeometry.Smooth(points, width * 0.75f), width, 12);
-        var c = ToRaylib(line.Material?.Color ?? Color.White, alpha);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(4);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        foreach (var p in tris)
-        {
-            var w = viewport.ScreenToWindow(canvas.CanvasToScreen(new Vector2(p.X, p.Y)));
-            Rlgl.Vertex2f(w.X, w.Y);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void PushClip(Rectangle r)

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Lumawisp.Engine;
+
+namespace Lumawisp.Desktop.Tests.Rendering;
+
+/// <summary>Drawn lines as the window shows them: each at its stated opacity and in its sorting order.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class LineDrawingTests(WindowFixture window)
+{
+    /// <summary>The greyed colour of a line on a layer that is not the current one.</summary>
+    private static readonly Color Greyed = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    /// <summary>A zigzag with sharp joins, a join held still (repeated points) and points closer than the width.</summary>
+    private static readonly Vector3[] Zigzag =
+    [
+        new(-300, -100, -0.01f), new(-150, 200, -0.01f), new(-150, 200, -0.01f), new(-150, 200, -0.01f),
+        new(0, -150, -0.01f), new(2, -148, -0.01f), new(4, -150, -0.01f), new(150, 200, -0.01f), new(300, -100, -0.01f),
+    ];
+
+    public static TheoryData<string> Places => new() { "edit canvas", "AR view" };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_translucent_line_is_blended_once_even_where_its_caps_and_joins_overlap(string place)
+    {
+        var scene = place == "edit canvas" ? CanvasScene(out var layer) : ArScene(out layer);
+        AddLine(scene, layer, Greyed, place == "edit canvas" ? Zigzag : [.. Zigzag.Select(p => new Vector3(p.X / 400, p.Y / 400, -0.01f))],
+            place == "edit canvas" ? 1f : 0.1f);
+
+        var frame = window.Draw(scene);
+
+        // Over black a once-blended pixel is colour × opacity; caps and joins blended again come out brighter.
+        var once = Greyed.R * Greyed.A * 255;
+        var values = Pixels(frame).Select(p => (int)p.R).Where(r => r > 8).ToList();
+        Assert.True(values.Count > 500, $"the line should cover many pixels, found {values.Count}");
+        Assert.True(values.Max() <= once + 4, $"brightest line pixel {values.Max()}, a single blend gives {once:0}");
+        Assert.True(values.Count(v => v >= once - 4) > values.Count / 2, "most line pixels should show the stated opacity");
+    }
+
+    [Fact]
+    public void A_line_draws_over_the_graphics_of_its_canvas_even_when_it_comes_first_in_the_tree()
+    {
+        var scene = CanvasScene(out var layer);
+        AddLine(scene, layer, new Color(1, 0, 0), [new(-200, 0, -0.01f), new(200, 0, -0.01f)], 1f);
+        var cover = scene.CreateNode("Cover", layer.Parent);
+        cover.AddComponent(new UiRect { Size = new Vector2(600, 300) });
+        cover.AddComponent(new UiImage { Color = Color.White });
+
+        var frame = window.Draw(scene);
+
+        // Canvas (0, 0) is the centre of the picture.
+        var centre = Pixel(frame, frame.Width / 2, frame.Height / 2);
+        Assert.Equal((255, 0, 0), (centre.R, centre.G, centre.B));
+        var beside = Pixel(frame, frame.Width / 2, frame.Height / 2 + 40);
+        Assert.Equal((255, 255, 255), (beside.R, beside.G, beside.B));
+    }
+
+    /// <summary>The edit canvas as the app builds it (one world unit = 12 canvas units), black behind the lines.</summary>
+    private static Scene CanvasScene(out Node layer)
+    {
+        var scene = new Scene();
+        var canvasNode = scene.CreateNode("EditCanvas");
+        canvasNode.LocalScale = new Vector3(1 / 12f, 1 / 12f, 1 / 12f);
+        canvasNode.AddComponent(new Canvas());
+        canvasNode.AddComponent(new UiRect { Size = Canvas.ReferenceSize });
+        var back = scene.CreateNode("Back", canvasNode);
+        back.AddComponent(new UiRect { Size = Canvas.ReferenceSize });
+        back.AddComponent(new UiImage { Color = Color.Black });
+        layer = scene.CreateNode("layer0", canvasNode);
+        return scene;
+    }
+
+    /// <summary>A picture straight ahead of the AR camera, 6 units away, over a black camera picture.</summary>
+    private static Scene ArScene(out Node layer)
+    {
+        var scene = new Scene();
+        var black = new byte[4 * 4 * 4];
+        for (var i = 3; i < black.Length; i += 4) black[i] = 255;
+        scene.CreateNode("ARCamera").AddComponent(new CameraView
+        {
+            Frame = new Texture2D(4, 4, black),
+            Intrinsics = new PinholeIntrinsics(700, 700, 270, 480, 540, 960),
+        });
+        layer = scene.CreateNode("Target");
+        layer.LocalPosition = new Vector3(0, 0, 6);
+        return scene;
+    }
+
+    private static void AddLine(Scene scene, Node parent, Color color, Vector3[] points, float width)
+    {
+        var line = scene.CreateNode("", parent).AddComponent(new LineRenderer
+        {
+            SortingOrder = 10000,
+            StartWidth = width,
+            EndWidth = width,
+            Material = new Material(color),
+        });
+        line.SetPositions(points);
+    }
+
+    private static (byte R, byte G, byte B) Pixel(Texture2D t, int x, int y)
+    {
+        var i = (y * t.Width + x) * 4;
+        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
+    }
+
+    private static IEnumerable<(byte R, byte G, byte B)> Pixels(Texture2D t)
+    {
+        for (var i = 0; i < t.Pixels.Length; i += 4) yield return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
+    }
+}
