@@ -79,6 +79,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "Lumawisp");
+        // Raylib carries on without a window and crashes at the first drawing; stop here instead.
+        if (!Raylib.IsWindowReady()) throw new StartupException("no window could be opened (is there a display?)");
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(FramesPerSecond);
         Raylib.SetExitKey(KeyboardKey.Null);

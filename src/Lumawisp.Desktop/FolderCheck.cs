@@ -11,10 +11,10 @@ public static class FolderCheck
         if (folder.Length == 0) return "no folder name given";
         var kind = FileStat.Of(folder, followLinks: true).Kind;
         if (kind is FileKind.Regular or FileKind.Other) return "a file, not a folder";
+        if (kind == FileKind.Missing && CannotCreate(folder) is { } reason) return reason;
         var probe = Path.Join(folder, $".lumawisp-probe-{Guid.NewGuid():N}");
         try
         {
-            Directory.CreateDirectory(folder);
             // A write that reaches the disk: a full disk refuses it here rather than in the middle of a capture.
             using (var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
@@ -31,15 +31,30 @@ public static class FolderCheck
         }
     }
 
+    private static string? CannotCreate(string folder)
+    {
+        var parent = Path.GetDirectoryName(folder);
+        while (parent != null && FileStat.Of(parent, followLinks: true).Kind == FileKind.Missing) parent = Path.GetDirectoryName(parent);
+        if (parent != null && FileStat.Of(parent, followLinks: true).Kind != FileKind.Directory) return $"{parent} is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it cannot be made in {parent} ({PlainReason(e)})";
+        }
+    }
+
     /// <summary>The system's reason without the path .NET appends to it ("Read-only file system : '/x'").</summary>
     public static string PlainReason(Exception e)
     {
+        if (e is UnauthorizedAccessException) return "permission denied";
+        if (e is FileNotFoundException or DirectoryNotFoundException) return "no such file or folder";
         var message = e.Message;
         var cut = message.IndexOf(" : '", StringComparison.Ordinal);
-        if (cut > 0) message = message[..cut];
-        return e is UnauthorizedAccessException && !message.Contains("denied", StringComparison.OrdinalIgnoreCase)
-            ? "permission denied (" + message + ")"
-            : message.TrimEnd('.');
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.');
     }
 
     private static void TryDelete(string path)

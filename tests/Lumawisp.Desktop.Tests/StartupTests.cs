@@ -170,6 +170,19 @@ public sealed class StartupTests : IDisposable
         Assert.StartsWith($"lumawisp: script line 2 (screenshot {target}): cannot write", line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_error_after_the_window_opened_ends_with_one_line_code_1_and_the_whole_error_in_the_log()
+    {
+        var (code, _, err) = Run("--data-dir", _dir, "--camera", "desk", "--frames", "2", "--dump-scene", "/proc/forbidden.json");
+
+        Assert.True(code == 1, $"exit {code}\n{err}");
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("lumawisp: ", line, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Join(_dir, "lumawisp.log"));
+        Assert.Contains("PROGRAM ENDED BY AN ERROR: ", log, StringComparison.Ordinal);
+        Assert.Contains(" at Lumawisp.", log, StringComparison.Ordinal);
+    }
+
     private static string MakeFifo(string path)
     {
         using var mkfifo = Process.Start("mkfifo", [path]);

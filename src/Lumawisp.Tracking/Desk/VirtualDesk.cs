@@ -216,7 +216,7 @@ public sealed class VirtualDesk : IDisposable
             throw new CameraSourceException($"The desk's picture folder does not exist: {folder}");
         }
 
-        var files = Directory.GetFiles(folder).Where(f => IsPicture(f, log)).OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
+        var files = Directory.GetFiles(folder).OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).Where(f => IsPicture(f, log)).ToList();
         if (files.Count == 0)
         {
             throw new CameraSourceException($"The desk's picture folder has no pictures: {folder}");
