@@ -204,9 +204,10 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     public void Dump(string path) => SceneDump.WriteFile(Scene, path);
 
     /// <summary>Keeps the whole of an error that ended the program in the log; the terminal gets one line.</summary>
-    public void LogCrash(Exception ex)
+    public bool LogCrash(Exception ex)
     {
         _logFile?.Write($"PROGRAM ENDED BY AN ERROR: {ex}");
+        return _logFile != null;
     }
 
     public void Dispose()

@@ -29,8 +29,8 @@ catch (Exception ex) when (ex is UsageException or ScriptException or StartupExc
 catch (Exception ex)
 {
     // One line for the user; the whole error for whoever reads the log.
-    Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}" + (app != null ? " (details in the log file)" : ""));
-    app?.LogCrash(ex);
+    var logged = app?.LogCrash(ex) == true;
+    Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}" + (logged ? $" (details in {Path.Join(app!.DataDir, "lumawisp.log")})" : ""));
     return 1;
 }
 finally
