@@ -6,6 +6,7 @@ namespace Lumawisp.Desktop;
 public sealed record AppOptions
 {
     public string? DataDir { get; init; }
+    public string? ConfigDir { get; init; }
     public int? Frames { get; init; }
     public string? ScriptPath { get; init; }
     public string? DumpScenePath { get; init; }
@@ -29,6 +30,8 @@ public static class CommandLine
 
         Options:
           --data-dir DIR       keep targets and photos in DIR (default: $XDG_DATA_HOME/lumawisp)
+          --config-dir DIR     keep preferences and permission answers in DIR
+                               (default: $XDG_CONFIG_HOME/lumawisp)
           --frames N           quit after N frames
           --script FILE        drive the app from FILE, one command a line
           --dump-scene PATH    write the scene's node tree as JSON to PATH at exit
@@ -65,6 +68,7 @@ public static class CommandLine
             options = arg switch
             {
                 "--data-dir" => options with { DataDir = Value() },
+                "--config-dir" => options with { ConfigDir = Value() },
                 "--frames" => options with { Frames = PositiveInt(arg, Value()) },
                 "--script" => options with { ScriptPath = Value() },
                 "--dump-scene" => options with { DumpScenePath = Value() },

@@ -17,7 +17,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private const float FixedStep = 1f / FramesPerSecond;
 
     private readonly AppOptions _options;
-    private readonly LogFile _logFile;
+    private readonly InstanceLock _lock;
+    private readonly LogFile? _logFile;
     private readonly ScriptRunner? _script;
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
@@ -26,21 +27,46 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private SystemPermissions? _permissions;
     private readonly List<double> _frameTimes = [];
 
+    /// <summary>Checks everything the command line names before a window opens; throws <see cref="StartupException"/> or <see cref="UsageException"/>.</summary>
     public DesktopApp(AppOptions options)
     {
         _options = options;
         DataDir = AppFolders.DataDir(options.DataDir);
-        Directory.CreateDirectory(DataDir);
-        _logFile = new LogFile(Path.Join(DataDir, "lumawisp.log"));
+        if (FolderCheck.Problem(DataDir) is { } problem) throw new StartupException($"cannot use the data folder '{DataDir}': {problem}");
+        var script = options.ScriptPath != null
+            ? ScriptParser.Parse(ScriptFile.Read(options.ScriptPath), new Dictionary<string, (int, int)> { ["camera"] = (1, 7) })
+            : null;
+        if (options.Camera.StartsWith("file:", StringComparison.Ordinal)) CheckCameraFile(options.Camera[5..]);
+        _lock = InstanceLock.Take(DataDir);
         Scene = new Lumawisp.Engine.Scene();
         Scene.Log.AddSink(Console.WriteLine);
-        Scene.Log.AddSink(_logFile.Write);
-        if (options.ScriptPath != null)
+        _logFile = OpenLog(Path.Join(DataDir, "lumawisp.log"));
+        if (_logFile != null) Scene.Log.AddSink(_logFile.Write);
+        if (script != null) _script = new ScriptRunner(script, this);
+    }
+
+    private static void CheckCameraFile(string path)
+    {
+        try
         {
-            var text = File.Exists(options.ScriptPath)
-                ? File.ReadAllText(options.ScriptPath)
-                : throw new UsageException($"Script file not found: {options.ScriptPath}");
-            _script = new ScriptRunner(ScriptParser.Parse(text, new Dictionary<string, (int, int)> { ["camera"] = (1, 7) }), this);
+            CameraSources.CheckFile(path);
+        }
+        catch (CameraSourceException ex)
+        {
+            throw new UsageException(ex.Message);
+        }
+    }
+
+    private static LogFile? OpenLog(string path)
+    {
+        try
+        {
+            return new LogFile(path);
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine($"lumawisp: the log file could not be opened ({path}: {ex.Message}); logging to the terminal only");
+            return null;
         }
     }
 
@@ -53,6 +79,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "Lumawisp");
+        // Raylib carries on without a window and crashes at the first drawing; stop here instead.
+        if (!Raylib.IsWindowReady()) throw new StartupException("no window could be opened (is there a display?)");
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(FramesPerSecond);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -98,12 +126,15 @@ public sealed class DesktopApp : IScriptHost, IDisposable
 
     private void RegisterServices()
     {
-        var config = AppFolders.ConfigDir();
         var services = Scene.Services;
         services.Register(new AppDataFolder(DataDir));
         services.Register(new AppAssets(Path.Join(AppContext.BaseDirectory, "assets")));
-        services.Register(new Preferences(Path.Join(config, "preferences.json"), Scene.Log));
-        var permissions = new SystemPermissions(new PermissionStore(new Preferences(Path.Join(config, "permissions.json"), Scene.Log)));
+        var config = AppFolders.ConfigDir(_options.ConfigDir);
+        var problem = FolderCheck.Problem(config);
+        var keep = problem == null;
+        if (!keep) Scene.Log.Write($"Settings are kept for this run only: cannot use the config folder '{config}': {problem}");
+        services.Register(keep ? new Preferences(Path.Join(config, "preferences.json"), Scene.Log) : new Preferences());
+        var permissions = new SystemPermissions(new PermissionStore(keep ? new Preferences(Path.Join(config, "permissions.json"), Scene.Log) : new Preferences()));
         services.Register(permissions);
         _permissions = permissions;
         services.Register<IArPlatform>(new OpenCvArPlatform(_worker));
@@ -117,7 +148,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     /// <summary>Opens the chosen camera; without one the app still runs, and the camera permission counts as refused.</summary>
     private void OpenCamera()
     {
-        var deskOptions = new DeskOptions { Sway = !_options.DeskStill, VerticalFovDegrees = _options.CameraFov };
+        var deskOptions = new DeskOptions { Sway = !_options.DeskStill, VerticalFovDegrees = _options.CameraFov, Log = Scene.Log.Write };
         _cameras = new CameraRig(deskOptions, _permissions!, Scene.Log.Write);
         _cameras.Choose(_options.Camera);
         Scene.Services.Register<ICameraChooser>(_cameras);
@@ -161,7 +192,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) throw new IOException($"Could not write screenshot {full}");
+            if (!Raylib.ExportImage(image, full)) throw new IOException("the picture could not be saved there");
         }
         finally
         {
@@ -172,6 +203,13 @@ public sealed class DesktopApp : IScriptHost, IDisposable
 
     public void Dump(string path) => SceneDump.WriteFile(Scene, path);
 
+    /// <summary>Keeps the whole of an error that ended the program in the log; the terminal gets one line.</summary>
+    public bool LogCrash(Exception ex)
+    {
+        _logFile?.Write($"PROGRAM ENDED BY AN ERROR: {ex}");
+        return _logFile != null;
+    }
+
     public void Dispose()
     {
         _renderer?.Dispose();
@@ -179,6 +217,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         _worker.Dispose();
         _cameras?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-        _logFile.Dispose();
+        _logFile?.Dispose();
+        _lock.Dispose();
     }
 }

@@ -2,6 +2,7 @@ using System.Reflection;
 using Lumawisp.Desktop;
 using Lumawisp.Desktop.Scripting;
 
+DesktopApp? app = null;
 try
 {
     if (args.Length > 0 && args[0] == "locate") return LocateCommand.Run(args[1..]);
@@ -17,16 +18,22 @@ try
         Console.WriteLine($"Lumawisp {version.Split('+')[0]}");
         return 0;
     }
-    using var app = new DesktopApp(options);
+    app = new DesktopApp(options);
     return app.Run();
 }
-catch (UsageException ex)
+catch (Exception ex) when (ex is UsageException or ScriptException or StartupException)
 {
-    Console.Error.WriteLine($"lumawisp: {ex.Message}");
+    Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}");
     return 2;
 }
-catch (ScriptException ex)
+catch (Exception ex)
 {
-    Console.Error.WriteLine($"lumawisp: {ex.Message}");
-    return 2;
+    // One line for the user; the whole error for whoever reads the log.
+    var logged = app?.LogCrash(ex) == true;
+    Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}" + (logged ? $" (details in {Path.Join(app!.DataDir, "lumawisp.log")})" : ""));
+    return 1;
+}
+finally
+{
+    app?.Dispose();
 }

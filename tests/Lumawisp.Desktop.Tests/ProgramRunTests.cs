@@ -24,6 +24,20 @@ public sealed class ProgramRunTests : IDisposable
     /// <summary>Runs the program with its configuration (preferences, permissions) in a folder of the test's own.</summary>
     internal static (int Code, string Out, string Err) RunProgram(string dir, params string[] args)
     {
+        using var process = Process.Start(StartInfo(dir, args))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The program did not exit: " + string.Join(' ', args));
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How to start the program in a virtual display when there is none, with the configuration in <paramref name="dir"/>.</summary>
+    internal static ProcessStartInfo StartInfo(string dir, params string[] args)
+    {
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (!display)
@@ -34,15 +48,7 @@ public sealed class ProgramRunTests : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = Path.Join(dir, "config");
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not exit: " + string.Join(' ', args));
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     private static IEnumerable<JsonElement> Walk(JsonElement node)

@@ -28,3 +28,47 @@ public sealed class ScriptParserTests
         Assert.Single(ScriptParser.Parse("camera away", extra));
     }
 }
+
+public sealed class ScriptLineQuotingTests
+{
+    [Theory]
+    [InlineData("tap \u001b[2Jclear", "script line 1 (tap \\x1b[2Jclear): ")]
+    [InlineData("tap a\u0007b\u007f", "script line 1 (tap a\\x07b\\x7f): ")]
+    [InlineData("wait 1\r", "script line 1 (wait 1): ")]
+    public void Control_characters_of_a_line_are_shown_escaped(string line, string start)
+    {
+        var e = new ScriptException(ScriptParser.Parse(line)[0], "oops");
+        Assert.StartsWith(start, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c));
+    }
+
+    [Fact]
+    public void A_long_line_is_cut_in_the_message()
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("jump " + new string('x', 1_000_000)));
+        Assert.StartsWith("script line 1 (jump xxx", e.Message, StringComparison.Ordinal);
+        Assert.Contains("…): unknown command", e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Length < 120, e.Message);
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_stops_the_script_at_its_line()
+    {
+        var host = new FailingHost();
+        var runner = new ScriptRunner(ScriptParser.Parse("wait 1\nscreenshot /proc/forbidden.png"), host);
+        runner.BeforeStep();
+        runner.AfterFrame();
+        runner.BeforeStep();
+        var e = Assert.Throws<ScriptException>(runner.AfterFrame);
+        Assert.StartsWith("script line 2 (screenshot /proc/forbidden.png): ", e.Message, StringComparison.Ordinal);
+        Assert.Contains("cannot write", e.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class FailingHost : IScriptHost
+    {
+        public Lumawisp.Engine.Scene Scene { get; } = new();
+        public Viewport Viewport => Viewport.Fit(540, 960);
+        public void Screenshot(string path) => throw new IOException($"Could not write screenshot {path}");
+        public void Dump(string path) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+    }
+}

@@ -117,6 +117,31 @@ public sealed class LocatorAndSourceTests : IDisposable
         Assert.True(brightness[6] < brightness[4], $"did not loop: {string.Join(",", brightness)}");
     }
 
+    [Fact]
+    public void A_desk_folder_leaves_off_a_fifo_and_an_over_size_picture_and_says_so()
+    {
+        Write("a-good.png", Pictures.Get(0));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(folder, "b-pipe.png")]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var huge = Write("c-huge.png", Pictures.Get(1));
+        using (var stream = new FileStream(huge, FileMode.Open, FileAccess.Write))
+        {
+            stream.SetLength(Lumawisp.Files.SafeFile.MaxImageBytes + 1);
+        }
+
+        var log = new List<string>();
+        using var desk = new DeskSource(new Desk.DeskOptions { Folder = folder, Log = log.Add });
+
+        Assert.Equal(["a-good.png"], desk.Desk.PictureNames);
+        Assert.Collection(
+            log,
+            l => Assert.Equal($"Desk picture left off: {Path.Combine(folder, "b-pipe.png")}: not a regular file", l),
+            l => Assert.StartsWith($"Desk picture left off: Cannot read the picture {huge}: too large", l, StringComparison.Ordinal));
+    }
+
     private string Write(string name, Mat image)
     {
         var path = Path.Combine(folder, name);

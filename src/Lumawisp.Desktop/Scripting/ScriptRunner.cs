@@ -95,10 +95,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
                 input.TapKey(c.Args[0]);
                 break;
             case "screenshot":
-                _afterFrame.Add(() => host.Screenshot(c.Args[0]));
+                _afterFrame.Add(() => Write(c, host.Screenshot));
                 break;
             case "dump":
-                _afterFrame.Add(() => host.Dump(c.Args[0]));
+                _afterFrame.Add(() => Write(c, host.Dump));
                 break;
             case "quit":
                 _afterFrame.Add(() => QuitRequested = true);
@@ -107,6 +107,19 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
                 if (!_extra.TryGetValue(c.Verb, out var run)) throw new ScriptException(c, "unknown command");
                 run(c);
                 break;
+        }
+    }
+
+    /// <summary>A file the script asks for that cannot be written stops the script at its line.</summary>
+    private static void Write(ScriptCommand c, Action<string> write)
+    {
+        try
+        {
+            write(c.Args[0]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(c, $"cannot write {TerminalText.Excerpt(c.Args[0])}: {TerminalText.Excerpt(FolderCheck.PlainReason(ex), 200)}");
         }
     }
 
@@ -122,14 +135,14 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
             var parentName = path[..slash];
             name = path[(slash + 1)..];
             var parent = host.Scene.AllNodes().FirstOrDefault(n => n.Name == parentName && n.ActiveInHierarchy)
-                ?? throw new ScriptException(c, $"no active node named '{parentName}'");
+                ?? throw new ScriptException(c, $"no active node named '{TerminalText.Excerpt(parentName)}'");
             scope = parent.SelfAndDescendants().Skip(1);
         }
         var candidates = scope.Where(n => n.Name == name && n.ActiveInHierarchy && TakesInput(n)).ToList();
-        if (candidates.Count == 0) throw new ScriptException(c, $"no active node named '{name}' that takes input");
+        if (candidates.Count == 0) throw new ScriptException(c, $"no active node named '{TerminalText.Excerpt(name)}' that takes input");
         // Of several, the one a finger would reach: nothing else lies over its centre.
         var node = candidates.FirstOrDefault(IsOnTop)
-            ?? throw new ScriptException(c, $"'{name}' is covered by '{TopmostAt(candidates[0])}'");
+            ?? throw new ScriptException(c, $"'{TerminalText.Excerpt(name)}' is covered by '{TopmostAt(candidates[0])}'");
         return node.RequireComponent<UiRect>().ScreenCentre;
     }
 

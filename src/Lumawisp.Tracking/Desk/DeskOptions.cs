@@ -22,6 +22,9 @@ public sealed record DeskOptions
 
     public double FrameRate { get; init; } = 30;
 
+    /// <summary>Where the desk says which pictures of its folder it leaves off; null says nothing.</summary>
+    public Action<string>? Log { get; init; }
+
     /// <summary>Blur and sensor noise like a real camera; off gives clean renders.</summary>
     public bool CameraEffects { get; init; } = true;
 }

@@ -1,3 +1,4 @@
+using Lumawisp.Files;
 using Lumawisp.Tracking.Samples;
 using OpenCvSharp;
 
@@ -32,7 +33,7 @@ public sealed class VirtualDesk : IDisposable
     {
         this.options = options ?? new DeskOptions();
         Intrinsics = CameraIntrinsics.FromVerticalFov(this.options.VerticalFovDegrees, this.options.FrameWidth, this.options.FrameHeight);
-        var images = LoadPictures(this.options.Folder, out var names);
+        var images = LoadPictures(this.options.Folder, this.options.Log, out var names);
         PictureNames = names;
         try
         {
@@ -202,7 +203,7 @@ public sealed class VirtualDesk : IDisposable
         noise.Dispose();
     }
 
-    private static Mat[] LoadPictures(string? folder, out IReadOnlyList<string> names)
+    private static Mat[] LoadPictures(string? folder, Action<string>? log, out IReadOnlyList<string> names)
     {
         if (folder is null)
         {
@@ -215,7 +216,7 @@ public sealed class VirtualDesk : IDisposable
             throw new CameraSourceException($"The desk's picture folder does not exist: {folder}");
         }
 
-        var files = Directory.GetFiles(folder).Where(ImageFiles.LooksLikeImage).OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
+        var files = Directory.GetFiles(folder).OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).Where(f => IsPicture(f, log)).ToList();
         if (files.Count == 0)
         {
             throw new CameraSourceException($"The desk's picture folder has no pictures: {folder}");
@@ -230,9 +231,10 @@ public sealed class VirtualDesk : IDisposable
                 images.Add(ImageFiles.LoadBgr(f));
                 loaded.Add(Path.GetFileName(f));
             }
-            catch (ImageLoadException)
+            catch (ImageLoadException e)
             {
                 // A broken file is left off the desk rather than failing the whole camera.
+                log?.Invoke($"Desk picture left off: {e.Message}");
             }
         }
 
@@ -243,6 +245,23 @@ public sealed class VirtualDesk : IDisposable
 
         names = loaded;
         return [.. images];
+    }
+
+    /// <summary>A regular file that starts like a picture; anything else but a plain file (a FIFO, a device) is told.</summary>
+    private static bool IsPicture(string path, Action<string>? log)
+    {
+        var kind = FileStat.Of(path, followLinks: true).Kind;
+        if (kind is FileKind.Regular)
+        {
+            return ImageFiles.LooksLikeImage(path);
+        }
+
+        if (kind is not FileKind.Directory)
+        {
+            log?.Invoke($"Desk picture left off: {path}: not a regular file");
+        }
+
+        return false;
     }
 
     private static (double X, double Y, double W, double H)[] Layout(Mat[] images, double width)

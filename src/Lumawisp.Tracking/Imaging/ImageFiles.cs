@@ -1,3 +1,4 @@
+using Lumawisp.Files;
 using OpenCvSharp;
 
 namespace Lumawisp.Tracking;
@@ -27,19 +28,25 @@ public static class ImageFiles
         }
     }
 
-    /// <summary>Decodes a picture as 8-bit BGR. Throws <see cref="ImageLoadException"/> with a readable message.</summary>
+    /// <summary>
+    /// Decodes a picture as 8-bit BGR. Only a regular file of at most <see cref="SafeFile.MaxImageBytes"/>
+    /// is read. Throws <see cref="ImageLoadException"/> with a readable message.
+    /// </summary>
     public static Mat LoadBgr(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!File.Exists(path))
-        {
-            throw new ImageLoadException(path, $"Picture not found: {path}");
-        }
-
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path, SafeFile.MaxImageBytes);
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new ImageLoadException(path, $"Picture not found: {path}", e);
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new ImageLoadException(path, $"Cannot read the picture {path}: {e.Reason}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,8 +113,10 @@ public static class ImageFiles
         return ImreadModes.Color;
     }
 
+    /// <summary>The first bytes of a regular file; a device or a FIFO is refused before it is opened.</summary>
     private static byte[] ReadHead(string path)
     {
+        SafeFile.Check(path, long.MaxValue);
         using var stream = File.OpenRead(path);
         var buffer = new byte[HeaderBytes];
         var n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);

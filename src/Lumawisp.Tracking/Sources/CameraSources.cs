@@ -1,3 +1,4 @@
+using Lumawisp.Files;
 using Lumawisp.Tracking.Desk;
 
 namespace Lumawisp.Tracking;
@@ -39,11 +40,7 @@ public static class CameraSources
         if (name.StartsWith("file:", StringComparison.Ordinal))
         {
             var path = name[5..];
-            if (!File.Exists(path))
-            {
-                throw new CameraSourceException($"Camera file not found: {path}");
-            }
-
+            CheckFile(path);
             return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path, fov) : VideoCaptureSource.OpenVideo(path, fov);
         }
 
@@ -54,5 +51,29 @@ public static class CameraSources
         }
 
         throw new CameraSourceException($"Unknown camera \"{name}\": use webcam[:N], file:PATH, desk[:DIR] or auto.");
+    }
+
+    /// <summary>
+    /// Refuses a camera file that is missing, not a regular file (a FIFO would block the reader for
+    /// ever), or a picture too large to read; a video may be of any size, as it is read a frame at a time.
+    /// </summary>
+    public static void CheckFile(string path)
+    {
+        try
+        {
+            SafeFile.Check(path, long.MaxValue);
+            if (ImageFiles.LooksLikeImage(path))
+            {
+                SafeFile.Check(path, SafeFile.MaxImageBytes);
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            throw new CameraSourceException($"Camera file not found: {path}");
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new CameraSourceException($"Cannot use the camera file {path}: {e.Reason}", e);
+        }
     }
 }

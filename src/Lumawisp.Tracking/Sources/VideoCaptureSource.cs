@@ -48,11 +48,7 @@ public sealed class VideoCaptureSource : ICameraSource
     /// <summary>Opens a video file that plays in a loop.</summary>
     public static VideoCaptureSource OpenVideo(string path, double verticalFovDegrees = 60)
     {
-        if (!File.Exists(path))
-        {
-            throw new CameraSourceException($"Video file not found: {path}");
-        }
-
+        CameraSources.CheckFile(path);
         var capture = new VideoCapture(path);
         if (!capture.IsOpened())
         {

@@ -1,0 +1,27 @@
+using Lumawisp.Files;
+
+namespace Lumawisp.Desktop.Scripting;
+
+/// <summary>Reads a script named on the command line: a regular file of a bounded size, or a usage error.</summary>
+public static class ScriptFile
+{
+    public static string Read(string path)
+    {
+        try
+        {
+            return SafeFile.ReadAllText(path, SafeFile.MaxTextBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new UsageException($"Script file not found: {path}");
+        }
+        catch (UnreadableFileException ex)
+        {
+            throw new UsageException($"Cannot read the script {path}: {ex.Reason}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"Cannot read the script {path}: {FolderCheck.PlainReason(ex)}");
+        }
+    }
+}
