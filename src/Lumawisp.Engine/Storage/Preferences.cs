@@ -1,28 +1,30 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Lumawisp.Engine;
 
 /// <summary>
 /// String and integer values under string keys, kept in one JSON file that is replaced atomically
-/// on every change. A file that cannot be read is kept aside and the values start empty.
+/// on every change. A file that cannot be parsed is kept aside and the values start empty; one that
+/// cannot be read at all is left alone, and the values then live in memory only.
 /// </summary>
 public sealed class Preferences
 {
-    private readonly string? _path;
+    private readonly KeptFile? _file;
     private readonly Log? _log;
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    private bool _toldNotSaved;
 
     /// <summary>Preferences in memory only (tests).</summary>
     public Preferences()
     {
     }
 
-    public Preferences(string path, Log log)
+    public Preferences(string path, Log log, Func<long>? clockTicks = null)
     {
-        _path = path;
+        _file = new KeptFile(path);
         _log = log;
-        Load();
+        foreach (var name in _file.RemoveStaleTemporaries()) _log.Write($"REMOVED UNFINISHED PREFERENCES WRITE: {name}");
+        Load(clockTicks ?? (() => DateTime.Now.Ticks));
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -47,40 +49,43 @@ public sealed class Preferences
         Save();
     }
 
-    private void Load()
+    private void Load(Func<long> ticks)
     {
-        if (_path == null || !File.Exists(_path)) return;
+        var text = _file!.ReadText();
+        if (text == null)
+        {
+            if (_file.UnreadableReason is { } reason)
+                _log?.Write($"PREFERENCES UNREADABLE: {_file.FilePath}: {reason} (left as it is; starting with no preferences)");
+            return;
+        }
+        if (text.Length == 0) return;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(_path));
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text);
             foreach (var (k, v) in parsed ?? []) _values[k] = v.Clone();
         }
         catch (JsonException ex)
         {
-            var aside = $"{_path}.broken-{DateTime.Now.Ticks}";
-            File.Move(_path, aside);
-            _log?.Write($"PREFERENCES UNREADABLE: {ex.Message} (kept as {Path.GetFileName(aside)})");
+            var keptAs = _file.MoveAside(ex.Message, ticks());
+            _log?.Write(keptAs != null
+                ? $"PREFERENCES UNREADABLE: {ex.Message} (kept as {keptAs})"
+                : $"PREFERENCES UNREADABLE: {_file.FilePath}: {_file.UnreadableReason} (left as it is; starting with no preferences)");
         }
     }
 
     private void Save()
     {
-        if (_path == null) return;
-        var dir = Path.GetDirectoryName(_path)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Join(dir, $".{Path.GetFileName(_path)}.{Guid.NewGuid():N}.tmp");
+        if (_file == null) return;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(new UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(_values)));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            _file.WriteText(JsonSerializer.Serialize(_values));
         }
-        finally
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            // A preference that cannot be kept must not stop the app; say so once.
+            if (_toldNotSaved) return;
+            _toldNotSaved = true;
+            _log?.Write($"PREFERENCES NOT SAVED: {FileErrors.Reason(ex)}");
         }
     }
 }

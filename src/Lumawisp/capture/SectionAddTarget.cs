@@ -48,18 +48,55 @@ public sealed class SectionAddTarget : ScreenFade
         var newTarget = new SavedTarget();
         var (w, h) = (Scene.Screen.Width, Scene.Screen.Height);
         var crop = CaptureRectangle(w, h);
-        newTarget.targetFileName = TextureTools.Instance!.WriteJPGToFile(screen.ReadScreen(crop.X, crop.Y, crop.Width, crop.Height));
+        if (WritePhoto(screen, crop) is not { } targetName) yield break;
+        newTarget.targetFileName = targetName;
         yield return WaitForEndOfFrame.Instance;
 
         (w, h) = (Scene.Screen.Width, Scene.Screen.Height);
-        newTarget.largeFileName = TextureTools.Instance!.WriteJPGToFile(screen.ReadScreen(0, 0, w, h));
+        if (WritePhoto(screen, (0, 0, w, h), newTarget.targetFileName) is not { } largeName) yield break;
+        newTarget.largeFileName = largeName;
         ActivateObjects(true);
         CloseScreen(false);
         ErrorModal.Instance!.OpenModal("Success", "saving image...", false, null);
         yield return new WaitForSeconds(1f);
 
-        var node = TargetManager.Instance!.CreateNewTracker(newTarget);
+        Node node;
+        try
+        {
+            node = TargetManager.Instance!.CreateNewTracker(newTarget);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TextureTools.Instance!.DeletePhotos(newTarget.targetFileName, newTarget.largeFileName);
+            Fail("The picture could not be saved: " + FileErrors.Reason(ex));
+            yield break;
+        }
         editSection.OpenNewTarget(node);
+    }
+
+    /// <summary>The photo's file name, or null after a failed write (whose earlier photos are removed and the user told).</summary>
+    private string? WritePhoto(IScreenReader screen, (int X, int Y, int Width, int Height) area, params string[] written)
+    {
+        try
+        {
+            return TextureTools.Instance!.WriteJPGToFile(screen.ReadScreen(area.X, area.Y, area.Width, area.Height));
+        }
+        catch (PhotoNotSavedException ex)
+        {
+            TextureTools.Instance!.DeletePhotos(written);
+            Fail(ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Back to the record screen with every control working, and the reason on screen.</summary>
+    private void Fail(string message)
+    {
+        Log("CAPTURE FAILED: " + message);
+        ActivateObjects(true);
+        CloseScreen(false);
+        MenuController.Instance?.recordScreen.OpenScreen();
+        ErrorModal.Instance!.OpenModal("Error", message, true, null);
     }
 
     /// <summary>The middle half of the width and the middle third of the height, in screen pixels from the bottom-left.</summary>

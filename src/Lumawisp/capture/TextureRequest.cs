@@ -1,13 +1,15 @@
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 
 namespace Lumawisp.Capture;
 
 /// <summary>
 /// Reads and decodes a "file://" picture off the main thread. A routine yields on it and resumes in a
-/// later frame; disposing releases it, including a texture nobody took.
+/// later frame; disposing releases it, including a texture nobody took. Only a regular file of at most
+/// <see cref="SafeFile.MaxImageBytes"/> is read, and inside <c>folder</c> never through a link out of it.
 /// </summary>
-public sealed class TextureRequest(string url, IImageCodec codec) : IYieldInstruction, IDisposable
+public sealed class TextureRequest(string url, IImageCodec codec, string? folder = null) : IYieldInstruction, IDisposable
 {
     private Task<Texture2D>? _work;
     private bool _taken;
@@ -24,7 +26,7 @@ public sealed class TextureRequest(string url, IImageCodec codec) : IYieldInstru
 
     public TextureRequest Send()
     {
-        _work ??= Task.Run(() => Load(Url, codec));
+        _work ??= Task.Run(() => Load(Url, codec, folder));
         return this;
     }
 
@@ -36,12 +38,11 @@ public sealed class TextureRequest(string url, IImageCodec codec) : IYieldInstru
         return w.Result;
     }
 
-    private static Texture2D Load(string url, IImageCodec codec)
+    private static Texture2D Load(string url, IImageCodec codec, string? folder)
     {
         if (!url.StartsWith("file://", StringComparison.Ordinal)) throw new IOException($"Not a file URL: {url}");
         var path = url["file://".Length..];
-        if (!File.Exists(path)) throw new FileNotFoundException($"File not found: {path}");
-        var bytes = File.ReadAllBytes(path);
+        var bytes = SafeFile.ReadAllBytes(path, SafeFile.MaxImageBytes, folder);
         if (bytes.Length == 0) throw new ImageDecodeException($"The file is empty: {path}");
         var header = ImageHeader.Read(bytes) ?? throw new ImageDecodeException($"Not a picture in a known format: {path}");
         if (header.Width <= 0 || header.Height <= 0) throw new ImageDecodeException($"The picture's header is damaged: {path}");

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
@@ -31,21 +30,31 @@ public sealed class TextureTools : Singleton<TextureTools>
         {
             photo.Destroy();
         }
-        Directory.CreateDirectory(Folder.Path);
-        var ticks = Clock.Now.Ticks;
-        // Two writes within one tick would otherwise share a name and the second would replace the first.
-        while (true)
+        try
         {
-            var name = "photo" + ticks.ToString(CultureInfo.InvariantCulture) + extension;
+            return PhotoFile.WriteNew(Folder.Path, Clock.Now.Ticks, extension, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var failure = new PhotoNotSavedException(FileErrors.Reason(ex), ex);
+            Log(failure.Message);
+            throw failure;
+        }
+    }
+
+    /// <summary>Deletes photos of the data folder that a failed capture left; a file that cannot go is logged.</summary>
+    public void DeletePhotos(params string?[] names)
+    {
+        foreach (var name in names)
+        {
+            if (Folder.Resolve(name) is not { } path) continue;
             try
             {
-                using var stream = new FileStream(Path.Join(Folder.Path, name), FileMode.CreateNew, FileAccess.Write);
-                stream.Write(bytes);
-                return name;
+                File.Delete(path);
             }
-            catch (IOException) when (File.Exists(Path.Join(Folder.Path, name)))
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                ticks++;
+                Log($"COULD NOT DELETE FILE: {name}: {FileErrors.Reason(ex)}");
             }
         }
     }
@@ -67,7 +76,7 @@ public sealed class TextureTools : Singleton<TextureTools>
             Log("LOAD IMAGE ERROR: not a file of the app data folder: " + fileName);
             yield break;
         }
-        using var request = new TextureRequest(url, Codec).Send();
+        using var request = new TextureRequest(url, Codec, Folder.Path).Send();
         yield return request;
         if (request.Error is { } error)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 
 namespace Lumawisp.Platform;
 
@@ -31,7 +32,7 @@ public sealed class ImageTargetController : Component, ITargetController
     {
         yield return null;
         var path = ImagePath;
-        var read = Task.Run(() => File.ReadAllBytes(path));
+        var read = Task.Run(() => SafeFile.ReadAllBytes(path, SafeFile.MaxImageBytes, Path.GetDirectoryName(path)));
         yield return new WaitUntil(() => read.IsCompleted);
         if (!read.IsCompletedSuccessfully)
         {

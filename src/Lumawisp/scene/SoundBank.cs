@@ -1,4 +1,5 @@
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 
@@ -7,6 +8,9 @@ namespace Lumawisp.SceneSetup;
 /// <summary>The sound effects node, with its clips read from the app's assets.</summary>
 public static class SoundBank
 {
+    /// <summary>The short interface sounds are a few hundred kilobytes; anything far larger is no sound of ours.</summary>
+    public const long MaxSoundBytes = 16L * 1024 * 1024;
+
     public static SoundEffects Build(Lumawisp.Engine.Scene scene, Node parent)
     {
         var node = scene.CreateNode("SoundEffects", parent);
@@ -18,7 +22,7 @@ public static class SoundBank
             var path = assets.Sound(name);
             try
             {
-                return AudioClip.FromWav(name, File.ReadAllBytes(path));
+                return AudioClip.FromWav(name, SafeFile.ReadAllBytes(path, MaxSoundBytes, assets.Root));
             }
             catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
             {

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
@@ -6,72 +5,111 @@ using Lumawisp.Platform;
 namespace Lumawisp.Targets;
 
 /// <summary>
-/// Reads and writes the target records file. Writes go to a temporary file that replaces the old
-/// one only once it is safely on disk; a file that cannot be parsed is moved aside, never overwritten.
+/// Reads and writes the target records file. Writes replace the file atomically; a file that cannot
+/// be parsed is moved aside, and one that cannot be read (or moved) is left alone and never replaced.
 /// </summary>
 public sealed class StorageFile(AppDataFolder folder, Log log, Func<long>? clockTicks = null)
 {
     public const string FileName = "storage.txt";
 
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
     private readonly Func<long> _ticks = clockTicks ?? (() => DateTime.Now.Ticks);
+    private readonly KeptFile _file = new(Path.Join(folder.Path, FileName));
+    private bool _unreadableTold;
 
-    public string FilePath => Path.Join(folder.Path, FileName);
+    public string FilePath => _file.FilePath;
 
     /// <summary>Raised after a broken file was moved aside, with the name it now has.</summary>
     public event Action<string>? BrokenFileMovedAside;
 
-    /// <summary>The stored records, or null when the file is missing, empty or was broken.</summary>
+    /// <summary>Raised when the file turns out unreadable (after having been readable), with the reason.</summary>
+    public event Action<string>? FileUnreadable;
+
+    /// <summary>
+    /// True when the last <see cref="Load"/> saw every stored record: the file was missing, empty or
+    /// parsed. False after a broken or unreadable file, whose records nobody knows.
+    /// </summary>
+    public bool LastLoadComplete { get; private set; }
+
+    /// <summary>Why the file cannot be read; null while it can. Writes are refused while it is set.</summary>
+    public string? UnreadableReason => _file.UnreadableReason;
+
+    /// <summary>The stored records, or null when the file is missing, empty, broken or unreadable.</summary>
     public TargetManager.TargetStorage? Load()
     {
-        var path = FilePath;
-        if (!File.Exists(path))
+        LastLoadComplete = false;
+        var text = _file.ReadText();
+        if (text == null && _file.UnreadableReason == null) text = CreateEmpty();
+        if (text == null)
         {
-            Directory.CreateDirectory(folder.Path);
-            using (File.Create(path)) { }
+            ReportUnreadable();
+            return null;
         }
-        var text = File.ReadAllText(path, Encoding.UTF8);
-        if (text.Length == 0) return null;
+        if (text.Length == 0)
+        {
+            Readable();
+            return null;
+        }
         try
         {
-            return Normalise(StorageJson.Deserialize<TargetManager.TargetStorage>(text));
+            var storage = Normalise(StorageJson.Deserialize<TargetManager.TargetStorage>(text));
+            Readable();
+            return storage;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
         {
-            MoveAside(path, ex.Message);
+            MoveAside(ex.Message);
             return null;
         }
     }
 
-    public void Write(TargetManager.TargetStorage storage)
+    /// <summary>Replaces the file with the records; refused with an IOException while the file cannot be read.</summary>
+    public void Write(TargetManager.TargetStorage storage) => _file.WriteText(StorageJson.Serialize(storage));
+
+    /// <summary>Temporary files that a killed write left behind; removed, and their names returned.</summary>
+    public List<string> RemoveStaleTemporaries() => _file.RemoveStaleTemporaries();
+
+    /// <summary>A missing file is created empty; a folder where it cannot be created reads as empty all the same.</summary>
+    private string CreateEmpty()
     {
-        var bytes = Utf8NoBom.GetBytes(StorageJson.Serialize(storage));
-        Directory.CreateDirectory(folder.Path);
-        var temp = Path.Join(folder.Path, $".{FileName}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            Directory.CreateDirectory(folder.Path);
+            using (new FileStream(FilePath, FileMode.CreateNew, FileAccess.Write)) { }
         }
-        finally
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            log.Write($"STORAGE FILE NOT CREATED: {FilePath}: {FileErrors.Reason(ex)}");
         }
+        return "";
     }
 
-    private void MoveAside(string path, string reason)
+    private void MoveAside(string reason)
     {
-        var tick = _ticks();
-        string target;
-        while (File.Exists(target = $"{path}.broken-{tick}")) tick++;
-        File.Move(path, target);
-        var name = Path.GetFileName(target);
-        log.Write($"STORAGE FILE UNREADABLE: {reason} (kept as {name}; starting with no targets)");
-        BrokenFileMovedAside?.Invoke(name);
+        var keptAs = _file.MoveAside(reason, _ticks());
+        if (keptAs == null)
+        {
+            ReportUnreadable();
+            return;
+        }
+        _unreadableTold = false;
+        log.Write($"STORAGE FILE UNREADABLE: {reason} (kept as {keptAs}; starting with no targets)");
+        BrokenFileMovedAside?.Invoke(keptAs);
+    }
+
+    private void Readable()
+    {
+        LastLoadComplete = true;
+        _unreadableTold = false;
+    }
+
+    /// <summary>Said once, not at every look-up, until the file can be read again.</summary>
+    private void ReportUnreadable()
+    {
+        if (_unreadableTold) return;
+        _unreadableTold = true;
+        var reason = _file.UnreadableReason!;
+        log.Write($"STORAGE FILE UNREADABLE: {FilePath}: {reason} (left as it is; starting with no targets)");
+        FileUnreadable?.Invoke(reason);
     }
 
     /// <summary>Missing or null values read as empty ones, so the app never meets a null list or name.</summary>

@@ -1,4 +1,5 @@
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 
@@ -30,22 +31,34 @@ public sealed class TargetManager : Singleton<TargetManager>
             if (_storage != null) return _storage;
             _storage = Scene.Services.TryGet<StorageFile>() ?? new StorageFile(Folder, Scene.Log);
             _storage.BrokenFileMovedAside += TellUserStorageWasBroken;
+            _storage.FileUnreadable += TellUserStorageIsUnreadable;
             return _storage;
         }
     }
 
     /// <summary>The user learns that their saved pictures could not be read, and where the file was kept.</summary>
-    private void TellUserStorageWasBroken(string keptAs) => StartRoutine(TellLater(keptAs));
+    private void TellUserStorageWasBroken(string keptAs) =>
+        StartRoutine(TellLater($"Your saved pictures could not be read. The file was kept as {keptAs} and the app starts without them."));
+
+    /// <summary>The file is left as it is, so the user can still rescue it from the folder named.</summary>
+    private void TellUserStorageIsUnreadable(string reason) =>
+        StartRoutine(TellLater($"Your saved pictures could not be read: {StorageFile.FileName} in {Folder.Path} is {reason}. It was left as it is and the app starts without them."));
 
     /// <summary>A frame later, so that the start-up instructions do not replace the message.</summary>
-    private static System.Collections.IEnumerator TellLater(string keptAs)
+    private static System.Collections.IEnumerator TellLater(string message)
     {
         yield return null;
-        ErrorModal.Instance?.OpenModal("Error", $"Your saved pictures could not be read. The file was kept as {keptAs} and the app starts without them.", true, null);
+        ErrorModal.Instance?.OpenModal("Error", message, true, null);
     }
 
-    /// <summary>Start-up step.</summary>
-    protected override void Start() => LoadTargetsLocal();
+    /// <summary>Start-up step: the stored targets, then what an earlier run left unfinished.</summary>
+    protected override void Start()
+    {
+        var storage = LoadStorage();
+        var complete = Storage.LastLoadComplete;
+        LoadTargets(storage);
+        new LeftoverCleanup(Folder, Scene.Log).Run(Storage, complete ? storage ?? new TargetStorage() : null);
+    }
 
     public Node CreateNewTracker(SavedTarget target)
     {
@@ -55,9 +68,23 @@ public sealed class TargetManager : Singleton<TargetManager>
 
     public List<TargetBehavior> GetAllTargets() => targetBehaviors;
 
-    public void DeleteTarget(SavedTarget target)
+    /// <summary>
+    /// Removes the record first, so a target whose record stays is never half deleted: when that write
+    /// fails the user is told and nothing else changes (false). Files that cannot be deleted are logged.
+    /// </summary>
+    public bool DeleteTarget(SavedTarget target)
     {
         var node = GetTargetObject(target);
+        try
+        {
+            RemoveSavedTarget(target);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log($"TARGET NOT DELETED: {target.targetFileName}: {FileErrors.Reason(ex)}");
+            ErrorModal.Instance?.OpenModal("Error", "The picture could not be deleted: " + FileErrors.Reason(ex), true, null);
+            return false;
+        }
         if (node != null)
         {
             if (node.GetComponent<TargetBehavior>() is { } behaviour) targetBehaviors.Remove(behaviour);
@@ -66,7 +93,7 @@ public sealed class TargetManager : Singleton<TargetManager>
         DeleteTargetListItem(target);
         DeleteImageFile(target.largeFileName);
         DeleteImageFile(target.targetFileName);
-        RemoveSavedTarget(target);
+        return true;
     }
 
     public void UpdateSavedTargets(SavedTarget target)
@@ -124,9 +151,10 @@ public sealed class TargetManager : Singleton<TargetManager>
         }
     }
 
-    public void LoadTargetsLocal()
+    public void LoadTargetsLocal() => LoadTargets(LoadStorage());
+
+    private void LoadTargets(TargetStorage? storage)
     {
-        var storage = LoadStorage();
         if (storage?.storedTargets == null) return;
         foreach (var target in storage.storedTargets)
         {
@@ -146,9 +174,12 @@ public sealed class TargetManager : Singleton<TargetManager>
         WriteStorage(storage);
     }
 
+    /// <summary>Throws when the file cannot be read: its record may still be in it, so nothing may be deleted.</summary>
     public void RemoveSavedTarget(SavedTarget target)
     {
         var storage = LoadStorage();
+        if (storage == null && Storage.UnreadableReason is { } reason)
+            throw new UnreadableFileException(Storage.FilePath, $"{StorageFile.FileName} in {Folder.Path} could not be read ({reason})");
         if (storage == null) return;
         var index = storage.storedTargets.FindIndex(t => t.targetFileName == target.targetFileName);
         if (index < 0) return;
@@ -169,7 +200,14 @@ public sealed class TargetManager : Singleton<TargetManager>
             Log($"NOT DELETING FILE WITH UNSAFE NAME: {name}");
             return;
         }
-        if (File.Exists(path)) File.Delete(path);
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log($"COULD NOT DELETE FILE: {name}: {FileErrors.Reason(ex)}");
+        }
     }
 
     public override void DumpState(IDictionary<string, object?> state)

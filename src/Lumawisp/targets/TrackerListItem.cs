@@ -26,7 +26,8 @@ public sealed class TrackerListItem : Component
     public void DeleteTracker()
     {
         SoundEffects.Instance?.TrashSound();
-        if (currTarget != null) TargetManager.Instance!.DeleteTarget(currTarget);
+        // A target that could not be deleted keeps its entry; the manager has told the user why.
+        if (currTarget != null && !TargetManager.Instance!.DeleteTarget(currTarget)) return;
         MenuController.Instance!.UpdateList();
         Scene.Destroy(Node);
     }
