@@ -13,13 +13,13 @@ namespace Lumawisp.Desktop;
 /// <summary>The program: one window, one scene, the frame loop at 30 frames per second.</summary>
 public sealed class DesktopApp : IScriptHost, IDisposable
 {
-    public const int FramesPerSecond = 30;
-    private const float FixedStep = 1f / FramesPerSecond;
+    public const int FramesPerSecond = FrameRunner.FramesPerSecond;
 
     private readonly AppOptions _options;
     private readonly InstanceLock _lock;
     private readonly LogFile? _logFile;
     private readonly ScriptRunner? _script;
+    private readonly FrameRunner _runner;
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
     private readonly TrackerWorker _worker = new();
@@ -43,6 +43,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         _logFile = OpenLog(Path.Join(DataDir, "lumawisp.log"));
         if (_logFile != null) Scene.Log.AddSink(_logFile.Write);
         if (script != null) _script = new ScriptRunner(script, this);
+        _runner = new FrameRunner(Scene) { Script = _script };
     }
 
     private static void CheckCameraFile(string path)
@@ -94,26 +95,20 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         // A window that opens is an app coming to the foreground: without a camera the user is told at once.
         Scene.ReportForegroundAtStart();
 
-        var frame = 0;
         while (!Raylib.WindowShouldClose())
         {
             UpdateViewport();
-            if (_script != null)
-            {
-                _script.BeforeStep();
-            }
-            else
+            if (_script == null)
             {
                 DesktopInput.Feed(Scene.Input, Viewport);
                 _cameras?.Desk?.FeedKeys();
             }
             Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            Scene.Step(_script != null || _options.Frames != null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+            // Scripted and counted runs are reproducible: every frame is the fixed step.
+            _runner.RunFrame(_script != null || _options.Frames != null ? FrameRunner.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
             _frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            _script?.AfterFrame();
-            frame++;
-            if (_script?.QuitRequested == true || frame >= _options.Frames) break;
+            if (_runner.QuitRequested || _runner.Frames >= _options.Frames) break;
         }
         if (_options.DumpScenePath != null) Dump(_options.DumpScenePath);
         if (_frameTimes.Count > 30)
@@ -202,6 +197,10 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     }
 
     public void Dump(string path) => SceneDump.WriteFile(Scene, path);
+
+    public System.Numerics.Vector2 WindowToScreen(System.Numerics.Vector2 window) => Viewport.WindowToScreen(window);
+
+    public System.Numerics.Vector2 ScreenToWindow(System.Numerics.Vector2 screen) => Viewport.ScreenToWindow(screen);
 
     /// <summary>Keeps the whole of an error that ended the program in the log; the terminal gets one line.</summary>
     public bool LogCrash(Exception ex)

@@ -27,7 +27,7 @@ public static class FolderCheck
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(probe);
-            return PlainReason(e);
+            return FileErrors.Reason(e);
         }
     }
 
@@ -43,19 +43,10 @@ public static class FolderCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"it cannot be made in {parent} ({PlainReason(e)})";
+            return $"it cannot be made in {parent} ({FileErrors.Reason(e)})";
         }
     }
 
-    /// <summary>The system's reason without the path .NET appends to it ("Read-only file system : '/x'").</summary>
-    public static string PlainReason(Exception e)
-    {
-        if (e is UnauthorizedAccessException) return "permission denied";
-        if (e is FileNotFoundException or DirectoryNotFoundException) return "no such file or folder";
-        var message = e.Message;
-        var cut = message.IndexOf(" : '", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd('.');
-    }
 
     private static void TryDelete(string path)
     {

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Lumawisp.Desktop;
-using Lumawisp.Desktop.Scripting;
+using Lumawisp.Engine;
 
 DesktopApp? app = null;
 try

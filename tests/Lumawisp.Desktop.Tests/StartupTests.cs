@@ -40,7 +40,7 @@ public sealed class StartupTests : IDisposable
 
     [TmpfsTheory]
     [InlineData("read-only", "Read-only file system")]
-    [InlineData("full disk", "No space left on device")]
+    [InlineData("full disk", "the disk is full")]
     public void A_read_only_or_full_data_folder_is_named_in_one_line_with_code_2(string what, string reason)
     {
         using var disk = Tmpfs.TryMount(64, readOnly: what == "read-only")!;

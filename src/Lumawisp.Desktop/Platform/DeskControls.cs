@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lumawisp.Desktop.Scripting;
+using Lumawisp.Engine;
 using Lumawisp.Tracking.Desk;
 using Raylib_cs;
 

@@ -21,7 +21,7 @@ public static class ScriptFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"Cannot read the script {path}: {FolderCheck.PlainReason(ex)}");
+            throw new UsageException($"Cannot read the script {path}: {FileErrors.Reason(ex)}");
         }
     }
 }

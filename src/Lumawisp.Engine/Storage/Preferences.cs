@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lumawisp.Files;
 
 namespace Lumawisp.Engine;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 using Lumawisp.Targets;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 

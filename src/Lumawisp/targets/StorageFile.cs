@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 
 namespace Lumawisp.Targets;
@@ -60,6 +61,18 @@ public sealed class StorageFile(AppDataFolder folder, Log log, Func<long>? clock
             MoveAside(ex.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The records for a look-up that must not mistake an unreadable file for a missing record:
+    /// throws while the file cannot be read, null only when it holds no records.
+    /// </summary>
+    public TargetManager.TargetStorage? LoadKnown()
+    {
+        var storage = Load();
+        if (storage == null && UnreadableReason is { } reason)
+            throw new UnreadableFileException(FilePath, $"{FileName} in {Path.GetDirectoryName(FilePath)} could not be read ({reason})");
+        return storage;
     }
 
     /// <summary>Replaces the file with the records; refused with an IOException while the file cannot be read.</summary>

@@ -40,9 +40,16 @@ public sealed class TargetManager : Singleton<TargetManager>
     private void TellUserStorageWasBroken(string keptAs) =>
         StartRoutine(TellLater($"Your saved pictures could not be read. The file was kept as {keptAs} and the app starts without them."));
 
-    /// <summary>The file is left as it is, so the user can still rescue it from the folder named.</summary>
-    private void TellUserStorageIsUnreadable(string reason) =>
-        StartRoutine(TellLater($"Your saved pictures could not be read: {StorageFile.FileName} in {Folder.Path} is {reason}. It was left as it is and the app starts without them."));
+    /// <summary>
+    /// The file is left as it is, so the user can still rescue it from the folder named. Once the
+    /// app runs, the operation that met the file tells its own failure instead.
+    /// </summary>
+    private void TellUserStorageIsUnreadable(string reason)
+    {
+        if (!_startedUp) StartRoutine(TellLater($"Your saved pictures could not be read: {StorageFile.FileName} in {Folder.Path} is {reason}. It was left as it is and the app starts without them."));
+    }
+
+    private bool _startedUp;
 
     /// <summary>A frame later, so that the start-up instructions do not replace the message.</summary>
     private static System.Collections.IEnumerator TellLater(string message)
@@ -58,6 +65,7 @@ public sealed class TargetManager : Singleton<TargetManager>
         var complete = Storage.LastLoadComplete;
         LoadTargets(storage);
         new LeftoverCleanup(Folder, Scene.Log).Run(Storage, complete ? storage ?? new TargetStorage() : null);
+        _startedUp = true;
     }
 
     public Node CreateNewTracker(SavedTarget target)
@@ -96,9 +104,10 @@ public sealed class TargetManager : Singleton<TargetManager>
         return true;
     }
 
+    /// <summary>Rewrites the target's record; throws when the file cannot be read or written, so the caller can keep the edits.</summary>
     public void UpdateSavedTargets(SavedTarget target)
     {
-        var storage = LoadStorage();
+        var storage = Storage.LoadKnown();
         if (storage == null) return;
         var index = storage.storedTargets.FindIndex(t => t.targetFileName == target.targetFileName);
         if (index < 0) return;
@@ -106,8 +115,9 @@ public sealed class TargetManager : Singleton<TargetManager>
         WriteStorage(storage);
     }
 
+    /// <summary>The stored record; null when it is no longer stored, an exception when the file cannot be read.</summary>
     public SavedTarget? GetSavedTarget(SavedTarget target) =>
-        LoadStorage()?.storedTargets.Find(t => t.targetFileName == target.targetFileName);
+        Storage.LoadKnown()?.storedTargets.Find(t => t.targetFileName == target.targetFileName);
 
     public void StartTracking() => imageTrackerBehavior.StartTracking();
 

@@ -53,6 +53,8 @@ public sealed class TestScene : IDisposable
     public string StoragePath => Path.Join(DataDir, "storage.txt");
 
     private readonly EngineErrorWatch _engineErrors = new();
+    private FrameRunner? _frameRunner;
+    private FrameRunner _runner => _frameRunner ??= new FrameRunner(Scene);
 
     /// <summary>The test expects the engine to log an error containing this text; any other still fails it.</summary>
     public TestScene ExpectEngineError(string containing)
@@ -79,7 +81,7 @@ public sealed class TestScene : IDisposable
     /// <summary>One frame; a component or routine that threw during it fails the test.</summary>
     private void StepOnce(float dt)
     {
-        Scene.Step(dt);
+        _runner.RunFrame(dt);
         _engineErrors.ThrowIfUnexpected($"frame {Scene.Time.FrameCount}");
     }
 
@@ -102,16 +104,35 @@ public sealed class TestScene : IDisposable
         return path;
     }
 
-    /// <summary>Clicks a button found by node name, as a tap on it would.</summary>
+    /// <summary>Taps a control by name ("NAME" or "PARENT/NAME") as a script's tap does: it must be on top and take input.</summary>
     public void Click(string name)
     {
-        var button = Scene.AllNodes().Where(n => n.Name == name && n.ActiveInHierarchy).Select(n => n.GetComponent<Button>()).FirstOrDefault(b => b != null)
-            ?? throw new Xunit.Sdk.XunitException($"No active button named {name}");
-        var at = button.Node.RequireComponent<UiRect>().ScreenCentre;
-        Scene.Input.SetPointer(0, at, true);
+        var found = TapFinder.Find(Scene, name);
+        if (found.Problem != null) throw new Xunit.Sdk.XunitException($"Cannot tap {name}: {found.Problem}");
+        Scene.Input.SetPointer(0, found.Point, true);
         Step();
-        Scene.Input.SetPointer(0, at, false);
+        Scene.Input.SetPointer(0, found.Point, false);
         Step();
+    }
+
+    /// <summary>Plays a script as the program would, without a window; fails on a bad line or when it runs too long.</summary>
+    public void RunScript(string script, int maxFrames = 3000)
+    {
+        var runner = new ScriptRunner(ScriptParser.Parse(script), new HeadlessHost(Scene));
+        _runner.Script = runner;
+        try
+        {
+            for (var i = 0; i < maxFrames; i++)
+            {
+                StepOnce(Frame);
+                if (runner.QuitRequested || runner.IsFinished) return;
+            }
+            throw new Xunit.Sdk.XunitException($"The script did not finish within {maxFrames} frames");
+        }
+        finally
+        {
+            _runner.Script = null;
+        }
     }
 
     public void Dispose()

@@ -1,14 +1,20 @@
 using System.Numerics;
-using Lumawisp.Engine;
+using Lumawisp.Files;
 
-namespace Lumawisp.Desktop.Scripting;
+namespace Lumawisp.Engine;
 
-/// <summary>What a script needs from the program it drives.</summary>
+/// <summary>What a script needs from the program it drives: a window, or none in tests.</summary>
 public interface IScriptHost
 {
-    Lumawisp.Engine.Scene Scene { get; }
-    Viewport Viewport { get; }
+    Scene Scene { get; }
+
+    /// <summary>Script coordinates are window pixels, origin top-left; the scene's are screen pixels, origin bottom-left.</summary>
+    Vector2 WindowToScreen(Vector2 window);
+
+    Vector2 ScreenToWindow(Vector2 screen);
+
     void Screenshot(string path);
+
     void Dump(string path);
 }
 
@@ -65,27 +71,27 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
                 _waitFrames = Math.Max(0, c.Count(0) - 1);
                 break;
             case "tap":
-                _pointer = host.Viewport.WindowToScreen(host.Viewport.ScreenToWindow(TapPoint(c)));
+                _pointer = host.WindowToScreen(host.ScreenToWindow(TapPoint(c)));
                 input.SetPointer(0, _pointer, true);
                 _releaseTapNextFrame = true;
                 break;
             case "down":
-                _pointer = host.Viewport.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
+                _pointer = host.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
                 input.SetPointer(0, _pointer, true);
                 break;
             case "move":
-                _pointer = host.Viewport.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
+                _pointer = host.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
                 input.MovePointer(0, _pointer);
                 break;
             case "up":
                 input.SetPointer(0, _pointer, false);
                 break;
             case "down2":
-                _second = host.Viewport.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
+                _second = host.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
                 input.SetPointer(1, _second, true);
                 break;
             case "move2":
-                _second = host.Viewport.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
+                _second = host.WindowToScreen(new Vector2(c.Number(0), c.Number(1)));
                 input.MovePointer(1, _second);
                 break;
             case "up2":
@@ -119,44 +125,14 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ScriptException(c, $"cannot write {TerminalText.Excerpt(c.Args[0])}: {TerminalText.Excerpt(FolderCheck.PlainReason(ex), 200)}");
+            throw new ScriptException(c, $"cannot write {TerminalText.Excerpt(c.Args[0])}: {TerminalText.Excerpt(FileErrors.Reason(ex), 200)}");
         }
     }
 
-    /// <summary>The screen centre of the first active node of that name that takes input ("A/B": B under A).</summary>
+    /// <summary>The screen centre of the control a finger tapping that name would reach.</summary>
     private Vector2 TapPoint(ScriptCommand c)
     {
-        var path = c.Args[0];
-        var slash = path.LastIndexOf('/');
-        IEnumerable<Node> scope = host.Scene.AllNodes();
-        var name = path;
-        if (slash > 0)
-        {
-            var parentName = path[..slash];
-            name = path[(slash + 1)..];
-            var parent = host.Scene.AllNodes().FirstOrDefault(n => n.Name == parentName && n.ActiveInHierarchy)
-                ?? throw new ScriptException(c, $"no active node named '{TerminalText.Excerpt(parentName)}'");
-            scope = parent.SelfAndDescendants().Skip(1);
-        }
-        var candidates = scope.Where(n => n.Name == name && n.ActiveInHierarchy && TakesInput(n)).ToList();
-        if (candidates.Count == 0) throw new ScriptException(c, $"no active node named '{TerminalText.Excerpt(name)}' that takes input");
-        // Of several, the one a finger would reach: nothing else lies over its centre.
-        var node = candidates.FirstOrDefault(IsOnTop)
-            ?? throw new ScriptException(c, $"'{TerminalText.Excerpt(name)}' is covered by '{TopmostAt(candidates[0])}'");
-        return node.RequireComponent<UiRect>().ScreenCentre;
+        var found = TapFinder.Find(host.Scene, c.Args[0]);
+        return found.Problem == null ? found.Point : throw new ScriptException(c, found.Problem);
     }
-
-    private bool IsOnTop(Node n)
-    {
-        var hits = host.Scene.Ui.RaycastAll(n.RequireComponent<UiRect>().ScreenCentre);
-        return hits.Count > 0 && (hits[0].Node == n || hits[0].Node.IsDescendantOf(n));
-    }
-
-    private string TopmostAt(Node n) =>
-        host.Scene.Ui.RaycastAll(n.RequireComponent<UiRect>().ScreenCentre).FirstOrDefault()?.Node.Name ?? "nothing";
-
-    private static bool TakesInput(Node n) =>
-        n.GetComponent<UiRect>() != null
-        && OpacityGroup.AllowsHits(n)
-        && (n.GetComponent<Button>() is { } b ? b.IsInteractable() : n.GetComponent<Graphic>() is { RaycastTarget: true });
 }

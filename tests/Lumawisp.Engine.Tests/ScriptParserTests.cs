@@ -1,6 +1,4 @@
-using Lumawisp.Desktop.Scripting;
-
-namespace Lumawisp.Desktop.Tests;
+namespace Lumawisp.Engine.Tests;
 
 public sealed class ScriptParserTests
 {
@@ -54,7 +52,7 @@ public sealed class ScriptLineQuotingTests
     [Fact]
     public void A_screenshot_that_cannot_be_written_stops_the_script_at_its_line()
     {
-        var host = new FailingHost();
+        var host = new FailingHost(new Scene());
         var runner = new ScriptRunner(ScriptParser.Parse("wait 1\nscreenshot /proc/forbidden.png"), host);
         runner.BeforeStep();
         runner.AfterFrame();
@@ -64,10 +62,16 @@ public sealed class ScriptLineQuotingTests
         Assert.Contains("cannot write", e.Message, StringComparison.Ordinal);
     }
 
-    private sealed class FailingHost : IScriptHost
+    private sealed class FailingHost(Scene scene) : IScriptHost
     {
-        public Lumawisp.Engine.Scene Scene { get; } = new();
-        public Viewport Viewport => Viewport.Fit(540, 960);
+        private readonly HeadlessHost _window = new(scene);
+
+        public Scene Scene => scene;
+
+        public System.Numerics.Vector2 WindowToScreen(System.Numerics.Vector2 window) => _window.WindowToScreen(window);
+
+        public System.Numerics.Vector2 ScreenToWindow(System.Numerics.Vector2 screen) => _window.ScreenToWindow(screen);
+
         public void Screenshot(string path) => throw new IOException($"Could not write screenshot {path}");
         public void Dump(string path) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
     }

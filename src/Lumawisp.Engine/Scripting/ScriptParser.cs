@@ -1,29 +1,6 @@
-using System.Globalization;
+namespace Lumawisp.Engine;
 
-namespace Lumawisp.Desktop.Scripting;
-
-/// <summary>One line of a script: its verb and arguments, and where it stood.</summary>
-public sealed record ScriptCommand(int Line, string Verb, IReadOnlyList<string> Args)
-{
-    public string Text => Args.Count == 0 ? Verb : $"{Verb} {string.Join(' ', Args)}";
-
-    public float Number(int index)
-    {
-        if (index < Args.Count && float.TryParse(Args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)) return v;
-        throw new ScriptException(this, $"argument {index + 1} must be a number");
-    }
-
-    public int Count(int index)
-    {
-        if (index < Args.Count && int.TryParse(Args[index], NumberStyles.None, CultureInfo.InvariantCulture, out var v)) return v;
-        throw new ScriptException(this, $"argument {index + 1} must be a whole number");
-    }
-}
-
-/// <summary>A script line that cannot be carried out; the program stops with exit code 2. The line is shown cut and escaped.</summary>
-public sealed class ScriptException(ScriptCommand? command, string message)
-    : Exception(command == null ? message : $"script line {command.Line} ({TerminalText.Excerpt(command.Text)}): {message}");
-
+/// <summary>Turns a script's text into commands, refusing unknown verbs and wrong argument counts with the line.</summary>
 public static class ScriptParser
 {
     /// <summary>How many arguments each verb takes (min, max).</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lumawisp.Desktop;
+namespace Lumawisp.Engine;
 
 /// <summary>Text from outside (a script line, a file name) made safe to print: control characters escaped, long text cut.</summary>
 public static class TerminalText
