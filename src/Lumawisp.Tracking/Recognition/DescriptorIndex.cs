@@ -10,6 +10,9 @@ namespace Lumawisp.Tracking;
 /// </summary>
 internal sealed class DescriptorIndex : IDisposable
 {
+    // Any fixed value will do; it only has to be the same for every build.
+    private const ulong HashSeed = 0x4C756D61;
+
     private readonly DescriptorMatcher matcher;
     private readonly int[] owner;
     private readonly Mat merged;
@@ -38,7 +41,7 @@ internal sealed class DescriptorIndex : IDisposable
         if (owner.Length > 0)
         {
             matcher.Add([merged]);
-            matcher.Train();
+            TrainSeeded(matcher);
         }
     }
 
@@ -82,6 +85,25 @@ internal sealed class DescriptorIndex : IDisposable
     {
         matcher.Dispose();
         merged.Dispose();
+    }
+
+    /// <summary>
+    /// LSH draws its hash bits from OpenCV's per-thread generator, whose state depends on whatever
+    /// that thread ran before; a fixed seed gives the same tables, and so the same votes, for the
+    /// same targets on any thread. The caller's generator state is put back afterwards.
+    /// </summary>
+    private static void TrainSeeded(DescriptorMatcher matcher)
+    {
+        var outer = Cv2.GetTheRNG().State;
+        Cv2.SetTheRNG(HashSeed);
+        try
+        {
+            matcher.Train();
+        }
+        finally
+        {
+            Cv2.SetTheRNG(outer);
+        }
     }
 
     private static int IndexOf(IReadOnlyList<TargetModel> models, TargetModel m)

@@ -95,8 +95,9 @@ internal static class SyntheticScene
 
         if (noiseSigma > 0)
         {
+            // From the view's own seed, not OpenCV's per-thread generator, so a view is the same on any thread.
             using var noise = new Mat(frame.Size(), MatType.CV_16SC3);
-            Cv2.Randn(noise, Scalar.All(0), Scalar.All(noiseSigma));
+            new RNG((ulong)rng.NextInt64(1, long.MaxValue)).Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(noiseSigma));
             using var wide = new Mat();
             frame.ConvertTo(wide, MatType.CV_16SC3);
             Cv2.Add(wide, noise, wide);
