@@ -133,7 +133,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register(permissions);
         _permissions = permissions;
         services.Register<IArPlatform>(new OpenCvArPlatform(_worker));
-        services.Register<ITrackabilityMeter>(new TrackabilityMeter(() => Viewport));
+        services.Register<ITrackabilityMeter>(new TrackabilityMeter(() => Viewport, Scene.MainThread));
         services.Register<IImageCodec>(new OpenCvImageCodec());
         services.Register<IScreenReader>(new RaylibScreenReader(() => Viewport));
         _audio = new RaylibAudioDevice(Scene.Log.Write);

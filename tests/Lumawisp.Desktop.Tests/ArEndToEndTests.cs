@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Lumawisp.Capture;
+using Lumawisp.Files;
 using OpenCvSharp;
 
 namespace Lumawisp.Desktop.Tests;

@@ -28,7 +28,7 @@ public sealed class RoutineTests
     {
         _scene.Step(1f / 30f);
         _journal.Clear();
-        _scene.Dispatch(() => _probe.StartRoutine(_probe.Record("e", WaitForEndOfFrame.Instance, times: 2)));
+        _scene.MainThread.Post(() => _probe.StartRoutine(_probe.Record("e", WaitForEndOfFrame.Instance, times: 2)));
         _scene.Step(1f / 30f);
         _scene.Step(1f / 30f);
         Assert.Equal(["p.update", "render", "e@3", "p.update", "render", "e@4", "e.end"], _journal);

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using Lumawisp.Files;
 using Lumawisp.Platform;
+using Lumawisp.Tracking;
 using OpenCvSharp;
 using EngineTexture = Lumawisp.Engine.Texture2D;
 
@@ -10,9 +12,7 @@ public sealed class OpenCvImageCodec : IImageCodec
 {
     public byte[] EncodeJpeg(EngineTexture texture, int quality)
     {
-        using var rgba = ToMat(texture);
-        using var bgr = new Mat();
-        Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
+        using var bgr = FrameMats.ToBgrMat(CameraFrame.FromRgba(texture.Pixels, texture.Width, texture.Height));
         Cv2.ImEncode(".jpg", bgr, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, quality));
         return bytes;
     }
@@ -29,6 +29,7 @@ public sealed class OpenCvImageCodec : IImageCodec
     public EngineTexture Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (ImageHeader.Refusal(data) is { } refusal) throw new ImageDecodeException(refusal);
         var isPng = data.Length > 4 && data[0] == 0x89 && data[1] == (byte)'P';
         using var decoded = Cv2.ImDecode(data, isPng ? ImreadModes.Unchanged : ImreadModes.Color);
         if (decoded.Empty()) throw new ImageDecodeException("The file could not be decoded as a picture.");

@@ -1,3 +1,4 @@
+using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Tracking;
 using OpenCvSharp;
@@ -8,36 +9,32 @@ namespace Lumawisp.Desktop.Platform;
 /// Rates, a few times a second and off the main thread, how well the part of the camera picture
 /// inside the capture rectangle would track.
 /// </summary>
-public sealed class TrackabilityMeter(Func<Viewport> viewport) : ITrackabilityMeter
+public sealed class TrackabilityMeter(Func<Viewport> viewport, MainThreadQueue mainThread) : ITrackabilityMeter
 {
     private const double Interval = 0.25;
     private System.Drawing.RectangleF? _watch;
-    private Task? _running;
+    private bool _rating;
     private DateTime _last = DateTime.MinValue;
-    private readonly Lock _gate = new();
     private float? _score;
 
-    public float? Score
-    {
-        get
-        {
-            lock (_gate) return _watch == null ? null : _score;
-        }
-    }
+    public float? Score => _watch == null ? null : _score;
 
     public void Watch(System.Drawing.RectangleF? screenFraction) => _watch = screenFraction;
 
     /// <summary>Takes the newest picture; rates it when the last rating is old enough and finished.</summary>
     public void Offer(CameraFrame frame)
     {
-        if (_watch is not { } area || _running is { IsCompleted: false } || (DateTime.UtcNow - _last).TotalSeconds < Interval) return;
+        if (_watch is not { } area || _rating || (DateTime.UtcNow - _last).TotalSeconds < Interval) return;
         _last = DateTime.UtcNow;
+        _rating = true;
         var v = viewport();
-        _running = Task.Run(() =>
-        {
-            var score = Rate(frame, area, v.Width, v.Height);
-            lock (_gate) _score = score;
-        });
+        mainThread.RunInBackground<float?>(() => Rate(frame, area, v.Width, v.Height), Rated, _ => Rated(null));
+    }
+
+    private void Rated(float? score)
+    {
+        _rating = false;
+        _score = score;
     }
 
     /// <summary>The picture covers the screen (cropped to it); the watched area maps back into picture pixels.</summary>

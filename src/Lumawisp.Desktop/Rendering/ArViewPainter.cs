@@ -15,8 +15,10 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
     public void Paint(Lumawisp.Engine.Scene scene, Viewport v)
     {
         var camera = scene.FindAll<CameraView>().FirstOrDefault(c => c.IsActiveAndEnabled);
-        if (camera?.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v);
-        if (camera?.Intrinsics is not { } intrinsics) return;
+        if (camera == null) return;
+        if (camera.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v);
+        else Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(camera.BackdropTop), UiPainter.ToRaylib(camera.BackdropBottom));
+        if (camera.Intrinsics is not { } intrinsics) return;
 
         var renderers = scene.FindAll<Lumawisp.Engine.Renderer>()
             .Where(r => r.IsActiveAndEnabled && r.Node.GetComponentInParent<Canvas>() == null)

@@ -1,5 +1,4 @@
 using Lumawisp.Engine;
-using Lumawisp.SceneSetup;
 using Raylib_cs;
 
 namespace Lumawisp.Desktop.Rendering;
@@ -42,7 +41,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _lines.BeginFrame();
         var v = Viewport;
-        Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(Theme.Backdrop), UiPainter.ToRaylib(Theme.Card));
         _ar.Paint(scene, v);
         _ui.Paint(scene, v);
         Rlgl.DrawRenderBatchActive();

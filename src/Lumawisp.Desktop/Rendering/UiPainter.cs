@@ -60,7 +60,7 @@ public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePa
         var button = g.Node.GetComponent<Button>() ?? g.Node.Parent?.GetComponent<Button>();
         if (button != null)
         {
-            if (button.IsPressed && g.Node.Name != "Shadow") c = c.Scaled(0.78f) with { A = Math.Min(1, c.A + 0.1f) };
+            if (button.IsPressed && g.ShowsPress) c = c.Scaled(0.78f) with { A = Math.Min(1, c.A + 0.1f) };
             if (!button.Interactable) c = c.WithAlpha(c.A * 0.4f);
         }
         return ToRaylib(c, alpha);

@@ -24,6 +24,10 @@ public sealed class CameraView : Component
 
     public PinholeIntrinsics? Intrinsics { get; set; }
 
+    /// <summary>What shows while there is no camera picture: a vertical gradient, top to bottom.</summary>
+    public Color BackdropTop { get; set; } = Color.Black;
+    public Color BackdropBottom { get; set; } = Color.Black;
+
     public float Near { get; set; } = 0.01f;
     public float Far { get; set; } = 100f;
 

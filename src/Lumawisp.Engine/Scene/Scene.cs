@@ -60,9 +60,6 @@ public sealed partial class Scene
     /// <summary>Where platform threads hand their results to the main thread (step 6).</summary>
     public MainThreadQueue MainThread { get; } = new();
 
-    /// <summary>Runs an action on the main thread at the next frame's platform-results step. Thread safe.</summary>
-    public void Dispatch(Action action) => MainThread.Post(action);
-
     /// <summary>One frame, in the order every component relies on.</summary>
     public void Step(float deltaTime)
     {

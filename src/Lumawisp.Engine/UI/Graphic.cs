@@ -7,6 +7,9 @@ public abstract class Graphic : Component
 
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Darkens while its button is held; a shadow under a button keeps its colour.</summary>
+    public bool ShowsPress { get; set; } = true;
+
     public UiRect? Rect => Node.GetComponent<UiRect>();
 }
 

@@ -45,6 +45,23 @@ public static class FrameMats
         }
     }
 
+    /// <summary>The frame as OpenCV's pictures are: RGBA turned to BGR, BGR and grey as they are.</summary>
+    public static Mat ToBgrMat(CameraFrame frame)
+    {
+        var mat = ToMat(frame);
+        if (frame.Format != FramePixelFormat.Rgba32)
+        {
+            return mat;
+        }
+
+        using (mat)
+        {
+            var bgr = new Mat();
+            Cv2.CvtColor(mat, bgr, ColorConversionCodes.RGBA2BGR);
+            return bgr;
+        }
+    }
+
     /// <summary>The frame as an RGBA matrix.</summary>
     public static Mat ToRgbaMat(CameraFrame frame)
     {

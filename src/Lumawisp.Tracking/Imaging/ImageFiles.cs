@@ -7,7 +7,7 @@ namespace Lumawisp.Tracking;
 public static class ImageFiles
 {
     /// <summary>Pictures above this many pixels are refused (or, for JPEG, decoded at a reduced size).</summary>
-    public const long MaxPixels = 64L * 1000 * 1000;
+    public const long MaxPixels = ImageHeader.MaxPixels;
 
     private const int HeaderBytes = 64 * 1024;
 
@@ -16,7 +16,7 @@ public static class ImageFiles
     {
         try
         {
-            return ImageHeader.Read(ReadHead(path)).Kind != ImageHeader.Kind.Unknown;
+            return ImageHeader.Read(ReadHead(path)) != null;
         }
         catch (IOException)
         {
@@ -60,8 +60,8 @@ public static class ImageFiles
     public static Mat DecodeBgr(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var (kind, width, height) = ImageHeader.Read(bytes.AsSpan(0, Math.Min(bytes.Length, HeaderBytes)));
-        if (kind == ImageHeader.Kind.Unknown)
+        var header = ImageHeader.Read(bytes.AsSpan(0, Math.Min(bytes.Length, HeaderBytes)));
+        if (header is not var (kind, width, height))
         {
             throw new ImageLoadException(name, $"Not a picture we can read (PNG, JPEG, BMP, GIF or WebP): {name}");
         }
@@ -72,9 +72,9 @@ public static class ImageFiles
         }
 
         var flags = ImreadModes.Color;
-        if (width * height > MaxPixels)
+        if ((long)width * height > MaxPixels)
         {
-            flags = kind == ImageHeader.Kind.Jpeg ? ReducedJpegFlag(width * height) : flags;
+            flags = kind == "JPEG" ? ReducedJpegFlag((long)width * height) : flags;
             if (flags == ImreadModes.Color)
             {
                 throw new ImageLoadException(name, $"The picture is too large ({width} x {height}; at most {MaxPixels / 1_000_000} megapixels): {name}");

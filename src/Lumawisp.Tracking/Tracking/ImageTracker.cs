@@ -48,12 +48,7 @@ public sealed class ImageTracker : IDisposable
     public TargetInfo AddTarget(string id, CameraFrame picture, double widthUnits = 1.0)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        using var mat = FrameMats.ToMat(picture);
-        if (picture.Format == FramePixelFormat.Rgba32)
-        {
-            Cv2.CvtColor(mat, mat, ColorConversionCodes.RGBA2BGR);
-        }
-
+        using var mat = FrameMats.ToBgrMat(picture);
         return AddTarget(id, mat, widthUnits);
     }
 

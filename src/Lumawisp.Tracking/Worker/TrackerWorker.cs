@@ -130,19 +130,7 @@ public sealed class TrackerWorker : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(id);
         ArgumentNullException.ThrowIfNull(picture);
         var copy = picture.Clone();
-        Build(
-            id,
-            () =>
-            {
-                var mat = FrameMats.ToMat(copy);
-                if (copy.Format == FramePixelFormat.Rgba32)
-                {
-                    Cv2.CvtColor(mat, mat, ColorConversionCodes.RGBA2BGR);
-                }
-
-                return mat;
-            },
-            widthUnits);
+        Build(id, () => FrameMats.ToBgrMat(copy), widthUnits);
     }
 
     /// <summary>Removes a target (also one still being built); if it was tracked, it is reported lost.</summary>

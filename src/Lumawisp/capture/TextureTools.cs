@@ -77,7 +77,7 @@ public sealed class TextureTools : Singleton<TextureTools>
             Log("LOAD IMAGE ERROR: not a file of the app data folder: " + fileName);
             yield break;
         }
-        using var request = new TextureRequest(url, Codec, Folder.Path).Send();
+        using var request = new TextureRequest(url, Codec, Scene.MainThread, Folder.Path).Send();
         yield return request;
         if (request.Error is { } error)
         {

@@ -10,7 +10,10 @@ public interface IImageCodec
 
     byte[] EncodePng(Texture2D texture);
 
-    /// <summary>Decodes a picture into an RGBA texture; throws <see cref="ImageDecodeException"/> when it cannot.</summary>
+    /// <summary>
+    /// Decodes a picture into an RGBA texture; throws <see cref="ImageDecodeException"/> when it cannot,
+    /// refusing from the header alone what is no picture or larger than <see cref="Lumawisp.Files.ImageHeader.MaxPixels"/>.
+    /// </summary>
     Texture2D Decode(byte[] data);
 
     /// <summary>Bilinear resize to an exact size.</summary>

@@ -28,24 +28,27 @@ public sealed class ImageTargetController : Component, ITargetController
         StartRoutine(LoadImage());
     }
 
+    /// <summary>The photo is read once, off the main thread, and its bytes handed to the tracker.</summary>
     private IEnumerator LoadImage()
     {
         yield return null;
         var path = ImagePath;
-        var read = Task.Run(() => SafeFile.ReadAllBytes(path, SafeFile.MaxImageBytes, Path.GetDirectoryName(path)));
-        yield return new WaitUntil(() => read.IsCompleted);
-        if (!read.IsCompletedSuccessfully)
-        {
-            Log(read.Exception?.GetBaseException().Message ?? $"Could not read {path}");
-            yield break;
-        }
+        Scene.MainThread.RunInBackground(
+            () => SafeFile.ReadAllBytes(path, SafeFile.MaxImageBytes, Path.GetDirectoryName(path)),
+            bytes => RegisterPhoto(path, bytes),
+            e => Log(e.Message));
+    }
+
+    private void RegisterPhoto(string path, byte[] photo)
+    {
+        if (IsDestroyed) return;
         if (Tracker == null)
         {
             Log($"No tracker for image target '{TargetName}' of {path}");
-            yield break;
+            return;
         }
         IsRegistered = true;
-        Tracker.Register(this, read.Result);
+        Tracker.Register(this, photo);
     }
 
     public void OnImageTargetBuilt(string? error)

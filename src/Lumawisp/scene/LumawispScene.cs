@@ -25,7 +25,7 @@ public static class LumawispScene
         using (scene.BeginBuild())
         {
             var ar = scene.CreateNode("ARCamera");
-            ar.AddComponent<CameraView>();
+            ar.AddComponent(new CameraView { BackdropTop = Theme.Backdrop, BackdropBottom = Theme.Card });
             var tracker = scene.Services.Get<IArPlatform>().AddTracker(ar);
 
             var canvas = Canvas(scene, "Canvas", 0);

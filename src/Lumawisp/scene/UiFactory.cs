@@ -39,7 +39,7 @@ public static class UiFactory
         if (fill.A > 0.5f)
         {
             Rect(scene, "Shadow", node, new Vector2(0, -8), new Vector2(diameter + 10, diameter + 10))
-                .AddComponent(new UiImage { Color = new Color(0, 0, 0, 0.22f), Ellipse = true, RaycastTarget = false });
+                .AddComponent(new UiImage { Color = new Color(0, 0, 0, 0.22f), Ellipse = true, RaycastTarget = false, ShowsPress = false });
         }
         Rect(scene, "Face", node, Vector2.Zero, new Vector2(diameter, diameter))
             .AddComponent(new UiImage { Color = fill, Ellipse = true, RaycastTarget = false });

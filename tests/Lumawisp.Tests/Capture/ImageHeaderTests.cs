@@ -1,4 +1,5 @@
 using Lumawisp.Capture;
+using Lumawisp.Files;
 
 namespace Lumawisp.Tests.Capture;
 

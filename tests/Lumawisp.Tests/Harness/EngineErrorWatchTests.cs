@@ -46,7 +46,7 @@ public sealed class EngineErrorWatchTests : IDisposable
     [Fact]
     public void A_platform_result_that_throws_fails_the_step()
     {
-        _t.Scene.Dispatch(() => throw new InvalidOperationException("broken result"));
+        _t.Scene.MainThread.Post(() => throw new InvalidOperationException("broken result"));
         var failure = Assert.Throws<Xunit.Sdk.XunitException>(() => _t.Step());
         Assert.Contains("Platform result error", failure.Message);
     }

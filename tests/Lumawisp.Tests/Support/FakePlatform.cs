@@ -26,6 +26,7 @@ public sealed class FakeCodec : IImageCodec
 
     public Texture2D Decode(byte[] data)
     {
+        if (Lumawisp.Files.ImageHeader.Refusal(data) is { } refusal) throw new ImageDecodeException(refusal);
         if (data.Length < 24) throw new ImageDecodeException("too short");
         var w = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
         var h = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));

@@ -1,11 +1,21 @@
 using System.Buffers.Binary;
 
-namespace Lumawisp.Capture;
+namespace Lumawisp.Files;
 
 /// <summary>Reads a picture's pixel size from its header, so that huge pictures are refused before decoding.</summary>
 public static class ImageHeader
 {
     public const long MaxPixels = 64_000_000;
+
+    /// <summary>Why these bytes are refused before decoding, in a sentence; null when they may be decoded.</summary>
+    public static string? Refusal(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length == 0) return "The file is empty";
+        if (Read(bytes) is not var (_, width, height)) return "Not a picture in a known format (PNG, JPEG, BMP, GIF or WebP)";
+        if (width <= 0 || height <= 0) return "The picture's header is damaged";
+        if ((long)width * height > MaxPixels) return $"The picture is too large ({width} × {height} pixels; at most {MaxPixels / 1_000_000} megapixels)";
+        return null;
+    }
 
     /// <summary>The format and size, or null when the bytes are no picture of a known format.</summary>
     public static (string Format, int Width, int Height)? Read(ReadOnlySpan<byte> b)
