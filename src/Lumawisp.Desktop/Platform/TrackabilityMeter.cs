@@ -40,13 +40,10 @@ public sealed class TrackabilityMeter(Func<Viewport> viewport, MainThreadQueue m
     /// <summary>The picture covers the screen (cropped to it); the watched area maps back into picture pixels.</summary>
     internal static float Rate(CameraFrame frame, System.Drawing.RectangleF area, int screenW, int screenH)
     {
-        var s = Math.Max((double)screenW / frame.Width, (double)screenH / frame.Height);
-        var ox = (screenW - frame.Width * s) / 2;
-        var oy = (screenH - frame.Height * s) / 2;
-        var x = (area.X * screenW - ox) / s;
-        var top = ((1 - area.Y - area.Height) * screenH - oy) / s;
-        var w = area.Width * screenW / s;
-        var h = area.Height * screenH / s;
+        var fit = CoverFit.Of(frame.Width, frame.Height, screenW, screenH);
+        var (x, top) = fit.ToPicture(area.X * screenW, (1 - area.Y - area.Height) * screenH);
+        var w = area.Width * screenW / fit.Scale;
+        var h = area.Height * screenH / fit.Scale;
         var rect = new Rect((int)Math.Max(0, x), (int)Math.Max(0, top), (int)Math.Min(w, frame.Width - Math.Max(0, x)), (int)Math.Min(h, frame.Height - Math.Max(0, top)));
         if (rect.Width < 16 || rect.Height < 16) return 0;
         using var gray = FrameMats.ToGray(frame);

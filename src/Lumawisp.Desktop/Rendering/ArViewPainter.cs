@@ -67,12 +67,11 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
     private void DrawBackground(Lumawisp.Engine.Texture2D frame, Viewport v)
     {
         var gpu = textures.Get(frame);
-        var s = Math.Max((float)v.Width / frame.Width, (float)v.Height / frame.Height);
-        var w = frame.Width * s;
-        var h = frame.Height * s;
+        var fit = CoverFit.Of(frame.Width, frame.Height, v.Width, v.Height);
+        var (w, h) = ((float)(frame.Width * fit.Scale), (float)(frame.Height * fit.Scale));
         Raylib.BeginScissorMode(v.X, v.Y, v.Width, v.Height);
         Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, frame.Width, frame.Height),
-            new Rectangle(v.X + (v.Width - w) / 2, v.Y + (v.Height - h) / 2, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+            new Rectangle(v.X + (float)fit.OffsetX, v.Y + (float)fit.OffsetY, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndScissorMode();
     }
 

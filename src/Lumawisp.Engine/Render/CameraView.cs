@@ -6,10 +6,9 @@ public readonly record struct PinholeIntrinsics(double Fx, double Fy, double Cx,
     /// <summary>The intrinsics of the same camera when its picture is scaled to cover a screen and cropped to it.</summary>
     public PinholeIntrinsics CoverScreen(int screenWidth, int screenHeight)
     {
-        var s = Math.Max((double)screenWidth / Width, (double)screenHeight / Height);
-        var ox = (screenWidth - Width * s) / 2;
-        var oy = (screenHeight - Height * s) / 2;
-        return new PinholeIntrinsics(Fx * s, Fy * s, Cx * s + ox, Cy * s + oy, screenWidth, screenHeight);
+        var fit = CoverFit.Of(Width, Height, screenWidth, screenHeight);
+        var (cx, cy) = fit.ToScreen(Cx, Cy);
+        return new PinholeIntrinsics(Fx * fit.Scale, Fy * fit.Scale, cx, cy, screenWidth, screenHeight);
     }
 }
 

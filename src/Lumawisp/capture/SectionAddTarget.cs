@@ -101,7 +101,7 @@ public sealed class SectionAddTarget : ScreenFade
     }
 
     /// <summary>The middle half of the width and the middle third of the height, in screen pixels from the bottom-left.</summary>
-    public static (int X, int Y, int Width, int Height) CaptureRectangle(int w, int h) => (w / 4, h / 3, w / 2, h / 3);
+    public static (int X, int Y, int Width, int Height) CaptureRectangle(int w, int h) => TargetGeometry.CaptureRectangle(w, h);
 
     public void ActivateObjects(bool active)
     {
@@ -112,7 +112,7 @@ public sealed class SectionAddTarget : ScreenFade
     private void WatchTrackability(bool watch)
     {
         _watching = watch;
-        Scene.Services.TryGet<ITrackabilityMeter>()?.Watch(watch ? new System.Drawing.RectangleF(0.25f, 1f / 3f, 0.5f, 1f / 3f) : null);
+        Scene.Services.TryGet<ITrackabilityMeter>()?.Watch(watch ? TargetGeometry.CaptureFraction : null);
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Targets;
 
 namespace Lumawisp.SceneSetup;
 
@@ -9,7 +10,7 @@ namespace Lumawisp.SceneSetup;
 public static class AddTargetBuilder
 {
     /// <summary>The capture rectangle in canvas units: the middle half of the width, the middle third of the height.</summary>
-    public static readonly Vector2 CaptureSize = new(540, 640);
+    public static readonly Vector2 CaptureSize = TargetGeometry.PhotoCanvasSize;
 
     public static SectionAddTarget Build(Lumawisp.Engine.Scene scene, Node canvas, IArTracker tracker, out Button close)
     {

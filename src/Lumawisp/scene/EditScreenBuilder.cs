@@ -4,6 +4,7 @@ using Lumawisp.Editor;
 using Lumawisp.Editor.Artwork;
 using Lumawisp.Engine;
 using Lumawisp.Shell;
+using Lumawisp.Targets;
 
 namespace Lumawisp.SceneSetup;
 
@@ -14,7 +15,7 @@ namespace Lumawisp.SceneSetup;
 /// </summary>
 public static class EditScreenBuilder
 {
-    public const float CanvasUnitsPerWorldUnit = 12f;
+    public const float CanvasUnitsPerWorldUnit = TargetGeometry.CanvasUnitsPerWorldUnit;
 
     public sealed record Parts(SectionEditTarget Edit, SectionDraw Draw, MenuItemController Items, Canvas Canvas);
 

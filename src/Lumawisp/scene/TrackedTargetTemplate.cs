@@ -11,11 +11,7 @@ public static class TrackedTargetTemplate
 {
     public const string Name = "TrackedTarget";
 
-    /// <summary>
-    /// Target-local units put the 540 × 640 canvas-unit target photo at 1.35 × 1.6 units; the tracker
-    /// reports poses with the photo one unit wide, so the node is scaled by 1 ÷ 1.35.
-    /// </summary>
-    public const float TargetSize = 1f / 1.35f;
+    public static readonly float TargetSize = TargetGeometry.TargetSize;
 
     public static void Register(Lumawisp.Engine.Scene scene) => scene.Templates.Register(Name, Build);
 
@@ -27,8 +23,8 @@ public static class TrackedTargetTemplate
         var items = scene.CreateNode("Items", root);
         var lines = scene.CreateNode("Lines", root);
         lines.AddComponent<LayerAnimation>();
-        // The surface a tap on the recognised picture hits: the photo's 1.35 × 1.6 units.
-        root.AddComponent(new BoxCollider { Size = new Vector3(1.35f, 1.6f, 0.01f), Enabled = false });
+        // The surface a tap on the recognised picture hits: the photo itself.
+        root.AddComponent(new BoxCollider { Size = new Vector3(TargetGeometry.PhotoTargetSize, 0.01f), Enabled = false });
         var empty = scene.CreateNode("Empty", root);
         empty.LocalPosition = new Vector3(0, 0, -0.01f);
         empty.AddComponent(new SpriteRenderer { Sprite = GeneratedArt.EmptyMarker(), SortingOrder = 0 });

@@ -13,9 +13,9 @@ namespace Lumawisp.Targets;
 public sealed class TargetBehavior : Component
 {
     public const string FOLDER = "TargetElements/";
-    public const float LINE_THICKNESS = 0.03f;
-    public const float POS_DEVISOR = 400f;
-    public const float SCALE_DEVISOR = 2100f;
+    public const float LINE_THICKNESS = TargetGeometry.LineThickness;
+    public const float POS_DEVISOR = TargetGeometry.CanvasUnitsPerTargetUnit;
+    public const float SCALE_DEVISOR = TargetGeometry.StickerScaleDivisor;
     public const string CUSTOM_TEMPLATE = "customTargetItem";
 
     public bool isTalking;

@@ -16,7 +16,7 @@ public sealed record StickerDesign(
     IReadOnlyList<ArmDesign> Arms)
 {
     /// <summary>The body's longer side in sticker-local units at scale 1.</summary>
-    public const float LongerSide = 5.25f;
+    public const float LongerSide = Lumawisp.Targets.TargetGeometry.StickerLongerSide;
 
     /// <summary>The body's longer side on the 1080 × 1920 edit canvas when first placed.</summary>
     public const float CanvasLongerSide = 400f;
