@@ -15,8 +15,6 @@ public sealed class PermissionPrompt : Component
     public Button allowButton = null!;
     public Button denyButton = null!;
 
-    public bool IsShowing => _answer != null;
-
     protected override void Awake()
     {
         allowButton.OnClick.AddListener(() => Answer(true));

@@ -14,9 +14,6 @@ public class ScreenFade : Component
     protected float desiredAlpha;
     protected OpacityGroup? canvasGroup;
 
-    public float FadeSpeed => fadeSpeed;
-    public float DesiredAlpha => desiredAlpha;
-
     /// <summary>Set-up step.</summary>
     protected override void Awake()
     {

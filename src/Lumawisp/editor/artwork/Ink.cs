@@ -19,5 +19,4 @@ internal static class Ink
     public static readonly Color Pink = Color.FromHex("#FF8FB8");
     public static readonly Color Sky = Color.FromHex("#4FC3F7");
     public static readonly Color Leaf = Color.FromHex("#5CC06C");
-    public static readonly Color Grape = Color.FromHex("#9B7BF2");
 }

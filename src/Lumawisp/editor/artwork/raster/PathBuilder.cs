@@ -64,9 +64,6 @@ public sealed class PathBuilder
         return this;
     }
 
-    /// <summary>The points drawn so far in the open outline, e.g. to stroke a curve.</summary>
-    public Vector2[] OpenPoints() => [.. _current];
-
     public Path2D Build()
     {
         Close();
