@@ -29,53 +29,31 @@ public static class FrameMats
     }
 
     /// <summary>The frame as a grey matrix, the tracker's working form.</summary>
-    public static Mat ToGray(CameraFrame frame)
-    {
-        var mat = ToMat(frame);
-        if (frame.Format == FramePixelFormat.Gray8)
-        {
-            return mat;
-        }
-
-        using (mat)
-        {
-            var gray = new Mat();
-            Cv2.CvtColor(mat, gray, frame.Format == FramePixelFormat.Rgba32 ? ColorConversionCodes.RGBA2GRAY : ColorConversionCodes.BGR2GRAY);
-            return gray;
-        }
-    }
+    public static Mat ToGray(CameraFrame frame) =>
+        Converted(frame, FramePixelFormat.Gray8, frame.Format == FramePixelFormat.Rgba32 ? ColorConversionCodes.RGBA2GRAY : ColorConversionCodes.BGR2GRAY);
 
     /// <summary>The frame as OpenCV's pictures are: RGBA turned to BGR, BGR and grey as they are.</summary>
-    public static Mat ToBgrMat(CameraFrame frame)
-    {
-        var mat = ToMat(frame);
-        if (frame.Format != FramePixelFormat.Rgba32)
-        {
-            return mat;
-        }
-
-        using (mat)
-        {
-            var bgr = new Mat();
-            Cv2.CvtColor(mat, bgr, ColorConversionCodes.RGBA2BGR);
-            return bgr;
-        }
-    }
+    public static Mat ToBgrMat(CameraFrame frame) =>
+        frame.Format == FramePixelFormat.Rgba32 ? Converted(frame, FramePixelFormat.Bgr24, ColorConversionCodes.RGBA2BGR) : ToMat(frame);
 
     /// <summary>The frame as an RGBA matrix.</summary>
-    public static Mat ToRgbaMat(CameraFrame frame)
+    public static Mat ToRgbaMat(CameraFrame frame) =>
+        Converted(frame, FramePixelFormat.Rgba32, frame.Format == FramePixelFormat.Gray8 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
+
+    /// <summary>The frame's pixels as they are when already in <paramref name="wanted"/>, else converted.</summary>
+    private static Mat Converted(CameraFrame frame, FramePixelFormat wanted, ColorConversionCodes code)
     {
         var mat = ToMat(frame);
-        if (frame.Format == FramePixelFormat.Rgba32)
+        if (frame.Format == wanted)
         {
             return mat;
         }
 
         using (mat)
         {
-            var rgba = new Mat();
-            Cv2.CvtColor(mat, rgba, frame.Format == FramePixelFormat.Gray8 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
-            return rgba;
+            var converted = new Mat();
+            Cv2.CvtColor(mat, converted, code);
+            return converted;
         }
     }
 
