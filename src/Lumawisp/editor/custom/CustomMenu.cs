@@ -81,17 +81,24 @@ public sealed class CustomMenu : Singleton<CustomMenu>
 
     public void OnImageFound(Texture2D texture) => StartRoutine(ImageFoundRoutine(texture));
 
+    /// <summary>
+    /// The resize of a large picture would stall the frame (a 12-megapixel one takes longer than a
+    /// frame), so it runs on the pool and the routine waits for it; the rest stays on the main thread.
+    /// </summary>
     public IEnumerator ImageFoundRoutine(Texture2D texture)
     {
         var (w, h) = ImageSizing.CustomSticker(texture.Width, texture.Height);
-        Texture2D resized;
-        try
+        Texture2D? resized = null;
+        Exception? failed = null;
+        var done = false;
+        Scene.MainThread.RunInBackground(() => Codec.Resize(texture, w, h), r => (resized, done) = (r, true), e => (failed, done) = (e, true));
+        yield return new WaitUntil(() => done);
+        texture.Destroy();
+        if (resized == null)
         {
-            resized = Codec.Resize(texture, w, h);
-        }
-        finally
-        {
-            texture.Destroy();
+            Log("Couldn't resize the picture: " + failed?.Message);
+            Tell("The picture could not be made into a sticker.");
+            yield break;
         }
         string fileName;
         try
