@@ -16,4 +16,36 @@ public static class AppFolders
         if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
         return Path.Join(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
     }
+
+    /// <summary>
+    /// The user's Pictures folder: XDG_PICTURES_DIR from the environment, else from user-dirs.dirs
+    /// of the config home, else ~/Pictures.
+    /// </summary>
+    public static string PicturesDir()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (Expand(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"), home) is { } fromEnvironment) return fromEnvironment;
+        var userDirs = Path.Join(XdgHome("XDG_CONFIG_HOME", ".config"), "user-dirs.dirs");
+        try
+        {
+            foreach (var line in File.ReadLines(userDirs))
+            {
+                var trimmed = line.Trim();
+                if (!trimmed.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                if (Expand(trimmed["XDG_PICTURES_DIR=".Length..].Trim('"'), home) is { } fromFile) return fromFile;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // No user-dirs.dirs: the default below.
+        }
+        return Path.Join(home, "Pictures");
+    }
+
+    private static string? Expand(string? value, string home)
+    {
+        if (string.IsNullOrEmpty(value)) return null;
+        if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value[5..];
+        return Path.IsPathRooted(value) ? value : null;
+    }
 }

@@ -48,7 +48,8 @@ public static class CommandLine
                                find a picture in a camera frame and print the result as JSON
 
         Script commands: wait N | tap NAME | tap PARENT/NAME | down X Y | move X Y | up |
-                         down2 X Y | move2 X Y | up2 | key NAME | screenshot PATH | dump PATH | quit |
+                         down2 X Y | move2 X Y | up2 | key NAME | type TEXT | drop PATH |
+                         screenshot PATH | dump PATH | quit |
                          camera picture N | camera away | camera tilt DEG | camera pose X Y Z YAW PITCH ROLL
         """;
 

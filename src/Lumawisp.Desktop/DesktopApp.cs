@@ -135,6 +135,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register<IArPlatform>(new OpenCvArPlatform(_worker));
         services.Register<ITrackabilityMeter>(new TrackabilityMeter(() => Viewport, Scene.MainThread));
         services.Register<IImageCodec>(new OpenCvImageCodec());
+        services.Register(new PicturesFolder(AppFolders.PicturesDir()));
         services.Register<IScreenReader>(new RaylibScreenReader(() => Viewport));
         _audio = new RaylibAudioDevice(Scene.Log.Write);
         services.Register<IAudioDevice>(_audio);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lumawisp.Engine;
 using Raylib_cs;
 
@@ -58,5 +59,30 @@ public static class DesktopInput
         }
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Z)) input.TapKey("Ctrl+Z");
+        FeedText(input);
+        FeedDroppedFiles(input);
+    }
+
+    private static void FeedText(InputState input)
+    {
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) input.TypeText(char.ConvertFromUtf32(c));
+    }
+
+    /// <summary>Files dropped onto the window reach the scene as paths, as a script's "drop" does.</summary>
+    private static unsafe void FeedDroppedFiles(InputState input)
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var files = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < files.Count; i++)
+            {
+                if (Marshal.PtrToStringUTF8((nint)files.Paths[i]) is { Length: > 0 } path) input.DropFile(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(files);
+        }
     }
 }

@@ -61,6 +61,7 @@ public sealed class ArEndToEndTests : IDisposable
             move 230 900
             move 180 900
             move 150 900
+            move 80 900
             wait 3
             up
             wait 5

@@ -20,11 +20,19 @@ public sealed class InputState
     private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase);
     private float _rawScroll;
+    private readonly List<string> _rawDropped = [];
+    private readonly System.Text.StringBuilder _rawTyped = new();
 
     public Vector2 PointerPosition => _pointers[0].Position;
 
     /// <summary>Wheel or two-finger scroll this frame, in notches (positive: away from the user).</summary>
     public float ScrollDelta { get; private set; }
+
+    /// <summary>Files dropped onto the window this frame, as full paths, in the order they came.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
+
+    /// <summary>Characters typed this frame (text entry; control keys arrive as keys).</summary>
+    public string TypedText { get; private set; } = "";
 
     public PointerState Pointer(int index) => _pointers[index];
 
@@ -70,6 +78,11 @@ public sealed class InputState
 
     public void AddScroll(float notches) => _rawScroll += notches;
 
+    /// <summary>A file dropped onto the window; the scene sees it in the next frame.</summary>
+    public void DropFile(string path) => _rawDropped.Add(path);
+
+    public void TypeText(string text) => _rawTyped.Append(text);
+
     /// <summary>Forgets every held pointer and key (tests and focus loss).</summary>
     public void Reset()
     {
@@ -78,6 +91,8 @@ public sealed class InputState
         _rawKeys.Clear();
         _keysTapped.Clear();
         _rawScroll = 0;
+        _rawDropped.Clear();
+        _rawTyped.Clear();
     }
 
     internal void BeginFrame()
@@ -99,6 +114,10 @@ public sealed class InputState
         _keysHeld.UnionWith(_rawKeys);
         ScrollDelta = _rawScroll;
         _rawScroll = 0;
+        DroppedFiles = [.. _rawDropped];
+        _rawDropped.Clear();
+        TypedText = _rawTyped.ToString();
+        _rawTyped.Clear();
     }
 }
 

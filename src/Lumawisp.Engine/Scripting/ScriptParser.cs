@@ -15,6 +15,8 @@ public static class ScriptParser
         ["move2"] = (2, 2),
         ["up2"] = (0, 0),
         ["key"] = (1, 1),
+        ["type"] = (1, 1),
+        ["drop"] = (1, 1),
         ["screenshot"] = (1, 1),
         ["dump"] = (1, 1),
         ["quit"] = (0, 0),

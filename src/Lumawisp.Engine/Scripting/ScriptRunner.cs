@@ -100,6 +100,12 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptH
             case "key":
                 input.TapKey(c.Args[0]);
                 break;
+            case "type":
+                input.TypeText(c.Args[0]);
+                break;
+            case "drop":
+                input.DropFile(Path.GetFullPath(c.Args[0]));
+                break;
             case "screenshot":
                 _afterFrame.Add(() => Write(c, host.Screenshot));
                 break;

@@ -7,6 +7,9 @@ public abstract class CustomStickers : Component
 {
     public static CustomStickers? Instance { get; protected set; }
 
-    /// <summary>Makes the custom sticker of an image file as the last child of the sticker container, at a size.</summary>
-    public abstract Node ReloadScreenItem(string fileName, System.Numerics.Vector2 size);
+    /// <summary>
+    /// Makes the custom sticker of an image file as the last child of the sticker container, at a
+    /// size; null when it cannot be shown (its picture is gone), so that its item is kept as stored.
+    /// </summary>
+    public abstract Node? ReloadScreenItem(string fileName, System.Numerics.Vector2 size);
 }

@@ -61,13 +61,13 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             Node node;
             if (item.IsCustom)
             {
-                if (CustomStickers.Instance is not { } custom)
+                if (CustomStickers.Instance?.ReloadScreenItem(item.name, item.size) is not { } custom)
                 {
                     Log($"CUSTOM STICKER NOT SHOWN: {item.name}");
                     _stored.AddKept(item);
                     continue;
                 }
-                node = custom.ReloadScreenItem(item.name, item.size);
+                node = custom;
             }
             else if (Scene.Templates.Has(ItemMenuController.FOLDER + item.name))
             {

@@ -1,13 +1,18 @@
+using Lumawisp.Engine;
+
 namespace Lumawisp.Platform;
 
 public enum GalleryPermission
 {
-    Granted,
     Denied,
+    Granted,
     ShouldAsk,
 }
 
-/// <summary>The device gallery: its permissions and the app's page in the system settings.</summary>
+/// <summary>A picture loaded from the gallery, or why it could not be.</summary>
+public readonly record struct GalleryImage(Texture2D? Texture, string? Problem);
+
+/// <summary>The device gallery: picking and loading pictures, its permissions and the app's page in the system settings.</summary>
 public interface IGallery
 {
     GalleryPermission CheckPermission(bool readOnly);
@@ -15,4 +20,15 @@ public interface IGallery
     void RequestPermission(bool readOnly);
 
     void OpenSettings();
+
+    /// <summary>
+    /// Lets the user pick one picture of a MIME type. The read permission is asked for first;
+    /// <paramref name="permission"/> hears its state as soon as it is known (at once, or when the
+    /// user answers the prompt), and the picker opens only when it is granted. <paramref name="picked"/>
+    /// later gets the file's path, or null when the user cancels, on the main thread.
+    /// </summary>
+    void GetImageFromGallery(Action<string?> picked, string title, string mime, int maxSize, Action<GalleryPermission> permission);
+
+    /// <summary>Loads a picture file off the main thread; the answer arrives on the main thread.</summary>
+    void LoadImageAtPath(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace, Action<GalleryImage> answer);
 }

@@ -16,6 +16,8 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
 
     private PermissionPrompt? _prompt;
     private SettingsPanel? _settings;
+    private PictureBrowser? _browser;
+    private GalleryLoader? _loader;
 
     public PermissionStore Store => store;
 
@@ -30,6 +32,13 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
     {
         _prompt = prompt;
         _settings = settings;
+    }
+
+    /// <summary>The scene's picture browser, which stands in for the system's picker, and the picture loader.</summary>
+    public void AttachGallery(PictureBrowser browser, GalleryLoader loader)
+    {
+        _browser = browser;
+        _loader = loader;
     }
 
     public bool IsGranted(string permission) =>
@@ -62,4 +71,33 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
     public void RequestPermission(bool readOnly) => Request(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite);
 
     public void OpenSettings() => _settings?.Open();
+
+    public void GetImageFromGallery(Action<string?> picked, string title, string mime, int maxSize, Action<GalleryPermission> permission)
+    {
+        void Answered(bool allowed)
+        {
+            permission(allowed ? GalleryPermission.Granted : GalleryPermission.Denied);
+            if (!allowed) return;
+            if (_browser == null) picked(null);
+            else _browser.Open(title, picked);
+        }
+        switch (CheckPermission(readOnly: true))
+        {
+            case GalleryPermission.Granted:
+                Answered(true);
+                break;
+            case GalleryPermission.Denied:
+                Answered(false);
+                break;
+            default:
+                Request(PermissionNames.GalleryRead, Answered);
+                break;
+        }
+    }
+
+    public void LoadImageAtPath(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace, Action<GalleryImage> answer)
+    {
+        if (_loader == null) answer(new GalleryImage(null, "no picture loader"));
+        else _loader.Load(path, maxSize, answer);
+    }
 }

@@ -17,7 +17,7 @@ public static class EditScreenBuilder
 {
     public const float CanvasUnitsPerWorldUnit = TargetGeometry.CanvasUnitsPerWorldUnit;
 
-    public sealed record Parts(SectionEditTarget Edit, SectionDraw Draw, MenuItemController Items, Canvas Canvas);
+    public sealed record Parts(SectionEditTarget Edit, SectionDraw Draw, MenuItemController Items, Canvas Canvas, CustomMenu Custom);
 
     public static Parts Build(Lumawisp.Engine.Scene scene)
     {
@@ -39,7 +39,7 @@ public static class EditScreenBuilder
         var small = SmallPhoto(scene, edit.Node);
         var (close, undo, done) = TopBar(scene, edit.Node);
         var itemScreen = UiFactory.Section<ScreenFade>(scene, "ItemScreen", edit.Node, defaultOff: false);
-        var openDraw = StickerTray(scene, itemScreen.Node);
+        var (openDraw, openCustom) = StickerTray(scene, itemScreen.Node);
         var drawScreen = UiFactory.Section<ScreenFade>(scene, "DrawScreen", edit.Node, defaultOff: true);
         DrawControls(scene, drawScreen.Node, out var strip, out var picker, out var swatch, out var addLayer, out var deleteLayer, out var closeDraw, out var openPicker);
 
@@ -62,9 +62,11 @@ public static class EditScreenBuilder
             currColor = swatch,
         });
         scene.CreateNode("ItemMenuController", edit.Node).AddComponent(new ItemMenuController { canvas = canvas, menuItemParent = stickers });
+        var custom = CustomMenuBuilder.Build(scene, edit.Node, stickers, layers);
         var items = scene.CreateNode("MenuItemController", edit.Node).AddComponent(new MenuItemController
         {
             sectionDraw = sectionDraw,
+            customMenu = custom.screen,
             trashCan = trash,
             uiCamera = canvas,
         });
@@ -86,6 +88,7 @@ public static class EditScreenBuilder
         undo.OnClick.AddListener(section.UndoButtonDown);
         done.OnClick.AddListener(section.DoneButtonDown);
         openDraw.OnClick.AddListener(sectionDraw.OpenScreen);
+        openCustom.OnClick.AddListener(custom.OpenMenu);
         closeDraw.OnClick.AddListener(sectionDraw.CloseScreen);
         openPicker.OnClick.AddListener(sectionDraw.ToggleColorPicker);
         addLayer.OnClick.AddListener(layerMenu.AddLayer);
@@ -95,7 +98,7 @@ public static class EditScreenBuilder
         {
             canAct = () => layerMenu.content.ChildCount >= 2 && layerMenu.currentSelected is { IsDestroyed: false } e && e.Node.SiblingIndex > 0,
         });
-        return new Parts(section, sectionDraw, items, canvas);
+        return new Parts(section, sectionDraw, items, canvas, custom);
     }
 
     private static Node TrashCan(Lumawisp.Engine.Scene scene, Node parent)
@@ -134,18 +137,19 @@ public static class EditScreenBuilder
         return (close, undo, done);
     }
 
-    private static Button StickerTray(Lumawisp.Engine.Scene scene, Node parent)
+    private static (Button OpenDraw, Button OpenCustom) StickerTray(Lumawisp.Engine.Scene scene, Node parent)
     {
         var bar = UiFactory.Panel(scene, "StickerTray", parent, new Vector2(0, -840), new Vector2(1080, 240), Theme.Bar);
         bar.RaycastTarget = true;
         var openDraw = UiFactory.IconButton(scene, "OpenDrawScreen", bar.Node, new Vector2(-450, 0), 140, Theme.Accent, Icons.Pencil, 0.9f);
-        var viewport = UiFactory.Rect(scene, "StickerScroll", bar.Node, new Vector2(80, 0), new Vector2(880, 220));
+        var openCustom = UiFactory.IconButton(scene, "OpenCustomMenu", bar.Node, new Vector2(-300, 0), 140, new Color(1, 1, 1, 0.14f), Icons.Picture, 0.9f);
+        var viewport = UiFactory.Rect(scene, "StickerScroll", bar.Node, new Vector2(150, 0), new Vector2(740, 220));
         viewport.AddComponent(new UiImage { Color = Color.Clear });
         viewport.AddComponent<RectMask>();
         var names = StickerCatalogue.Names;
         const float step = 180;
-        var content = UiFactory.Rect(scene, "Catalogue", viewport, new Vector2((step * names.Count - 880) / 2, 0), new Vector2(step * names.Count, 200));
-        content.AddComponent(new ScrollHome { Position = new Vector2((step * names.Count - 880) / 2, 0) });
+        var content = UiFactory.Rect(scene, "Catalogue", viewport, new Vector2((step * names.Count - 740) / 2, 0), new Vector2(step * names.Count, 200));
+        content.AddComponent(new ScrollHome { Position = new Vector2((step * names.Count - 740) / 2, 0) });
         viewport.AddComponent(new ScrollView { Content = content, Horizontal = true, Vertical = false });
         for (var i = 0; i < names.Count; i++)
         {
@@ -157,7 +161,7 @@ public static class EditScreenBuilder
             var fit = design.DefaultCanvasSize() * (140f / 400f);
             StickerTemplates.BuildArt(scene, button, design, fit).Name = "Thumbnail";
         }
-        return openDraw;
+        return (openDraw, openCustom);
     }
 
     private static void DrawControls(Lumawisp.Engine.Scene scene, Node parent, out Node strip, out Node picker, out UiImage swatch,

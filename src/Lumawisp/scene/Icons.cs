@@ -64,6 +64,22 @@ public static class Icons
         }
     }
 
+    /// <summary>A framed picture: a sun over two hills.</summary>
+    public static void Picture(UiVector v)
+    {
+        v.Add(Box(-36, -28, 36, 28));
+        v.Add(new(-36, -18), new(-12, 6), new(4, -8), new(14, 2), new(36, -16));
+        var sun = new Vector2[13];
+        for (var i = 0; i < sun.Length; i++) sun[i] = new Vector2(16 + MathF.Cos(i / 12f * MathF.Tau) * 7, 14 + MathF.Sin(i / 12f * MathF.Tau) * 7);
+        v.Add(sun);
+    }
+
+    public static void Folder(UiVector v) =>
+        v.Add(new(-38, -28), new(-38, 26), new(-12, 26), new(-4, 16), new(38, 16), new(38, -28), new(-38, -28));
+
+    /// <summary>An arrow pointing up to the parent folder.</summary>
+    public static void Up(UiVector v) => v.Add(new(0, -30), new(0, 30)).Add(new(-22, 8), new(0, 30), new(22, 8));
+
     private static Vector2[] Box(float left, float bottom, float right, float top) =>
         [new(left, bottom), new(right, bottom), new(right, top), new(left, top), new(left, bottom)];
 }

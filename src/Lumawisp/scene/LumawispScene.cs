@@ -20,6 +20,7 @@ public static class LumawispScene
         TargetListItemTemplate.Register(scene);
         LayerElementTemplate.Register(scene);
         StickerTemplates.Register(scene);
+        CustomStickerTemplates.Register(scene);
         if (scene.Services.TryGet<Preferences>() == null) scene.Services.Register(new Preferences());
 
         using (scene.BeginBuild())
@@ -40,7 +41,7 @@ public static class LumawispScene
             ModalBuilder.BuildLoading(scene, overlays);
 
             var system = Canvas(scene, "SystemCanvas", 20);
-            var gallery = SystemServices(scene, system, out var settings);
+            var gallery = SystemServices(scene, system, out var settings, out var browser);
 
             var managers = scene.CreateNode("Managers");
             scene.CreateNode("TargetManager", managers).AddComponent(new TargetManager
@@ -64,7 +65,7 @@ public static class LumawispScene
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
             scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
 
-            scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list });
+            scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list, browser = browser, customMenu = edit.Custom });
             record.OpenList.OnClick.AddListener(list.OpenList);
             record.OpenAddScreen.OnClick.AddListener(menu.OpenAddScreen);
             record.OpenSettings.OnClick.AddListener(gallery.OpenSettings);
@@ -80,8 +81,9 @@ public static class LumawispScene
     }
 
     /// <summary>The permission prompt and settings page, and the permissions behind them unless the host gave its own.</summary>
-    private static IGallery SystemServices(Lumawisp.Engine.Scene scene, Node canvas, out SettingsPanel settings)
+    private static IGallery SystemServices(Lumawisp.Engine.Scene scene, Node canvas, out SettingsPanel settings, out PictureBrowser browser)
     {
+        browser = PictureBrowserBuilder.Build(scene, canvas);
         var prompt = SystemScreensBuilder.BuildPrompt(scene, canvas);
         var system = scene.Services.TryGet<SystemPermissions>();
         if (system == null && scene.Services.TryGet<IPermissions>() == null)
@@ -94,6 +96,7 @@ public static class LumawispScene
         if (system != null)
         {
             system.Attach(prompt, settings);
+            system.AttachGallery(browser, new GalleryLoader(scene.Services.Get<IImageCodec>(), scene.MainThread, scene.Log));
             scene.Services.Register<IPermissions>(system);
             scene.Services.Register<IGallery>(system);
         }

@@ -11,6 +11,8 @@ public sealed class KeyboardShortcuts : Component
 {
     public SettingsPanel? settings;
     public SectionTargetList? list;
+    public PictureBrowser? browser;
+    public CustomMenu? customMenu;
 
     /// <summary>Keys act as taps on controls do, so a failing operation is told to the user the same way.</summary>
     protected override void Update()
@@ -24,6 +26,11 @@ public sealed class KeyboardShortcuts : Component
 
     private void CloseTopPanel()
     {
+        if (browser is { IsOpen: true })
+        {
+            browser.CancelPick();
+            return;
+        }
         if (settings is { IsOpen: true })
         {
             settings.Close();
@@ -37,6 +44,11 @@ public sealed class KeyboardShortcuts : Component
         if (ErrorModal.Instance is { } modal && modal.screenFade.isOpen)
         {
             modal.CloseModal();
+            return;
+        }
+        if (customMenu is { screen.isOpen: true })
+        {
+            customMenu.CloseMenu();
             return;
         }
         if (list is { isOpen: true }) list.CloseList();

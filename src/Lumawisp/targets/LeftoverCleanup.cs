@@ -37,7 +37,8 @@ public sealed partial class LeftoverCleanup(AppDataFolder folder, Log log)
 
     private void SortPhotos(TargetManager.TargetStorage records)
     {
-        if (Directory.EnumerateFileSystemEntries(folder.Path, StorageFile.FileName + ".broken-*").Any())
+        if (Directory.EnumerateFileSystemEntries(folder.Path, StorageFile.FileName + ".broken-*").Any()
+            || Directory.EnumerateFileSystemEntries(folder.Path, CustomStickersFile + ".broken-*").Any())
         {
             log.Write("NOT SORTING PHOTOS: a storage file kept aside may name them");
             return;

@@ -52,7 +52,8 @@ public sealed class CaptureFailureTests : IDisposable
 
     [MountTheory]
     [InlineData("the photo fills the disk", "size=64k,nr_inodes=64", "Could not save the photo: the disk is full")]
-    [InlineData("no inode is left for the record", "size=4m,nr_inodes=4", "The picture could not be saved: the disk is full")]
+    // Inodes: the folder, storage.txt and custom.txt (both made at start) and the two photos.
+    [InlineData("no inode is left for the record", "size=4m,nr_inodes=5", "The picture could not be saved: the disk is full")]
     public void A_full_disk_is_told_and_leaves_no_photo_and_no_record(string what, string mountOptions, string message)
     {
         _disk = new TinyDisk(_t.DataDir, mountOptions);

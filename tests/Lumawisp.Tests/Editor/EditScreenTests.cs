@@ -110,7 +110,7 @@ public sealed class EditScreenTests
     }
 
     [Theory]
-    [InlineData("custom sticker while custom stickers are not built", "cat photo1.png sun", "", "cat photo1.png sun")]
+    [InlineData("custom sticker whose picture is missing", "cat photo1.png sun", "", "cat photo1.png sun")]
     [InlineData("unknown name", "dragon cat sun", "", "dragon cat sun")]
     [InlineData("only unshown stickers", "photo1.png dragon", "", "photo1.png dragon")]
     [InlineData("a sticker added after them", "cat photo1.png sun", "add", "cat photo1.png sun star")]

@@ -12,13 +12,14 @@ namespace Lumawisp.Tests.Support;
 /// </summary>
 public sealed class EditorScene : IDisposable
 {
-    public EditorScene(SavedTarget? record = null)
+    public EditorScene(SavedTarget? record = null, Action<TestScene>? beforeStart = null)
     {
         T.Scene.Screen = new ScreenInfo(1080, 1920);
         Record = record ?? Records.Target(0);
         T.WriteFile("storage.txt", Records.Json(Record));
         T.WriteFile(Record.largeFileName, "large");
         T.WriteFile(Record.targetFileName, "target");
+        beforeStart?.Invoke(T);
         T.WithScriptedPermissions().WithAppScene().Step();
         Sounds = Clips.Install();
         Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(Record)!);

@@ -95,4 +95,27 @@ public sealed class ScriptedPermissions : IPermissions, IGallery
     public void RequestPermission(bool readOnly) => Asked.Add(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite);
 
     public void OpenSettings() => SettingsOpened++;
+
+    /// <summary>Picks asked for and not answered yet; a test answers them with <see cref="AnswerPick"/>.</summary>
+    public List<(string Title, string Mime, int MaxSize, Action<string?> Picked)> Picks { get; } = [];
+
+    /// <summary>The real picture load, set up by the test scene.</summary>
+    public GalleryLoader? Loader { get; set; }
+
+    public void GetImageFromGallery(Action<string?> picked, string title, string mime, int maxSize, Action<GalleryPermission> permission)
+    {
+        var state = CheckPermission(readOnly: true) == GalleryPermission.Granted ? GalleryPermission.Granted : GalleryPermission.Denied;
+        permission(state);
+        if (state == GalleryPermission.Granted) Picks.Add((title, mime, maxSize, picked));
+    }
+
+    public void AnswerPick(string? path)
+    {
+        var pick = Picks[0];
+        Picks.RemoveAt(0);
+        pick.Picked(path);
+    }
+
+    public void LoadImageAtPath(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace, Action<GalleryImage> answer) =>
+        (Loader ?? throw new InvalidOperationException("No picture loader")).Load(path, maxSize, answer);
 }

@@ -32,6 +32,7 @@ public sealed class TestScene : IDisposable
     public TestScene WithScriptedPermissions(params string[] granted)
     {
         foreach (var p in granted) Permissions.Granted.Add(p);
+        Permissions.Loader = new GalleryLoader(Codec, Scene.MainThread, Scene.Log);
         Scene.Services.Register<IPermissions>(Permissions);
         Scene.Services.Register<IGallery>(Permissions);
         return this;

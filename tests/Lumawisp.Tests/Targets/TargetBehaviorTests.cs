@@ -122,8 +122,9 @@ public sealed class TargetBehaviorTests : IDisposable
         Behaviour.UpdateTarget(record);
         if (template == "customTargetItem")
         {
-            Assert.Empty(Behaviour.itemParent.Children);
-            Assert.Contains(_t.LogLines, l => l == "NO STICKER TEMPLATE: customTargetItem");
+            var instance = Assert.Single(Behaviour.itemParent.Children);
+            Assert.Equal("customTargetItem", instance.Name);
+            Assert.NotNull(instance.GetComponent<Lumawisp.Editor.CustomItemBehavior>());
         }
         else
         {

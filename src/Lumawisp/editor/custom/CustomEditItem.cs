@@ -1,0 +1,26 @@
+using Lumawisp.Capture;
+using Lumawisp.Engine;
+
+namespace Lumawisp.Editor;
+
+/// <summary>An edit entry of one custom sticker: shows its image and deletes the sticker for good.</summary>
+public sealed class CustomEditItem : Component
+{
+    public UiImage iconHolder = null!;
+    public CustomItem currItem = null!;
+
+    public void Init(CustomItem custItem)
+    {
+        currItem = custItem;
+        TextureTools.Instance!.LoadSpriteFromFilePath(custItem.filePath, OnSpriteLoaded);
+    }
+
+    public void OnSpriteLoaded(Sprite sprite)
+    {
+        if (IsDestroyed) return;
+        iconHolder.Sprite = sprite;
+        iconHolder.Color = Color.White;
+    }
+
+    public void DeleteButtonDown() => CustomMenu.Instance!.DeleteItem(currItem);
+}

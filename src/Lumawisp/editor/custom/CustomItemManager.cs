@@ -1,0 +1,202 @@
+using System.Numerics;
+using Lumawisp.Engine;
+using Lumawisp.Files;
+using Lumawisp.Platform;
+using Lumawisp.Shell;
+
+namespace Lumawisp.Editor;
+
+/// <summary>
+/// Owns the custom sticker records file and keeps the custom sticker menu in step with it; makes
+/// custom stickers on the edit canvas, both new ones and stored ones the edit screen reloads.
+/// </summary>
+public sealed class CustomItemManager : CustomStickers
+{
+    public const string FILE_NAME = "/" + CustomItemFile.FileName;
+
+    public string CustomScreenPrefab = "";
+    public string CustomMenuPrefab = "";
+    public string CustomEditPrefab = "";
+    public Node CustomItemHolder = null!;
+    public Node EditListHolder = null!;
+    public Node ObjectScreenHolder = null!;
+
+    private CustomItemFile? _file;
+
+    /// <summary>The root of the records file.</summary>
+    public sealed class CustomItemStorage
+    {
+        public List<CustomItem> storedItems = [];
+    }
+
+    public static new CustomItemManager? Instance => CustomStickers.Instance is CustomItemManager { IsDestroyed: false } m ? m : null;
+
+    private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
+
+    private CustomItemFile File
+    {
+        get
+        {
+            if (_file != null) return _file;
+            _file = new CustomItemFile(Folder, Scene.Log);
+            _file.BrokenFileMovedAside += keptAs => Tell($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
+            _file.FileUnreadable += reason => Tell($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
+            return _file;
+        }
+    }
+
+    /// <summary>Registration step: the first manager is the one; a later one removes itself.</summary>
+    protected override void Awake()
+    {
+        if (CustomStickers.Instance is { IsDestroyed: false }) Scene.Destroy(Node);
+        else CustomStickers.Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (CustomStickers.Instance == this) CustomStickers.Instance = null;
+    }
+
+    protected override void Start() => LoadCustomItems();
+
+    public CustomItemStorage? LoadStorage() => File.Load();
+
+    public void WriteStorage(CustomItemStorage customItemStorage) => File.Write(customItemStorage);
+
+    public void LoadCustomItems()
+    {
+        var storage = LoadStorage();
+        if (storage == null) return;
+        foreach (var item in storage.storedItems)
+        {
+            // Only a bare file of the data folder is ever opened; the record itself stays in the file.
+            if (!AppDataFolder.IsBareFileName(item.filePath))
+            {
+                Log($"CUSTOM STICKER NOT SHOWN: not a file of the app data folder: {item.filePath}");
+                continue;
+            }
+            LoadCustomItem(item);
+        }
+    }
+
+    public void LoadCustomItem(CustomItem customItem)
+    {
+        var entry = Scene.Templates.Instantiate(Scene, CustomMenuPrefab, CustomItemHolder);
+        entry.Name = customItem.filePath;
+        entry.RequireComponent<CustomUIItem>().Init(customItem);
+        var edit = Scene.Templates.Instantiate(Scene, CustomEditPrefab, EditListHolder);
+        edit.Name = customItem.filePath;
+        edit.RequireComponent<CustomEditItem>().Init(customItem);
+    }
+
+    /// <summary>Appends the record; throws an IOException when the file cannot be written (or could not be read).</summary>
+    public void SaveItem(CustomItem item)
+    {
+        var storage = LoadStorage() ?? new CustomItemStorage();
+        storage.storedItems.Add(item);
+        WriteStorage(storage);
+    }
+
+    public void CreateNewItem(CustomItem customItem)
+    {
+        SaveItem(customItem);
+        LoadCustomItem(customItem);
+    }
+
+    /// <summary>
+    /// Removes the entries, the image and the record; placed and stored stickers stay. When the image
+    /// or the record cannot go, the user is told and the sticker stays whole.
+    /// </summary>
+    public void DeleteCustomItem(CustomItem customItem)
+    {
+        try
+        {
+            if (Folder.Resolve(customItem.filePath) is { } path) System.IO.File.Delete(path);
+            RemoveSavedItem(customItem);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {FileErrors.Reason(ex)}");
+            ErrorModal.Instance?.OpenModal("Error", "The sticker could not be deleted: " + FileErrors.Reason(ex), true, null);
+            return;
+        }
+        DestroyChild(CustomItemHolder, customItem.filePath);
+        DestroyChild(EditListHolder, customItem.filePath);
+    }
+
+    private void DestroyChild(Node holder, string name)
+    {
+        if (holder.Children.FirstOrDefault(c => c.Name == name && !c.IsDestroyPending) is { } child) Scene.Destroy(child);
+    }
+
+    public void RemoveSavedItem(CustomItem customItem)
+    {
+        var storage = LoadStorage();
+        if (storage == null)
+        {
+            if (File.UnreadableReason is { } reason) throw new UnreadableFileException(File.FilePath, reason);
+            return;
+        }
+        var index = storage.storedItems.FindIndex(i => i.filePath == customItem.filePath);
+        if (index < 0) return;
+        storage.storedItems.RemoveAt(index);
+        WriteStorage(storage);
+    }
+
+    public void CreateItemOnScreen(CustomItem custItem, Sprite? sprite)
+    {
+        var node = MakeSticker(custItem.filePath);
+        var sticker = node.RequireComponent<CustomScreenItem>();
+        sticker.Init(sprite);
+        // Tapped before the entry's picture arrived: the sticker fetches it and sizes itself then.
+        if (sprite == null && AppDataFolder.IsBareFileName(custItem.filePath)) sticker.LoadOwnSprites(custItem.filePath);
+    }
+
+    public Node ReloadScreenItem(string name)
+    {
+        var node = MakeSticker(name);
+        node.RequireComponent<CustomScreenItem>().LoadSpritesAsync(name);
+        return node;
+    }
+
+    /// <summary>
+    /// A stored sticker whose picture is not in the data folder gives none: the edit screen then
+    /// keeps its item unchanged instead of an invisible sticker the user could move by accident.
+    /// </summary>
+    public override Node? ReloadScreenItem(string fileName, Vector2 size)
+    {
+        if (Folder.Resolve(fileName) is not { } path || FileStat.Of(path, followLinks: true).Kind != FileKind.Regular)
+        {
+            Log($"CUSTOM STICKER PICTURE MISSING: {fileName}");
+            return null;
+        }
+        var node = ReloadScreenItem(fileName);
+        node.RequireComponent<CustomScreenItem>().Resize(size);
+        return node;
+    }
+
+    private Node MakeSticker(string name)
+    {
+        var node = Scene.Templates.Instantiate(Scene, CustomScreenPrefab, ObjectScreenHolder);
+        node.Name = name;
+        node.SetSiblingIndex(ObjectScreenHolder.ChildCount - 1);
+        node.LocalPosition = new Vector3(0, 0, -node.SiblingIndex);
+        return node;
+    }
+
+    /// <summary>A frame later, so that the start-up instructions do not replace the message.</summary>
+    private void Tell(string message) => StartRoutine(TellLater(message));
+
+    private static System.Collections.IEnumerator TellLater(string message)
+    {
+        yield return null;
+        yield return null;
+        ErrorModal.Instance?.OpenModal("Error", message, true, null);
+    }
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["menuEntries"] = CustomItemHolder.ChildCount;
+        state["editEntries"] = EditListHolder.ChildCount;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Collections;
+using Lumawisp.Capture;
+using Lumawisp.Engine;
+using Lumawisp.Files;
+using Lumawisp.Platform;
+using Lumawisp.Shell;
+
+namespace Lumawisp.Editor;
+
+/// <summary>
+/// The custom sticker menu: opens over the edit canvas (hiding its stickers and lines), picks a
+/// PNG from the gallery, or takes one dropped onto the window, and turns it into a custom sticker.
+/// </summary>
+public sealed class CustomMenu : Singleton<CustomMenu>
+{
+    public const string PICK_TITLE = "Select a PNG image";
+    public const string PICK_MIME = "image/png";
+
+    public ScreenFade screen = null!;
+    public Node itemParent = null!;
+    public Node layerParent = null!;
+
+    /// <summary>A short line in the menu that tells the user why an import did not happen.</summary>
+    public UiText? message;
+
+    private IGallery Gallery => Scene.Services.Get<IGallery>();
+    private IImageCodec Codec => Scene.Services.Get<IImageCodec>();
+
+    public void OpenMenu()
+    {
+        screen.OpenScreen();
+        itemParent.SetActive(false);
+        layerParent.SetActive(false);
+        Tell("");
+        SoundEffects.Instance?.TickSound();
+    }
+
+    public void CloseMenu()
+    {
+        screen.CloseScreen(false);
+        itemParent.SetActive(true);
+        layerParent.SetActive(true);
+        SoundEffects.Instance?.TickSound();
+    }
+
+    public void AddItemButtonDown()
+    {
+        Tell("");
+        Gallery.GetImageFromGallery(OnImagePicked, PICK_TITLE, PICK_MIME, -1, OnPermission);
+    }
+
+    private void OnPermission(GalleryPermission permission)
+    {
+        Log("Permission result: " + permission);
+        if (permission == GalleryPermission.Denied) Tell("Pictures are not allowed. Turn on \"Open pictures\" in the settings.");
+    }
+
+    /// <summary>The gallery's answer: the picked file, or null when the user cancelled.</summary>
+    public void OnImagePicked(string? path)
+    {
+        Log("Image path: " + path);
+        if (path == null) return;
+        Gallery.LoadImageAtPath(path, -1, false, true, false, image => OnImageLoaded(path, image));
+    }
+
+    private void OnImageLoaded(string path, GalleryImage image)
+    {
+        if (image.Texture is not { } texture)
+        {
+            Log("Couldn't load texture from " + path);
+            Tell($"Couldn't use {Path.GetFileName(path)}: {image.Problem ?? "it is not a picture"}.");
+            return;
+        }
+        if (IsDestroyed)
+        {
+            texture.Destroy();
+            return;
+        }
+        StartRoutine(ImageFoundRoutine(texture));
+    }
+
+    public void OnImageFound(Texture2D texture) => StartRoutine(ImageFoundRoutine(texture));
+
+    /// <summary>
+    /// The resize of a large picture would stall the frame (a 12-megapixel one takes longer than a
+    /// frame), so it runs on the pool and the routine waits for it; the rest stays on the main thread.
+    /// </summary>
+    public IEnumerator ImageFoundRoutine(Texture2D texture)
+    {
+        var (w, h) = ImageSizing.CustomSticker(texture.Width, texture.Height);
+        Texture2D? resized = null;
+        Exception? failed = null;
+        var done = false;
+        Scene.MainThread.RunInBackground(() => Codec.Resize(texture, w, h), r => (resized, done) = (r, true), e => (failed, done) = (e, true));
+        yield return new WaitUntil(() => done);
+        texture.Destroy();
+        if (resized == null)
+        {
+            Log("Couldn't resize the picture: " + failed?.Message);
+            Tell("The picture could not be made into a sticker.");
+            yield break;
+        }
+        string fileName;
+        try
+        {
+            fileName = TextureTools.Instance!.WritePNGToFile(resized);
+        }
+        catch (IOException ex)
+        {
+            Tell("The sticker could not be saved: " + (ex is PhotoNotSavedException p ? p.Reason : FileErrors.Reason(ex)) + ".");
+            yield break;
+        }
+        yield return WaitForEndOfFrame.Instance;
+        var record = new CustomItem { filePath = fileName };
+        try
+        {
+            CustomItemManager.Instance!.SaveItem(record);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without its record nothing would ever name the picture: it goes too.
+            Log($"CUSTOM STICKER NOT SAVED: {fileName}: {FileErrors.Reason(ex)}");
+            TextureTools.Instance!.DeletePhotos(fileName);
+            Tell("The sticker could not be saved: " + FileErrors.Reason(ex) + ".");
+            yield break;
+        }
+        CustomItemManager.Instance.LoadCustomItem(record);
+    }
+
+    public void DeleteItem(CustomItem custItem)
+    {
+        SoundEffects.Instance?.TrashSound();
+        CustomItemManager.Instance!.DeleteCustomItem(custItem);
+    }
+
+    /// <summary>A PNG dropped onto the window while the menu is open is imported as a picked one, after the same permission.</summary>
+    protected override void Update()
+    {
+        foreach (var path in Scene.Input.DroppedFiles)
+        {
+            if (!screen.isOpen)
+            {
+                Log("DROPPED FILE IGNORED (the custom sticker menu is closed): " + path);
+                continue;
+            }
+            ImportDropped(path);
+        }
+    }
+
+    private void ImportDropped(string path)
+    {
+        switch (Gallery.CheckPermission(readOnly: true))
+        {
+            case GalleryPermission.Granted:
+                OnPermission(GalleryPermission.Granted);
+                OnImagePicked(path);
+                break;
+            case GalleryPermission.Denied:
+                OnPermission(GalleryPermission.Denied);
+                break;
+            default:
+                Scene.Services.Get<IPermissions>().Request(PermissionNames.GalleryRead, allowed =>
+                {
+                    OnPermission(allowed ? GalleryPermission.Granted : GalleryPermission.Denied);
+                    if (allowed) OnImagePicked(path);
+                });
+                break;
+        }
+    }
+
+    private void Tell(string text)
+    {
+        if (message != null) message.Text = text;
+    }
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["isOpen"] = screen.isOpen;
+        state["message"] = message?.Text;
+    }
+}

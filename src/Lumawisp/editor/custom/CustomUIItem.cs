@@ -1,0 +1,38 @@
+using Lumawisp.Capture;
+using Lumawisp.Engine;
+using Lumawisp.Shell;
+
+namespace Lumawisp.Editor;
+
+/// <summary>A menu entry of one custom sticker: shows its image; a tap places the sticker.</summary>
+public sealed class CustomUIItem : Component
+{
+    public UiImage icon = null!;
+    public CustomItem currItem = null!;
+
+    public void Init(CustomItem custItem)
+    {
+        Log("LOADING: " + custItem.filePath);
+        currItem = custItem;
+        TextureTools.Instance!.LoadSpriteFromFilePath(custItem.filePath, OnSpriteLoaded);
+    }
+
+    public void OnSpriteLoaded(Sprite sprite)
+    {
+        if (IsDestroyed) return;
+        icon.Sprite = sprite;
+        icon.Color = Color.White;
+    }
+
+    public void ItemClicked()
+    {
+        CustomItemManager.Instance!.CreateItemOnScreen(currItem, icon.Sprite);
+        SoundEffects.Instance?.TickSound();
+    }
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["filePath"] = currItem?.filePath;
+        state["hasPicture"] = icon.Sprite != null;
+    }
+}
