@@ -43,7 +43,7 @@ internal sealed class CandidateVerifier : IDisposable
         using var srcMat = Mat.FromArray(src);
         using var dstMat = Mat.FromArray(dst);
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, 4.0, mask, 1000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.USAC_MAGSAC, 4.0, mask, 2000, 0.995);
         if (hMat.Empty())
         {
             return null;
