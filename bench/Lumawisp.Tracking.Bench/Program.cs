@@ -8,6 +8,20 @@ using OpenCvSharp;
 
 // Side-by-side run: our tracker and the textbook Python pipeline on the same frames, one run.
 var quick = args.Contains("--quick");
+if (args.Contains("--move"))
+{
+    using var desk = new VirtualDesk();
+    using var t = FastMoves.DeskTracker();
+    FastMoves.Run(desk, t, int.Parse(args[Array.IndexOf(args, "--move") + 1], System.Globalization.CultureInfo.InvariantCulture), Console.WriteLine);
+    return;
+}
+
+if (args.Contains("--moves"))
+{
+    FastMovesBench.Run(quick ? 20 : 100, args.Contains("--verbose"));
+    return;
+}
+
 var framesPerCase = quick ? 3 : 20;
 const int Registered = 100;
 var k = SyntheticScene.Camera();

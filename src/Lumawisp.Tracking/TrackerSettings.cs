@@ -10,10 +10,10 @@ public sealed record TrackerSettings
     public int MaxCandidatesPerFrame { get; init; } = 4;
 
     /// <summary>Features taken from each camera frame for recognition.</summary>
-    public int FrameFeatures { get; init; } = 1500;
+    public int FrameFeatures { get; init; } = 2500;
 
     /// <summary>Features kept per target model, spread over the picture.</summary>
-    public int TargetFeatures { get; init; } = 500;
+    public int TargetFeatures { get; init; } = 800;
 
     /// <summary>Reference pictures are scaled so their longer side is this many pixels before features are taken.</summary>
     public int TargetWorkingSize { get; init; } = 480;

@@ -9,6 +9,8 @@ namespace Lumawisp.Tracking;
 internal sealed class CandidateVerifier : IDisposable
 {
     private readonly BFMatcher matcher = new(NormTypes.Hamming);
+    private const double MinCoverage = 0.1;
+
     private readonly TrackerSettings settings;
 
     public CandidateVerifier(TrackerSettings settings) => this.settings = settings;
@@ -41,7 +43,7 @@ internal sealed class CandidateVerifier : IDisposable
         using var srcMat = Mat.FromArray(src);
         using var dstMat = Mat.FromArray(dst);
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, 4.0, mask, 1000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.USAC_MAGSAC, 4.0, mask, 2000, 0.995);
         if (hMat.Empty())
         {
             return null;
@@ -53,9 +55,28 @@ internal sealed class CandidateVerifier : IDisposable
             return null;
         }
 
+        // A fit held up by matches in one small part of the picture swings freely over the rest.
+        if (InlierCoverage(src, mask, model) < MinCoverage)
+        {
+            return null;
+        }
+
         var h = HomographyMats.ToArray(hMat);
         return QuadCheck.IsPlausible(h, model.Width, model.Height, frameWidth, frameHeight) ? (h, inliers) : null;
     }
 
     public void Dispose() => matcher.Dispose();
+
+    /// <summary>Area of the inliers' convex hull on the picture, as a share of the picture's area.</summary>
+    internal static double InlierCoverage(List<Point2f> refPoints, Mat mask, TargetModel model)
+    {
+        var inliers = refPoints.Where((_, i) => mask.At<byte>(i) != 0).ToArray();
+        if (inliers.Length < 3)
+        {
+            return 0;
+        }
+
+        var hull = Cv2.ConvexHull(inliers);
+        return Cv2.ContourArea(hull) / ((double)model.Width * model.Height);
+    }
 }

@@ -21,6 +21,7 @@ internal sealed class TargetModel : IDisposable
         Descriptors = descriptors;
         Anchors = anchors;
         Quality = quality;
+        CheckGrid = FitCheck.Reference(gray);
     }
 
     public string Id { get; }
@@ -57,6 +58,9 @@ internal sealed class TargetModel : IDisposable
 
     public double Quality { get; }
 
+    /// <summary>The picture on the fit check's coarse grid.</summary>
+    public Mat CheckGrid { get; }
+
     public TargetInfo Info => new(Id, Quality, Keypoints.Length, OriginalWidth, OriginalHeight, WidthUnits, HeightUnits);
 
     /// <summary>Working-pixel corners TL, TR, BR, BL.</summary>
@@ -77,5 +81,6 @@ internal sealed class TargetModel : IDisposable
     {
         Gray.Dispose();
         Descriptors.Dispose();
+        CheckGrid.Dispose();
     }
 }

@@ -23,6 +23,7 @@ public sealed class ImageTracker : IDisposable
     private Mat? previous;
     private double lastTimestamp = double.NaN;
     private long frameNumber;
+    private bool recogniseNow;
     private bool disposed;
 
     public ImageTracker(TrackerSettings? settings = null)
@@ -122,6 +123,7 @@ public sealed class ImageTracker : IDisposable
         FollowTracked(gray, lost);
         var recognised = new HashSet<TrackedTarget>();
         var ranRecognition = ShouldRecognise() && Recognise(gray, recognised);
+        recogniseNow = false;
 
         var observations = new List<TargetObservation>();
         foreach (var t in tracked.ToList())
@@ -166,6 +168,9 @@ public sealed class ImageTracker : IDisposable
         verifier.Dispose();
     }
 
+    /// <summary>The registered model of a target (for tests and diagnostics).</summary>
+    internal TargetModel Model(string id) => models.First(m => m.Id == id);
+
     /// <summary>Adds a model built elsewhere (the worker builds them off its thread); replaces one with the same id.</summary>
     internal void AddModel(TargetModel model)
     {
@@ -184,7 +189,7 @@ public sealed class ImageTracker : IDisposable
     private bool ShouldRecognise() =>
         tracked.Count < settings.MaxTrackedTargets
         && models.Count > tracked.Count
-        && (tracked.Count == 0 || frameNumber % Math.Max(1, settings.RecognitionInterval) == 0);
+        && (tracked.Count == 0 || recogniseNow || frameNumber % Math.Max(1, settings.RecognitionInterval) == 0);
 
     private void FollowTracked(Mat gray, List<string> lost)
     {
@@ -234,7 +239,7 @@ public sealed class ImageTracker : IDisposable
         if (!enough || t.FramesSinceAlign >= settings.RealignInterval)
         {
             var aligned = TemplateAligner.Align(t.Model, gray, predicted);
-            if (aligned is not null && IsGoodView(aligned.H, t.Model, gray))
+            if (aligned is not null && IsGoodView(aligned.H, t.Model, gray) && OnPicture(t.Model, gray, aligned.H))
             {
                 t.Reset(aligned);
                 return true;
@@ -246,8 +251,25 @@ public sealed class ImageTracker : IDisposable
             }
         }
 
-        t.Reset(fit!);
+        if (!OnPicture(t.Model, gray, fit!.H))
+        {
+            return false;
+        }
+
+        t.Reset(fit);
         return true;
+    }
+
+    /// <summary>The fit check; a failure also asks for recognition on this frame, to find the picture afresh.</summary>
+    private bool OnPicture(TargetModel model, Mat gray, double[] h)
+    {
+        if (FitCheck.Matches(model, gray, h))
+        {
+            return true;
+        }
+
+        recogniseNow = true;
+        return false;
     }
 
     private bool Recognise(Mat gray, HashSet<TrackedTarget> recognised)
@@ -278,7 +300,7 @@ public sealed class ImageTracker : IDisposable
             }
 
             var aligned = TemplateAligner.Align(model, gray, found.Value.H);
-            if (aligned is null || !IsGoodView(aligned.H, model, gray))
+            if (aligned is null || !IsGoodView(aligned.H, model, gray) || !(FitCheck.Correlation(model, gray, aligned.H) >= FitCheck.MinCorrelation))
             {
                 continue;
             }

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Lumawisp.Tracking.Eval;
+using OpenCvSharp;
+
+// Recognition evaluation on real photographs: ours, the textbook ORB pipeline and SIFT, one run,
+// the same frames, each frame looked at alone (nothing tracked before it).
+var quick = args.Contains("--quick");
+var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+var detailsPath = args.SkipWhile(a => a != "--details").Skip(1).FirstOrDefault();
+(int W, int H)[] sizes = quick ? [(640, 480)] : [(640, 480), (1280, 720)];
+const int NegativesPerSize = 48;
+const int Seed = 20261223;
+
+var targets = Photos.Targets.Select(p => (Id: Photos.Name(p), Picture: Photos.Load(p, 640))).ToList();
+var backgrounds = Photos.Backgrounds.Select(p => Photos.Load(p, 1600)).ToList();
+int[] clutter = [.. Photos.Backgrounds.Select((p, i) => (p, i)).Where(x => x.p.Contains("truchet") || x.p.Contains("pixels") || x.p.Contains("vnc") || x.p.Contains("gravel")).Select(x => x.i)];
+var maker = new FrameMaker(backgrounds, clutter);
+
+var ours = new OurTracker();
+List<IMethod> methods = [ours, new TextbookOrb(), new SiftMagsac()];
+if (only is not null)
+{
+    methods = [.. methods.Where(m => m.Name == only || m == ours)];
+}
+
+foreach (var m in methods)
+{
+    foreach (var (id, picture) in targets)
+    {
+        m.Register(id, picture);
+    }
+}
+
+var byCondition = Condition.All.ToDictionary(c => c, _ => methods.Select(_ => new Tally()).ToArray());
+var bySize = sizes.ToDictionary(s => s, _ => methods.Select(_ => new Tally()).ToArray());
+var byPicture = targets.ToDictionary(t => t.Id, _ => methods.Select(_ => new Tally()).ToArray());
+using var details = detailsPath is null ? null : new StreamWriter(detailsPath);
+var frames = 0;
+var started = Stopwatch.StartNew();
+foreach (var size in sizes)
+{
+    // Warm-up: the first call of each method pays for JIT and allocation.
+    using (var warm = maker.Make(Condition.All[0], targets[0].Id, targets[0].Picture, size.W, size.H, 1))
+    {
+        foreach (var m in methods)
+        {
+            m.Find(warm.Gray);
+        }
+    }
+
+    var n = 0;
+    foreach (var c in Condition.All)
+    {
+        var count = c.Negative ? NegativesPerSize : targets.Count;
+        for (var i = 0; i < count; i++, n++)
+        {
+            var seed = Seed + (size.W * 1000) + n;
+            var target = c.Negative ? default : targets[i % targets.Count];
+            using var frame = maker.Make(c, target.Id, target.Picture, size.W, size.H, seed);
+            frames++;
+            for (var mi = 0; mi < methods.Count; mi++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                var found = methods[mi].Find(frame.Gray);
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                byCondition[c][mi].Add(frame, found, ms);
+                bySize[size][mi].Add(frame, found, ms);
+                if (target.Id is not null)
+                {
+                    byPicture[target.Id][mi].Add(frame, found, ms);
+                }
+
+                if (details is not null)
+                {
+                    var (ok, wrong, fp, error) = Tally.Judge(frame, found);
+                    details.WriteLine($"{methods[mi].Name}\t{size.W}x{size.H}\t{c.Name}\t{target.Id ?? "-"}\t{seed}\t{(ok ? "ok" : wrong ? "WRONG" : fp ? "FP" : "miss")}\t{error:F2}\t{string.Join(',', found.Keys)}");
+                }
+            }
+        }
+    }
+}
+
+Console.WriteLine($"{frames} frames ({byCondition.Where(x => !x.Key.Negative).Sum(x => x.Value[0].Positives)} positive), {targets.Count} targets registered, {started.Elapsed.TotalSeconds:F0} s; recognised = right target, mean corner error ≤ {Tally.Tolerance:P0} of the frame width.");
+Console.WriteLine();
+var names = methods.Select(m => m.Name).ToList();
+Console.WriteLine("| condition | frames | " + string.Join(" | ", names.Select(n => $"{n} recognised / wrong")) + " |");
+Console.WriteLine("|---|---|" + string.Concat(names.Select(_ => "---|")));
+foreach (var (c, tallies) in byCondition)
+{
+    var cells = c.Negative
+        ? tallies.Select(t => $"{t.FalsePositives} false positives")
+        : tallies.Select(t => $"{t.Rate} / {t.WrongRate}");
+    Console.WriteLine($"| {c.Name} | {(c.Negative ? tallies[0].Negatives : tallies[0].Positives)} | {string.Join(" | ", cells)} |");
+}
+
+Console.WriteLine();
+Console.WriteLine("| frame size | method | recognised | wrong-but-accepted | false positives | corner error median px | p90 px | warm ms per frame |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
+foreach (var (size, tallies) in bySize)
+{
+    for (var mi = 0; mi < methods.Count; mi++)
+    {
+        var t = tallies[mi];
+        Console.WriteLine($"| {size.W} × {size.H} | {names[mi]} | {t.Rate} | {t.WrongRate} | {t.FalsePositives} of {t.Negatives} | {t.Median} | {t.P90} | {t.MeanMs} |");
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine("| picture | trackability score | " + string.Join(" | ", names.Select(n => $"{n} recognised")) + " |");
+Console.WriteLine("|---|---|" + string.Concat(names.Select(_ => "---|")));
+foreach (var (id, tallies) in byPicture)
+{
+    Console.WriteLine($"| {id} | {ours.Quality[id]:F1} | {string.Join(" | ", tallies.Select(t => t.Rate))} |");
+}
+
+var rho = Spearman([.. targets.Select(t => ours.Quality[t.Id])], [.. targets.Select(t => byPicture[t.Id][0].RateValue)]);
+Console.WriteLine();
+Console.WriteLine($"Rank correlation of the trackability score with our recognition rate per picture: {rho:F2}");
+
+foreach (var m in methods)
+{
+    m.Dispose();
+}
+
+static double Spearman(double[] a, double[] b)
+{
+    var ra = Ranks(a);
+    var rb = Ranks(b);
+    var ma = ra.Average();
+    var mb = rb.Average();
+    var cov = ra.Zip(rb).Sum(p => (p.First - ma) * (p.Second - mb));
+    var va = Math.Sqrt(ra.Sum(x => (x - ma) * (x - ma)));
+    var vb = Math.Sqrt(rb.Sum(x => (x - mb) * (x - mb)));
+    return va == 0 || vb == 0 ? 0 : cov / (va * vb);
+}
+
+static double[] Ranks(double[] values)
+{
+    // Average ranks for ties.
+    var order = values.Select((v, i) => (v, i)).OrderBy(x => x.v).ToArray();
+    var ranks = new double[values.Length];
+    for (var i = 0; i < order.Length;)
+    {
+        var j = i;
+        while (j + 1 < order.Length && order[j + 1].v == order[i].v)
+        {
+            j++;
+        }
+
+        for (var k = i; k <= j; k++)
+        {
+            ranks[order[k].i] = (i + j) / 2.0;
+        }
+
+        i = j + 1;
+    }
+
+    return ranks;
+}

@@ -1,0 +1,38 @@
+using Lumawisp.Tracking.Desk;
+using Lumawisp.Tracking.Testing;
+
+namespace Lumawisp.Tracking.Tests;
+
+public class FastMoveTests
+{
+    // Seed 1039 pans fast enough to leave a picture half out of view; the fit used to slide onto
+    // the desk and stay there, 115–140 px off, with the camera still.
+    [Theory]
+    [InlineData(1039)]
+    [InlineData(1024)]
+    public void After_a_fast_pan_the_content_is_on_its_picture_or_hidden_within_five_frames(int seed)
+    {
+        using var desk = new VirtualDesk();
+        using var tracker = FastMoves.DeskTracker();
+        var log = new List<string>();
+        var (settledAfter, _) = FastMoves.Run(desk, tracker, seed, log.Add);
+        Assert.True(settledAfter <= 5, $"content off its picture until frame {settledAfter} after the move:\n{string.Join('\n', log.Take(12))}");
+    }
+
+    [Fact]
+    public void A_fit_slid_off_the_picture_fails_the_check_and_the_true_one_passes()
+    {
+        using var desk = new VirtualDesk(new DeskOptions { Sway = false });
+        using var tracker = FastMoves.DeskTracker();
+        desk.LookAtPicture(1);
+        var frame = desk.Render();
+        var seen = tracker.Process(frame, desk.Intrinsics).Find("p1");
+        Assert.NotNull(seen);
+        using var gray = FrameMats.ToGray(frame);
+        var model = tracker.Model("p1");
+        var h = HomographyMats.FromCorners(model.Corners, desk.PictureCorners(1)!);
+        Assert.True(FitCheck.Correlation(model, gray, h) > 0.8);
+        var slid = Homography.Multiply([1, 0, 120, 0, 1, 40, 0, 0, 1], h);
+        Assert.True(FitCheck.Correlation(model, gray, slid) < FitCheck.MinCorrelation);
+    }
+}
