@@ -63,6 +63,7 @@ public static class LumawispScene
             });
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
             scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
+            TalkingBuilder.Build(scene, managers, ar);
 
             scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list });
             record.OpenList.OnClick.AddListener(list.OpenList);
