@@ -49,7 +49,17 @@ public sealed class RigidBody : Component
         }
         var force = _force;
         _force = Vector3.Zero;
-        if (Node.GetComponent<SpringJoint>() is { IsActiveAndEnabled: true } joint) force += joint.Force(this);
+        if (Node.GetComponent<SpringJoint>() is { IsActiveAndEnabled: true } joint)
+        {
+            if (joint.ShouldSnap(this))
+            {
+                _worldPosition = joint.RestPoint;
+                Velocity = Vector3.Zero;
+                PlaceNode();
+                return;
+            }
+            force += joint.Force(this);
+        }
         var acceleration = force / Mass + (UseGravity ? Gravity : Vector3.Zero);
         Velocity = (Velocity + acceleration * step) / (1 + Drag * step);
         _worldPosition += Velocity * step;

@@ -13,6 +13,19 @@ public sealed class SpringJoint : Component
     public float Spring { get; set; } = 100;
     public float Damper { get; set; }
 
+    /// <summary>
+    /// Beyond this many anchor lengths from its rest point the body is put back there at rest: a picture
+    /// first found far from where it was built does not fling its hands across the screen. 0: never.
+    /// </summary>
+    public float SnapBeyond { get; set; }
+
+    internal bool ShouldSnap(RigidBody body)
+    {
+        if (SnapBeyond <= 0 || ConnectedBody == null) return false;
+        var length = Vector3.TransformNormal(Anchor, ConnectedBody.Node.WorldMatrix).Length();
+        return Vector3.Distance(body.Position, RestPoint) > SnapBeyond * length;
+    }
+
     public Vector3 RestPoint => ConnectedBody == null ? Anchor : Vector3.Transform(Anchor, ConnectedBody.Node.WorldMatrix);
 
     internal Vector3 Force(RigidBody body)

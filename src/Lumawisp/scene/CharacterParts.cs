@@ -24,7 +24,8 @@ internal static class CharacterParts
     {
         var node = scene.CreateNode("Mouth", root);
         node.LocalPosition = new Vector3(mouth.Position, -0.001f);
-        node.LocalScale = new Vector3(StickerDesign.ClosedMouthScale, 1);
+        // The closed shape the animation relaxes to: full width, least height.
+        node.LocalScale = new Vector3(1, 1 / 4.5f, 1);
         node.AddComponent(new SpriteRenderer { Sprite = mouth.CreateSprite() });
         // On the root, where the tracked target looks for the component that wants its target.
         root.AddComponent(new MouthBehavior { mouth = node });
@@ -57,7 +58,7 @@ internal static class CharacterParts
         var endNode = scene.CreateNode("ArmEnd", node);
         endNode.LocalPosition = rest;
         var end = endNode.AddComponent(new RigidBody { Mass = ArmMass, Drag = ArmDrag, UseGravity = false });
-        endNode.AddComponent(new SpringJoint { ConnectedBody = start, Anchor = rest, Spring = ArmSpring, Damper = ArmDamper });
+        endNode.AddComponent(new SpringJoint { ConnectedBody = start, Anchor = rest, Spring = ArmSpring, Damper = ArmDamper, SnapBeyond = 3 });
         var line = node.AddComponent(new LineRenderer
         {
             UseWorldSpace = true,
