@@ -7,13 +7,14 @@ namespace Lumawisp.SceneSetup;
 public static class TalkingBuilder
 {
     /// <summary>
-    /// The current level counts fully; a mouth opens once it passes a quarter of the window's mean
-    /// loudest level, and is fully open at eight times the mean quietest. Measured with spoken sentences,
-    /// silence and mixed-in noise (bench/Lumawisp.Talking.Bench).
+    /// The current level counts fully; a mouth opens once it passes 0.24 of the window's mean loudest
+    /// level, and is fully open at sixteen times the mean quietest. Chosen with spoken sentences, silence
+    /// and white noise mixed in by sox (bench/Lumawisp.Talking.Bench): 0.25 opens later than 100 ms after
+    /// an onset, 0.23 lets loud noise open the mouths in the pauses.
     /// </summary>
     public const float VOL_MULT = 1f;
-    public const float MIN_MULT = 0.25f;
-    public const float MAX_MULT = 8f;
+    public const float MIN_MULT = 0.24f;
+    public const float MAX_MULT = 16f;
 
     public static void Build(Lumawisp.Engine.Scene scene, Node managers, Node arCamera)
     {
