@@ -39,6 +39,7 @@ public sealed class DesktopMicrophone : IMicrophone
             return mic;
         }
         List<string> names;
+        AudioLibraryNoise.TurnOff();
         try
         {
             names = OpenAl.CaptureDeviceNames();
@@ -54,9 +55,19 @@ public sealed class DesktopMicrophone : IMicrophone
             names = [wanted];
         }
         if (names.Count == 0) return new DesktopMicrophone("OpenAL found no capture device");
+        // OpenAL lists a default device even where there is no sound card: keep those that open.
+        var problems = new List<string>();
+        var working = names.Where(name => OpenAlCaptureDevice.Probe(name) is not { } problem || Add(problems, $"{name}: {problem}")).ToList();
+        if (working.Count == 0) return new DesktopMicrophone("no capture device could be opened (" + string.Join("; ", problems) + ")");
         var result = new DesktopMicrophone("");
-        foreach (var name in names) result._devices.Add(new OpenAlCaptureDevice(name, name, permitted, mainThread, log));
+        foreach (var name in working) result._devices.Add(new OpenAlCaptureDevice(name, name, permitted, mainThread, log));
         return result;
+    }
+
+    private static bool Add(List<string> list, string item)
+    {
+        list.Add(item);
+        return false;
     }
 
     /// <summary>Stops every capture thread (the program is ending).</summary>

@@ -8,6 +8,15 @@ public sealed class OpenAlCaptureDevice(string name, string? deviceName, Func<bo
 {
     private IntPtr _device;
 
+    /// <summary>Opens and closes the device once: null when it can capture, else why not.</summary>
+    public static string? Probe(string deviceName)
+    {
+        var device = OpenAl.CaptureOpenDevice(deviceName, 44100, OpenAl.FormatMonoFloat32, 11025);
+        if (device == IntPtr.Zero) return $"it could not be opened (OpenAL error 0x{OpenAl.GetError(IntPtr.Zero):X})";
+        OpenAl.CaptureCloseDevice(device);
+        return null;
+    }
+
     protected override string? Open(int sampleRate, int channelCount)
     {
         if (channelCount != 1) return "only one channel can be captured";

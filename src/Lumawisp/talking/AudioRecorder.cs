@@ -46,8 +46,10 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
         StartAudio();
     }
 
+    /// <summary>Asks for the permission; with no microphone at all there is nothing to ask for.</summary>
     protected override void Start()
     {
+        if (audioDevice == null) return;
         var permissions = Scene.Services.TryGet<IPermissions>();
         if (permissions != null && !permissions.IsGranted(PermissionNames.RecordAudio)) permissions.Request(PermissionNames.RecordAudio);
     }

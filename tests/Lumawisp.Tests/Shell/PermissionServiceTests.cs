@@ -20,9 +20,6 @@ public sealed class PermissionServiceTests : IDisposable
         return false;
     }
 
-    /// <summary>The asks of the recording's storage check; the microphone asks for its own at start-up.</summary>
-    private List<string> StorageAsks => [.. _t.Permissions.Asked.Where(p => p != PermissionNames.RecordAudio)];
-
     [Fact]
     public void The_first_attempt_prompts_and_remembers_the_second_shows_the_error_and_no_prompt()
     {
@@ -30,12 +27,12 @@ public sealed class PermissionServiceTests : IDisposable
         ErrorModal.Instance!.screenFade.CloseScreen(true);
 
         Assert.False(MayRecord());
-        Assert.Equal([PermissionNames.GalleryWrite], StorageAsks);
+        Assert.Equal([PermissionNames.GalleryWrite], _t.Permissions.Asked);
         Assert.Equal("YES", _t.Prefs.GetString(PermissionService.STORAGE_PERMISSION));
         Assert.False(ErrorModal.Instance.screenFade.isOpen);
 
         Assert.False(MayRecord());
-        Assert.Single(StorageAsks);
+        Assert.Single(_t.Permissions.Asked);
         Assert.True(ErrorModal.Instance.screenFade.isOpen);
         Assert.Equal("To record video go to settings and enable storage permission", ErrorModal.Instance.largeDescription.Text);
         _t.Click("CloseModal");
@@ -47,7 +44,7 @@ public sealed class PermissionServiceTests : IDisposable
     {
         _t.WithScriptedPermissions(PermissionNames.Camera, PermissionNames.GalleryWrite).WithAppScene().Step();
         Assert.True(MayRecord());
-        Assert.Empty(StorageAsks);
+        Assert.Empty(_t.Permissions.Asked);
         Assert.False(_t.Prefs.HasKey(PermissionService.STORAGE_PERMISSION));
     }
 
@@ -92,23 +89,20 @@ public sealed class PermissionServiceTests : IDisposable
     public void The_desktop_prompt_sends_the_app_to_the_background_and_stores_the_answer()
     {
         _t.WithAppScene().Step();
-        // The microphone's own question at start-up is answered first.
-        _t.Click("DenyPermission");
-        _t.Step();
         var system = _t.Scene.Services.Get<SystemPermissions>();
         bool? answer = null;
-        system.Request(PermissionNames.GalleryRead, a => answer = a);
+        system.Request(PermissionNames.RecordAudio, a => answer = a);
         _t.Step();
         Assert.True(_t.Scene.IsPaused);
-        Assert.Equal("Allow Lumawisp to open pictures from your Pictures folder?", _t.Scene.Find("Question")!.GetComponent<Lumawisp.Engine.UiText>()!.Text);
+        Assert.Equal("Allow Lumawisp to record audio?", _t.Scene.Find("Question")!.GetComponent<Lumawisp.Engine.UiText>()!.Text);
 
         _t.Click("AllowPermission");
         _t.Step();
 
         Assert.True(answer);
         Assert.False(_t.Scene.IsPaused);
-        Assert.True(system.IsGranted(PermissionNames.GalleryRead));
-        system.Request(PermissionNames.GalleryRead, a => answer = a);
+        Assert.True(system.IsGranted(PermissionNames.RecordAudio));
+        system.Request(PermissionNames.RecordAudio, a => answer = a);
         Assert.False(_t.Scene.Find("PermissionPrompt")!.ActiveSelf);
     }
 }

@@ -41,6 +41,8 @@ public sealed class MicrophoneLifecycleTests
         s.Find(0);
         s.T.Step(5);
         Assert.Single(s.T.LogLines, l => l == "NO MICROPHONE: the test has none");
+        // Nothing to ask the permission for: no prompt at the first launch.
+        Assert.DoesNotContain(PermissionNames.RecordAudio, s.T.Permissions.Asked);
         Assert.Equal((0f, 0f, 0f), (s.Level.volume, s.Level.max, s.Level.min));
         s.T.Scene.FindAll<SettingsPanel>(includeInactive: true).Single().Open();
         s.T.Step();

@@ -103,7 +103,8 @@ public sealed class MouthTests : IDisposable
     {
         var random = new Random(3);
         float[] Noise(float amplitude) => [.. Enumerable.Range(0, 1024).Select(_ => amplitude * (float)(random.NextDouble() * 2 - 1))];
-        for (var i = 0; i < 40; i++) _s.Mic.Deliver(i % 8 < 4 ? Noise(0.4f) : new float[1024]);
+        // A quiet start, then words and pauses: the window's quietest level is silence, so words open fully.
+        for (var i = 0; i < 40; i++) _s.Mic.Deliver(i % 8 >= 4 ? Noise(0.4f) : new float[1024]);
         _s.Mic.Deliver(Noise(0.4f));
         _s.T.Step(1, 0.05f);
         Assert.True(Mouth.LocalScale.Y > 0.9f, $"speech: height {Mouth.LocalScale.Y}");
