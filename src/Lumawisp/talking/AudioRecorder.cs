@@ -56,7 +56,10 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && audioDevice is { IsRecording: false }) StartAudio();
+        if (paused || audioDevice == null) return;
+        if (!audioDevice.IsRecording) StartAudio();
+        // Taken away in the settings: the system would cut the microphone off, so capture ends here.
+        else if (Scene.Services.TryGet<IPermissions>() is { } permissions && !permissions.IsGranted(PermissionNames.RecordAudio)) StopAudio();
     }
 
     protected override void OnDisable() => StopAudio();

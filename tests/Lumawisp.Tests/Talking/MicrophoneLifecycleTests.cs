@@ -32,6 +32,10 @@ public sealed class MicrophoneLifecycleTests
         // A device still recording on return is left alone.
         ToBackgroundAndBack(s.T);
         Assert.Equal(calls, s.Mic.Calls.Count);
+        // The permission taken away in the settings: capture ends on the return.
+        s.T.Permissions.Granted.Remove(PermissionNames.RecordAudio);
+        ToBackgroundAndBack(s.T);
+        Assert.False(s.Mic.IsRecording);
     }
 
     [Fact]
