@@ -25,6 +25,6 @@ save("star.png", c)
 PY
 mkdir -p "$pictures/Holidays"
 cp "$pictures/star.png" "$pictures/Holidays/beach.png"
-XDG_PICTURES_DIR="$pictures" ./lumawisp --data-dir "$(mktemp -d)" --config-dir "$(mktemp -d)" --camera desk --desk-still \
+XDG_PICTURES_DIR="$pictures" ./lumawisp --data-dir "$(mktemp -d)" --config-dir "$(mktemp -d)" --camera desk --desk-still --mic none \
   --script docs/custom-stickers.script
 rm -r "$pictures"

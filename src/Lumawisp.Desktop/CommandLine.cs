@@ -13,6 +13,7 @@ public sealed record AppOptions
     public string Camera { get; init; } = "auto";
     public double CameraFov { get; init; } = 60;
     public bool DeskStill { get; init; }
+    public string Mic { get; init; } = "auto";
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -39,6 +40,8 @@ public static class CommandLine
                                file:PATH (a picture or a video) or desk[:DIR] (pictures of DIR)
           --camera-fov DEG     the camera's vertical field of view (default 60)
           --desk-still         the virtual desk's camera does not sway
+          --mic NAME           auto (default: the first OpenAL capture device), none,
+                               device:NAME or wav:PATH (a WAV file played as the microphone, looping)
           --help               show this help and exit
           --version            show the version and exit
 
@@ -76,6 +79,7 @@ public static class CommandLine
                 "--camera" => options with { Camera = Value() },
                 "--camera-fov" => options with { CameraFov = Degrees(arg, Value()) },
                 "--desk-still" => options with { DeskStill = true },
+                "--mic" => options with { Mic = Value() },
                 "--help" or "-h" => options with { Help = true },
                 "--version" => options with { Version = true },
                 _ => throw new UsageException($"Unknown option '{arg}'. Try --help."),

@@ -25,6 +25,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private readonly TrackerWorker _worker = new();
     private CameraRig? _cameras;
     private SystemPermissions? _permissions;
+    private DesktopMicrophone? _microphone;
     private readonly List<double> _frameTimes = [];
 
     /// <summary>Checks everything the command line names before a window opens; throws <see cref="StartupException"/> or <see cref="UsageException"/>.</summary>
@@ -37,6 +38,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             ? ScriptParser.Parse(ScriptFile.Read(options.ScriptPath), new Dictionary<string, (int, int)> { ["camera"] = (1, 7) })
             : null;
         if (options.Camera.StartsWith("file:", StringComparison.Ordinal)) CheckCameraFile(options.Camera[5..]);
+        DesktopMicrophone.Check(options.Mic);
         _lock = InstanceLock.Take(DataDir);
         Scene = new Lumawisp.Engine.Scene();
         Scene.Log.AddSink(Console.WriteLine);
@@ -139,6 +141,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register<IScreenReader>(new RaylibScreenReader(() => Viewport));
         _audio = new RaylibAudioDevice(Scene.Log.Write);
         services.Register<IAudioDevice>(_audio);
+        _microphone = DesktopMicrophone.Open(_options.Mic, () => permissions.IsGranted(PermissionNames.RecordAudio), Scene.MainThread, Scene.Log.Write);
+        services.Register<IMicrophone>(_microphone);
     }
 
     /// <summary>Opens the chosen camera; without one the app still runs, and the camera permission counts as refused.</summary>
@@ -212,6 +216,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
 
     public void Dispose()
     {
+        _microphone?.StopAll();
         _renderer?.Dispose();
         _audio?.Dispose();
         _worker.Dispose();

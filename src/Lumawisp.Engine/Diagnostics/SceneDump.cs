@@ -25,12 +25,29 @@ public static class SceneDump
         File.WriteAllText(path, ToJson(scene));
     }
 
+    /// <summary>A local transform part as a plain array; the rotation is a quaternion (x, y, z, w).</summary>
+    private static void WriteVector(Utf8JsonWriter w, string name, params float[] values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values)
+        {
+            // JSON has no NaN: a broken transform still dumps, as null.
+            if (float.IsFinite(v)) w.WriteNumberValue(v);
+            else w.WriteNullValue();
+        }
+        w.WriteEndArray();
+    }
+
     private static void WriteNode(Utf8JsonWriter w, Node node)
     {
         w.WriteStartObject();
         w.WriteString("name", node.Name);
         w.WriteBoolean("active", node.ActiveSelf);
         if (node.Tag != "Untagged") w.WriteString("tag", node.Tag);
+        WriteVector(w, "position", node.LocalPosition.X, node.LocalPosition.Y, node.LocalPosition.Z);
+        var r = node.LocalRotation;
+        WriteVector(w, "rotation", r.X, r.Y, r.Z, r.W);
+        WriteVector(w, "scale", node.LocalScale.X, node.LocalScale.Y, node.LocalScale.Z);
         w.WriteStartArray("components");
         foreach (var c in node.Components)
         {

@@ -2,23 +2,37 @@ using System.Numerics;
 
 namespace Lumawisp.Engine;
 
-/// <summary>Ray casts against the scene's box colliders and trigger contacts, found once per frame.</summary>
+/// <summary>
+/// Ray casts against the scene's box colliders, trigger contacts found once per frame, and rigid
+/// bodies moved at a fixed step.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Seconds one physics step covers.</summary>
+    public const float FixedStep = 0.02f;
+
+    /// <summary>At most this many steps in one frame, so a long stall does not snowball.</summary>
+    private const int MaxStepsPerFrame = 8;
+
     private readonly Scene _scene;
     private HashSet<(BoxCollider, BoxCollider)> _touching = [];
+    private float _unsimulated;
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
     private IEnumerable<BoxCollider> Colliders() => _scene.FindAll<BoxCollider>().Where(c => c.IsActiveAndEnabled);
 
     /// <summary>The nearest collider the ray meets (triggers included), or null.</summary>
-    public RaycastHit? Raycast(Ray ray, float maxDistance = float.PositiveInfinity)
+    public RaycastHit? Raycast(Ray ray, float maxDistance = float.PositiveInfinity) => Raycast(ray, maxDistance, null);
+
+    /// <summary>The nearest collider the ray meets among those <paramref name="include"/> accepts (all when null).</summary>
+    public RaycastHit? Raycast(Ray ray, float maxDistance, Func<BoxCollider, bool>? include)
     {
         RaycastHit? best = null;
         var dir = Vector3.Normalize(ray.Direction);
         foreach (var c in Colliders())
         {
+            if (include != null && !include(c)) continue;
             if (Intersect(c, ray.Origin, dir) is { } t && t <= maxDistance && (best == null || t < best.Value.Distance))
                 best = new RaycastHit(c, t, ray.Origin + dir * t);
         }
@@ -78,8 +92,23 @@ public sealed class PhysicsWorld
 
     private static Vector3? SafeNormal(Vector3 v) => v.LengthSquared() < 1e-18f ? null : Vector3.Normalize(v);
 
+    /// <summary>Moves the rigid bodies by as many fixed steps as the frame covers, then finds new contacts.</summary>
+    internal void Step(float deltaTime)
+    {
+        _unsimulated = Math.Min(_unsimulated + deltaTime, FixedStep * MaxStepsPerFrame);
+        while (_unsimulated >= FixedStep - 1e-6f)
+        {
+            _unsimulated -= FixedStep;
+            var bodies = _scene.FindAll<RigidBody>().Where(b => b.IsActiveAndEnabled).ToList();
+            // Kinematic bodies first, so joints pull towards where their anchors are now.
+            foreach (var body in bodies.Where(b => b.IsKinematic)) body.Simulate(FixedStep);
+            foreach (var body in bodies.Where(b => !b.IsKinematic)) body.Simulate(FixedStep);
+        }
+        FindContacts();
+    }
+
     /// <summary>Finds overlaps that began since the last step and tells both sides.</summary>
-    internal void Step()
+    private void FindContacts()
     {
         var colliders = Colliders().ToList();
         var now = new HashSet<(BoxCollider, BoxCollider)>();

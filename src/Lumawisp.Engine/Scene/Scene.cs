@@ -67,7 +67,7 @@ public sealed partial class Scene
         Input.BeginFrame();                 // 1. input snapshot
         ApplyPauseRequest();                // 2. foreground / background
         StartPending();                     // 3. first-run steps
-        Physics.Step();                     // 4. physics: trigger contacts
+        Physics.Step(deltaTime);            // 4. physics: fixed steps of the bodies, trigger contacts
         Ui.Process();                       // 5. UI events, per-frame updates, then routines
         UpdateAll();
         Routines.StepAfterUpdate();

@@ -64,6 +64,7 @@ public static class LumawispScene
             });
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
             scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
+            TalkingBuilder.Build(scene, managers, ar);
 
             scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list, browser = browser, customMenu = edit.Custom });
             record.OpenList.OnClick.AddListener(list.OpenList);

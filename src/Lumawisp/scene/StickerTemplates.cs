@@ -68,31 +68,18 @@ public static class StickerTemplates
         return node;
     }
 
-    /// <summary>The AR sticker: sprites in sticker-local units (longer side 5.25), the face parts on their own nodes.</summary>
+    /// <summary>
+    /// The AR sticker: sprites in sticker-local units (longer side 5.25), the face parts on their own nodes:
+    /// a mouth the microphone opens, pupils that follow the camera and arms that swing.
+    /// </summary>
     private static Node BuildTargetSticker(Lumawisp.Engine.Scene scene, Node? parent, StickerDesign design)
     {
         var root = scene.CreateNode(design.Name, parent);
         root.AddComponent(new SpriteRenderer { Sprite = design.Body.CreateSprite() });
-        foreach (var arm in design.Arms)
-        {
-            var node = scene.CreateNode("Arm", root);
-            var line = node.AddComponent(new LineRenderer { StartWidth = arm.Thickness, EndWidth = arm.Thickness, Material = new Material(arm.Color), CapVertices = 90, CornerVertices = 90, SortingOrder = -1 });
-            line.SetPositions([new Vector3(arm.Root, 0.001f), new Vector3(arm.End, 0.001f)]);
-        }
+        foreach (var arm in design.Arms) CharacterParts.Arm(scene, root, arm);
         var i = 0;
-        foreach (var pupil in design.Pupils)
-        {
-            var node = scene.CreateNode("Pupil" + ++i, root);
-            node.LocalPosition = new Vector3(pupil.Position, -0.001f);
-            node.AddComponent(new SpriteRenderer { Sprite = pupil.CreateSprite() });
-        }
-        if (design.Mouth is { } mouth)
-        {
-            var node = scene.CreateNode("Mouth", root);
-            node.LocalPosition = new Vector3(mouth.Position, -0.001f);
-            node.LocalScale = new Vector3(StickerDesign.ClosedMouthScale, 1);
-            node.AddComponent(new SpriteRenderer { Sprite = mouth.CreateSprite() });
-        }
+        foreach (var pupil in design.Pupils) CharacterParts.Eye(scene, root, pupil, ++i, design.PupilReach);
+        if (design.Mouth is { } mouth) CharacterParts.Mouth(scene, root, mouth);
         return root;
     }
 }

@@ -49,6 +49,7 @@ public static class SystemScreensBuilder
             var state = UiFactory.Text(scene, "State", row.Node, new Vector2(-160, -68), new Vector2(600, 44), "", 30, true, TextAlign.Left, Theme.Accent);
             var toggle = UiFactory.TextButton(scene, "Toggle" + title.Replace(" ", "", StringComparison.Ordinal), row.Node, new Vector2(330, 0), new Vector2(260, 120), "", Color.FromHex("#3A6FF7"));
             rows.Add((permission, state, toggle));
+            if (permission == PermissionNames.RecordAudio) MicrophoneMeterBuilder.Build(scene, row.Node);
         }
         UiFactory.Text(scene, "CameraHeading", node, new Vector2(0, -260), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
         var cameraRow = UiFactory.Panel(scene, "CameraRow", node, new Vector2(0, -400), new Vector2(980, 180), Color.White, Theme.Radius);

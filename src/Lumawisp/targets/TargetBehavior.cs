@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumawisp.Drawing;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Talking;
 
 namespace Lumawisp.Targets;
 
@@ -106,6 +107,7 @@ public sealed class TargetBehavior : Component
     {
         isTracking = true;
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+        TalkingManager.Instance?.OnTrackingFound(this);
         lineParent.GetComponent<LayerAnimation>()?.PlayAnimation();
     }
 
@@ -113,6 +115,7 @@ public sealed class TargetBehavior : Component
     {
         isTracking = false;
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+        TalkingManager.Instance?.OnTrackingLost(this);
         lineParent.GetComponent<LayerAnimation>()?.StopAnimation();
     }
 

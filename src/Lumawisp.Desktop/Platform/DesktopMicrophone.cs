@@ -1,0 +1,78 @@
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+
+namespace Lumawisp.Desktop.Platform;
+
+/// <summary>
+/// The microphones <c>--mic</c> chose: auto (OpenAL's capture devices, the default first),
+/// none, device:NAME (that OpenAL device) or wav:PATH (a file played as the microphone).
+/// </summary>
+public sealed class DesktopMicrophone : IMicrophone
+{
+    private readonly List<IMicrophoneDevice> _devices = [];
+
+    private DesktopMicrophone(string reason) => NoDeviceReason = reason;
+
+    public IReadOnlyList<IMicrophoneDevice> Devices => _devices;
+    public string NoDeviceReason { get; }
+
+    /// <summary>Checks the choice before a window opens: a bad one is a <see cref="UsageException"/>.</summary>
+    public static void Check(string choice)
+    {
+        if (choice is "auto" or "none" || choice.StartsWith("device:", StringComparison.Ordinal) && choice.Length > 7) return;
+        if (choice.StartsWith("wav:", StringComparison.Ordinal) && choice.Length > 4)
+        {
+            WavCaptureDevice.Load(choice[4..]);
+            return;
+        }
+        throw new UsageException($"--mic needs auto, none, device:NAME or wav:PATH, not '{choice}'.");
+    }
+
+    public static DesktopMicrophone Open(string choice, Func<bool> permitted, MainThreadQueue mainThread, Action<string> log)
+    {
+        if (choice == "none") return new DesktopMicrophone("started with --mic none");
+        if (choice.StartsWith("wav:", StringComparison.Ordinal))
+        {
+            var path = choice[4..];
+            var mic = new DesktopMicrophone("");
+            mic._devices.Add(new WavCaptureDevice(path, WavCaptureDevice.Load(path), permitted, mainThread, log));
+            return mic;
+        }
+        List<string> names;
+        AudioLibraryNoise.TurnOff();
+        try
+        {
+            names = OpenAl.CaptureDeviceNames();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new DesktopMicrophone($"OpenAL (libopenal.so.1) could not be loaded: {ex.Message}");
+        }
+        if (choice.StartsWith("device:", StringComparison.Ordinal))
+        {
+            var wanted = choice[7..];
+            if (!names.Contains(wanted)) return new DesktopMicrophone($"no capture device named '{wanted}' (found: {(names.Count == 0 ? "none" : string.Join(", ", names))})");
+            names = [wanted];
+        }
+        if (names.Count == 0) return new DesktopMicrophone("OpenAL found no capture device");
+        // OpenAL lists a default device even where there is no sound card: keep those that open.
+        var problems = new List<string>();
+        var working = names.Where(name => OpenAlCaptureDevice.Probe(name) is not { } problem || Add(problems, $"{name}: {problem}")).ToList();
+        if (working.Count == 0) return new DesktopMicrophone("no capture device could be opened (" + string.Join("; ", problems) + ")");
+        var result = new DesktopMicrophone("");
+        foreach (var name in working) result._devices.Add(new OpenAlCaptureDevice(name, name, permitted, mainThread, log));
+        return result;
+    }
+
+    private static bool Add(List<string> list, string item)
+    {
+        list.Add(item);
+        return false;
+    }
+
+    /// <summary>Stops every capture thread (the program is ending).</summary>
+    public void StopAll()
+    {
+        foreach (var device in _devices) device.StopRecording();
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Lumawisp.Engine;
+
+namespace Lumawisp.Desktop.Platform;
+
+/// <summary>A WAV file played in real time as the microphone, looping: for demos and tests.</summary>
+public sealed class WavCaptureDevice(string path, float[] samples, Func<bool> permitted, MainThreadQueue mainThread, Action<string> log)
+    : CaptureDevice("WAV file " + Path.GetFileName(path), permitted, mainThread, log)
+{
+    private readonly Stopwatch _clock = new();
+    private long _delivered;
+    private long _position;
+    private int _sampleRate;
+
+    /// <summary>Reads a 16- or 8-bit PCM WAV file, resampled to 44100 Hz mono; a clear reason when it cannot.</summary>
+    public static float[] Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Lumawisp.Files.SafeFile.ReadAllBytes(path, 512L << 20);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Lumawisp.Files.UnreadableFileException)
+        {
+            throw new UsageException($"--mic wav: cannot read '{path}': {Lumawisp.Files.FileErrors.Reason(ex)}");
+        }
+        AudioClip clip;
+        try
+        {
+            clip = AudioClip.FromWav(Path.GetFileName(path), bytes);
+        }
+        catch (FormatException ex)
+        {
+            throw new UsageException($"--mic wav: {ex.Message}");
+        }
+        if (clip.Samples.Length == 0) throw new UsageException($"--mic wav: '{path}' holds no sound");
+        return Resample(clip.Samples, clip.SampleRate, 44100);
+    }
+
+    private static float[] Resample(float[] samples, int from, int to)
+    {
+        if (from == to || from <= 0) return samples;
+        var result = new float[(int)((long)samples.Length * to / from)];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var x = (double)i * from / to;
+            var j = (int)x;
+            var f = (float)(x - j);
+            var a = samples[Math.Min(j, samples.Length - 1)];
+            var b = samples[Math.Min(j + 1, samples.Length - 1)];
+            result[i] = a + (b - a) * f;
+        }
+        return result;
+    }
+
+    protected override string? Open(int sampleRate, int channelCount)
+    {
+        _sampleRate = sampleRate;
+        _delivered = 0;
+        _clock.Restart();
+        return channelCount == 1 ? null : "only one channel can be captured";
+    }
+
+    /// <summary>A buffer once the wall clock has passed its end, so the file plays at its own speed.</summary>
+    protected override bool Read(float[] buffer)
+    {
+        if ((_delivered + buffer.Length) * Stopwatch.Frequency > _clock.ElapsedTicks * _sampleRate) return false;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = samples[_position];
+            _position = (_position + 1) % samples.Length;
+        }
+        _delivered += buffer.Length;
+        return true;
+    }
+
+    protected override void Close() => _clock.Stop();
+}

@@ -1,0 +1,107 @@
+using System.Buffers.Binary;
+using Lumawisp.Desktop.Platform;
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+
+namespace Lumawisp.Desktop.Tests;
+
+public sealed class MicrophoneTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-mic-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A 16-bit mono PCM WAV of the given samples.</summary>
+    private string Wav(string name, short[] samples, int rate)
+    {
+        var data = samples.Length * 2;
+        var bytes = new byte[44 + data];
+        "RIFF"u8.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + data);
+        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
+        "data"u8.CopyTo(bytes.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), data);
+        for (var i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + i * 2), samples[i]);
+        var path = Path.Join(_dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("a word", "--mic", "loud", "--mic needs auto, none, device:NAME or wav:PATH, not 'loud'")]
+    [InlineData("no name", "--mic", "device:", "not 'device:'")]
+    [InlineData("missing file", "--mic", "wav:/nonexistent/s.wav", "--mic wav: cannot read '/nonexistent/s.wav'")]
+    public void A_bad_microphone_choice_is_refused_with_a_clear_message(string what, string option, string value, string message)
+    {
+        var options = CommandLine.Parse([option, value]);
+        var ex = Assert.Throws<UsageException>(() => DesktopMicrophone.Check(options.Mic));
+        Assert.True(ex.Message.Contains(message, StringComparison.Ordinal), $"{what}: {ex.Message}");
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_wav_is_refused()
+    {
+        var path = Path.Join(_dir, "n.wav");
+        File.WriteAllText(path, "not a sound");
+        var ex = Assert.Throws<UsageException>(() => DesktopMicrophone.Check("wav:" + path));
+        Assert.Contains("not a WAV file", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void None_lists_no_microphone_and_says_why()
+    {
+        var mic = DesktopMicrophone.Open("none", () => true, new MainThreadQueue(), _ => { });
+        Assert.Empty(mic.Devices);
+        Assert.Equal("started with --mic none", mic.NoDeviceReason);
+    }
+
+    [Fact]
+    public void A_wav_file_plays_as_the_microphone_in_buffers_of_1024_at_44100_Hz_and_loops()
+    {
+        // 22050 Hz, so the file is resampled: each sample becomes two, the second halfway to the next.
+        var path = Wav("s.wav", [.. Enumerable.Range(0, 600).Select(i => (short)(i * 50))], 22050);
+        var permitted = false;
+        var mic = DesktopMicrophone.Open("wav:" + path, () => permitted, new MainThreadQueue(), _ => { });
+        var device = Assert.Single(mic.Devices);
+        var receiver = new Receiver();
+
+        Assert.False(device.StartRecording(44100, 1, receiver));
+        Assert.Equal("the microphone permission is not granted", device.Problem);
+        Assert.False(device.IsRecording);
+
+        permitted = true;
+        Assert.True(device.StartRecording(44100, 1, receiver));
+        Assert.True(device.IsRecording);
+        Assert.True(receiver.Two.Wait(TimeSpan.FromSeconds(10)), "two buffers did not arrive");
+        device.StopRecording();
+        Assert.False(device.IsRecording);
+
+        var (buffer, rate, channels) = receiver.Buffers[0];
+        Assert.Equal((1024, 44100, 1), (buffer.Length, rate, channels));
+        Assert.Equal(50 / 32768f, buffer[2], 6);
+        Assert.Equal(75 / 32768f, buffer[3], 6);
+        // 1200 samples after resampling: the second buffer wraps to the start of the file at 1200 − 1024.
+        var second = receiver.Buffers[1].Buffer;
+        Assert.Equal(599 * 50 / 32768f, second[1199 - 1024], 6);
+        Assert.Equal((0f, 25 / 32768f), (second[1200 - 1024], second[1201 - 1024]));
+    }
+
+    private sealed class Receiver : ISampleReceiver
+    {
+        public List<(float[] Buffer, int Rate, int Channels)> Buffers { get; } = [];
+        public CountdownEvent Two { get; } = new(2);
+
+        public void OnSampleBuffer(float[] sampleBuffer, int sampleRate, int channelCount, long timestamp)
+        {
+            lock (Buffers) Buffers.Add((sampleBuffer, sampleRate, channelCount));
+            if (Two.CurrentCount > 0) Two.Signal();
+        }
+    }
+}
