@@ -19,9 +19,10 @@ public static class MicrophoneMeterBuilder
         var min = UiFactory.Panel(scene, "LowerReference", bar.Node, Vector2.Zero, new Vector2(5, 30), Color.FromHex("#5B5E6B"));
         var max = UiFactory.Panel(scene, "UpperReference", bar.Node, Vector2.Zero, new Vector2(5, 30), Color.FromHex("#1B1D26"));
         foreach (var image in new[] { bar, fill, min, max }) image.RaycastTarget = false;
-        bar.Node.AddComponent(new MicrophoneMeter
+        row.AddComponent(new MicrophoneMeter
         {
             device = detail,
+            bar = bar.Node,
             fill = fill.Node.GetComponent<UiRect>()!,
             minMark = min.Node,
             maxMark = max.Node,

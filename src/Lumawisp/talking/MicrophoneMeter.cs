@@ -5,13 +5,15 @@ namespace Lumawisp.Talking;
 
 /// <summary>
 /// The settings page's live level: the current level as a bar against the lower and upper references
-/// as marks, and which microphone is heard, so a user sees at once that it works.
+/// as marks, and which microphone is heard, so a user sees at once that it works. The bar shows
+/// only while a microphone is heard.
 /// </summary>
 public sealed class MicrophoneMeter : Component
 {
     public const string NO_MICROPHONE = "No microphone";
 
     public UiText device = null!;
+    public Node bar = null!;
     public UiRect fill = null!;
     public Node minMark = null!;
     public Node maxMark = null!;
@@ -21,6 +23,8 @@ public sealed class MicrophoneMeter : Component
     {
         var recorder = AudioRecorder.Instance;
         device.Text = Describe(recorder);
+        // A bar that cannot move would only suggest a broken microphone.
+        bar.SetActive(recorder?.Device is { IsRecording: true });
         var v = recorder?.GetVolume();
         float volume = v?.volume ?? 0, min = v?.min ?? 0, max = v?.max ?? 0;
         // The bar's end is a little above the larger reference, so both marks stay in view.

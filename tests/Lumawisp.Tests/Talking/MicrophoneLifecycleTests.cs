@@ -51,6 +51,7 @@ public sealed class MicrophoneLifecycleTests
         s.T.Scene.FindAll<SettingsPanel>(includeInactive: true).Single().Open();
         s.T.Step();
         Assert.Equal(MicrophoneMeter.NO_MICROPHONE, s.T.Scene.Find("MicrophoneDevice")!.RequireComponent<UiText>().Text);
+        Assert.False(s.T.Scene.Find("MicrophoneLevel")!.ActiveSelf);
     }
 
     [Fact]
