@@ -65,6 +65,7 @@ public static class LumawispScene
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
             scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
 
+            if (list.Node.GetComponent<Lumawisp.Targets.Sharing.TargetSharing>() is { } sharing) sharing.browser = browser;
             scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list, browser = browser, customMenu = edit.Custom });
             record.OpenList.OnClick.AddListener(list.OpenList);
             record.OpenAddScreen.OnClick.AddListener(menu.OpenAddScreen);
