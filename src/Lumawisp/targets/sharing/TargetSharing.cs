@@ -101,6 +101,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
         }
         TargetManager.Instance!.LoadTarget(result.Record);
         foreach (var sticker in result.NewStickers) CustomItemManager.Instance?.LoadCustomItem(sticker);
+        Node.GetComponent<SectionTargetList>()?.UpdateText();
         Tell("Picture added", "The picture is now in your list. Point the camera at it to see its stickers and drawings.");
     }
 

@@ -137,25 +137,25 @@ public sealed class SharedPictureTests : IDisposable
         switch (spoil)
         {
             case "zip bomb (declares more than the bound)":
-            {
-                var bomb = Edit(e => e.Select(x => x.Name == "large.png" ? (x.Name, new byte[8 * 1024 * 1024]) : x));
-                SharedPictureFixture.DeclareSize(bomb, "large.png", 0xFFFF_FFF0);
-                return bomb;
-            }
+                {
+                    var bomb = Edit(e => e.Select(x => x.Name == "large.png" ? (x.Name, new byte[8 * 1024 * 1024]) : x));
+                    SharedPictureFixture.DeclareSize(bomb, "large.png", 0xFFFF_FFF0);
+                    return bomb;
+                }
             case "entry that inflates past its declared size":
-            {
-                // Reading stops at the declared size, so what arrives is a picture cut short.
-                var lying = Edit(e => e.Select(x => x.Name == "large.png" ? (x.Name, [.. x.Bytes, .. new byte[4 * 1024 * 1024]]) : x));
-                SharedPictureFixture.DeclareSize(lying, "large.png", (uint)_f.Png(6, 8, 10).Length - 10);
-                return lying;
-            }
+                {
+                    // Reading stops at the declared size, so what arrives is a picture cut short.
+                    var lying = Edit(e => e.Select(x => x.Name == "large.png" ? (x.Name, [.. x.Bytes, .. new byte[4 * 1024 * 1024]]) : x));
+                    SharedPictureFixture.DeclareSize(lying, "large.png", (uint)_f.Png(6, 8, 10).Length - 10);
+                    return lying;
+                }
             case "truncated archive":
-            {
-                var bytes = File.ReadAllBytes(path);
-                var cut = Path.Join(_f.Root, "cut.lumawisp");
-                File.WriteAllBytes(cut, bytes[..(bytes.Length / 2)]);
-                return cut;
-            }
+                {
+                    var bytes = File.ReadAllBytes(path);
+                    var cut = Path.Join(_f.Root, "cut.lumawisp");
+                    File.WriteAllBytes(cut, bytes[..(bytes.Length / 2)]);
+                    return cut;
+                }
             case "entry named ../x": return Edit(e => e.Append(("../x", Utf8("x"))));
             case "absolute entry name": return Edit(e => e.Append(("/etc/passwd", Utf8("x"))));
             case "entry in a folder": return Edit(e => e.Select(x => x.Name == "large.png" ? ("pics/large.png", x.Bytes) : x));
@@ -172,11 +172,11 @@ public sealed class SharedPictureTests : IDisposable
             case "foreign zip": return Edit(e => e.Where(x => x.Name != "manifest.json").Append(("mimetype", Utf8("application/epub+zip"))));
             case "damaged photo": return Edit(e => e.Select(x => x.Name == "target.png" ? (x.Name, x.Bytes[..30]) : x));
             case "not a zip at all":
-            {
-                var text = Path.Join(_f.Root, "text.lumawisp");
-                File.WriteAllText(text, "hello");
-                return text;
-            }
+                {
+                    var text = Path.Join(_f.Root, "text.lumawisp");
+                    File.WriteAllText(text, "hello");
+                    return text;
+                }
             default: throw new ArgumentException(spoil);
         }
     }
