@@ -49,6 +49,11 @@ public static class CommandLine
 
         lumawisp locate --target IMAGE --frame IMAGE
                                find a picture in a camera frame and print the result as JSON
+        lumawisp export N [--out FILE] [--data-dir DIR]
+                               write picture N of the list as one .lumawisp file (default:
+                               "Picture N.lumawisp" in $XDG_DOCUMENTS_DIR, else ~/Documents)
+        lumawisp import FILE [--data-dir DIR]
+                               add the picture of a .lumawisp file as a new target
 
         Script commands: wait N | tap NAME | tap PARENT/NAME | down X Y | move X Y | up |
                          down2 X Y | move2 X Y | up2 | key NAME | type TEXT | drop PATH |

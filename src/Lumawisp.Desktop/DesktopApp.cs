@@ -138,6 +138,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register<ITrackabilityMeter>(new TrackabilityMeter(() => Viewport, Scene.MainThread));
         services.Register<IImageCodec>(new OpenCvImageCodec());
         services.Register(new PicturesFolder(AppFolders.PicturesDir()));
+        services.Register(new Lumawisp.Targets.Sharing.DocumentsFolder(AppFolders.DocumentsDir()));
         services.Register<IScreenReader>(new RaylibScreenReader(() => Viewport));
         _audio = new RaylibAudioDevice(Scene.Log.Write);
         services.Register<IAudioDevice>(_audio);

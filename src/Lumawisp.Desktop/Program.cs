@@ -6,6 +6,8 @@ DesktopApp? app = null;
 try
 {
     if (args.Length > 0 && args[0] == "locate") return LocateCommand.Run(args[1..]);
+    if (args.Length > 0 && args[0] == "export") return ShareCommands.Export(args[1..]);
+    if (args.Length > 0 && args[0] == "import") return ShareCommands.Import(args[1..]);
     var options = CommandLine.Parse(args);
     if (options.Help)
     {

@@ -80,6 +80,14 @@ public static class Icons
     /// <summary>An arrow pointing up to the parent folder.</summary>
     public static void Up(UiVector v) => v.Add(new(0, -30), new(0, 30)).Add(new(-22, 8), new(0, 30), new(22, 8));
 
+    /// <summary>An arrow leaving an open tray: send the picture away.</summary>
+    public static void Share(UiVector v) =>
+        v.Add(new(-34, -4), new(-34, -34), new(34, -34), new(34, -4)).Add(new(0, -14), new(0, 36)).Add(new(-18, 18), new(0, 36), new(18, 18));
+
+    /// <summary>An arrow entering an open tray: take a picture in.</summary>
+    public static void Import(UiVector v) =>
+        v.Add(new(-34, -4), new(-34, -34), new(34, -34), new(34, -4)).Add(new(0, 36), new(0, -16)).Add(new(-18, 2), new(0, -16), new(18, 2));
+
     private static Vector2[] Box(float left, float bottom, float right, float top) =>
         [new(left, bottom), new(right, bottom), new(right, top), new(left, top), new(left, bottom)];
 }

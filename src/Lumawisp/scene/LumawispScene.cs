@@ -66,6 +66,7 @@ public static class LumawispScene
             scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
             TalkingBuilder.Build(scene, managers, ar);
 
+            if (list.Node.GetComponent<Lumawisp.Targets.Sharing.TargetSharing>() is { } sharing) sharing.browser = browser;
             scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list, browser = browser, customMenu = edit.Custom });
             record.OpenList.OnClick.AddListener(list.OpenList);
             record.OpenAddScreen.OnClick.AddListener(menu.OpenAddScreen);

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Lumawisp.Engine;
 using Lumawisp.Targets;
+using Lumawisp.Targets.Sharing;
 
 namespace Lumawisp.SceneSetup;
 
-/// <summary>The target list panel: a scrolling column of entries and the empty text.</summary>
+/// <summary>The target list panel: a scrolling column of entries, the empty text, and the import of shared pictures.</summary>
 public static class TargetListBuilder
 {
     public static SectionTargetList Build(Lumawisp.Engine.Scene scene, Node canvas)
@@ -14,7 +15,8 @@ public static class TargetListBuilder
         var backdrop = UiFactory.Panel(scene, "Backdrop", node, Vector2.Zero, Canvas.ReferenceSize, new Color(0, 0, 0, 0.45f));
         backdrop.RaycastTarget = true;
         var card = UiFactory.Panel(scene, "Card", node, new Vector2(0, -60), new Vector2(1020, 1680), Theme.Card, Theme.Radius);
-        UiFactory.Text(scene, "Title", card.Node, new Vector2(-120, 760), new Vector2(700, 90), "Your pictures", Theme.TitleSize, bold: true, TextAlign.Left);
+        UiFactory.Text(scene, "Title", card.Node, new Vector2(-190, 760), new Vector2(560, 90), "Your pictures", Theme.TitleSize, bold: true, TextAlign.Left);
+        var import = UiFactory.IconButton(scene, "ImportTarget", card.Node, new Vector2(250, 760), Theme.ControlSize, new Color(1, 1, 1, 0.1f), Icons.Import, 0.9f);
         var close = UiFactory.IconButton(scene, "CloseList", card.Node, new Vector2(400, 760), Theme.ControlSize, new Color(1, 1, 1, 0.1f), Icons.Close, 0.9f);
 
         var viewport = UiFactory.Rect(scene, "ListViewport", card.Node, new Vector2(0, -70), new Vector2(1000, 1500));
@@ -29,6 +31,8 @@ public static class TargetListBuilder
         empty.Node.SetActive(false);
         var section = node.AddComponent(new SectionTargetList { defaultOff = true, emptyText = empty.Node, listParent = content });
         close.OnClick.AddListener(section.CloseList);
+        var sharing = node.AddComponent<TargetSharing>();
+        import.OnClick.AddListener(sharing.ImportTarget);
         return section;
     }
 }

@@ -5,7 +5,7 @@ using Lumawisp.Targets;
 
 namespace Lumawisp.SceneSetup;
 
-/// <summary>One row of the target list: the large photo as a thumbnail and when it was taken.</summary>
+/// <summary>One row of the target list: the large photo as a thumbnail, when it was taken, and its export, edit and delete controls.</summary>
 public static class TargetListItemTemplate
 {
     public const string Name = "TargetListItem";
@@ -19,10 +19,12 @@ public static class TargetListItemTemplate
         root.AddComponent(new UiImage { Color = Theme.CardRaised, CornerRadius = Theme.Radius });
         var thumbFrame = UiFactory.Panel(scene, "Thumbnail", root, new Vector2(-Size.X / 2 + 140, 0), new Vector2(232, 232), Theme.Backdrop, 16);
         thumbFrame.ScaleMode = ImageScaleMode.Fill;
-        var label = UiFactory.Text(scene, "Label", root, new Vector2(0, 24), new Vector2(380, 60), "Picture", Theme.BodySize, bold: true, TextAlign.Left);
-        var detail = UiFactory.Text(scene, "Detail", root, new Vector2(0, -36), new Vector2(380, 50), "", 30, false, TextAlign.Left, Theme.TextDim);
+        var label = UiFactory.Text(scene, "Label", root, new Vector2(-50, 24), new Vector2(290, 60), "Picture", Theme.BodySize, bold: true, TextAlign.Left);
+        var detail = UiFactory.Text(scene, "Detail", root, new Vector2(-50, -36), new Vector2(290, 50), "", 26, false, TextAlign.Left, Theme.TextDim);
         var item = root.AddComponent(new TrackerListItem { trackerImage = thumbFrame });
         root.AddComponent(new ListItemLabel { title = label, detail = detail });
+        var export = UiFactory.IconButton(scene, "ExportTarget", root, new Vector2(Size.X / 2 - 375, 0), 130, new Color(1, 1, 1, 0.12f), Icons.Share, 0.9f);
+        export.OnClick.AddListener(item.ExportTarget);
         var edit = UiFactory.IconButton(scene, "EditTarget", root, new Vector2(Size.X / 2 - 230, 0), 130, new Color(1, 1, 1, 0.12f), Icons.Pencil, 0.9f);
         var delete = UiFactory.IconButton(scene, "DeleteTracker", root, new Vector2(Size.X / 2 - 85, 0), 130, new Color(1, 0.3f, 0.3f, 0.25f), Icons.Trash, 0.9f);
         edit.OnClick.AddListener(item.EditTarget);

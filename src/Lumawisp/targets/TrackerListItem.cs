@@ -4,7 +4,7 @@ using Lumawisp.Shell;
 
 namespace Lumawisp.Targets;
 
-/// <summary>One entry of the target list: the record it stands for, its thumbnail, edit and delete.</summary>
+/// <summary>One entry of the target list: the record it stands for, its thumbnail, edit, export and delete.</summary>
 public sealed class TrackerListItem : Component
 {
     public UiImage trackerImage = null!;
@@ -21,6 +21,12 @@ public sealed class TrackerListItem : Component
     public void EditTarget()
     {
         if (currTarget != null) MenuController.Instance!.EditExistingTarget(currTarget);
+    }
+
+    /// <summary>Shares the target as one file, named as the list shows it ("Picture 2").</summary>
+    public void ExportTarget()
+    {
+        if (currTarget != null) Sharing.TargetSharing.Instance?.ExportTarget(currTarget, $"Picture {Node.SiblingIndex + 1}");
     }
 
     public void DeleteTracker()

@@ -22,6 +22,7 @@ public sealed class PictureBrowser : Component
     public string entryTemplate = "";
 
     private Action<string?>? _picked;
+    private FileKindFilter? _filter;
     private ThumbnailCache? _thumbnails;
     private int _listing;
     private string _typed = "";
@@ -37,14 +38,19 @@ public sealed class PictureBrowser : Component
     protected override void Awake() => Node.SetActive(false);
 
     /// <summary>Opens on the Pictures folder (or the folder last shown); a second open while one is up cancels the first.</summary>
-    public void Open(string titleText, Action<string?> picked)
+    public void Open(string titleText, Action<string?> picked) => Open(titleText, picked, null);
+
+    /// <summary>With a filter: lists the files it accepts instead of PNG pictures, starting in its folder.</summary>
+    public void Open(string titleText, Action<string?> picked, FileKindFilter? filter)
     {
         if (_picked != null) Finish(null);
         _picked = picked;
+        var folder = filter != null || _filter != null ? filter?.StartFolder : Folder;
+        _filter = filter;
         title.Text = titleText;
         SetTyped("");
         Node.SetActive(true);
-        ShowFolder(Folder ?? StartFolder);
+        ShowFolder(folder ?? StartFolder);
     }
 
     public void CancelPick() => Finish(null);
@@ -85,8 +91,9 @@ public sealed class PictureBrowser : Component
         Thumbnails.CancelWaiting();
         foreach (var child in content.Children) Scene.Destroy(child);
         var listing = ++_listing;
+        var accepts = _filter?.Accepts;
         Scene.MainThread.RunInBackground(
-            () => FolderListing.Read(folder),
+            () => FolderListing.Read(folder, accepts),
             entries =>
             {
                 if (listing == _listing && IsOpen) ShowEntries(entries);
@@ -100,7 +107,7 @@ public sealed class PictureBrowser : Component
     private void ShowEntries(List<FolderEntry> entries)
     {
         var pictures = entries.Count(e => !e.IsFolder);
-        statusText.Text = pictures == 0 ? "No PNG pictures in this folder." : "";
+        statusText.Text = pictures == 0 ? _filter?.EmptyText ?? "No PNG pictures in this folder." : "";
         var rows = (entries.Count + Columns - 1) / Columns;
         var rect = content.RequireComponent<UiRect>();
         var viewport = content.Parent!.RequireComponent<UiRect>().Size;
@@ -118,7 +125,7 @@ public sealed class PictureBrowser : Component
             var view = node.RequireComponent<PictureBrowserEntry>();
             view.Show(entry);
             view.button.OnClick.AddListener(() => Choose(entry));
-            if (!entry.IsFolder) Thumbnails.Request(entry, sprite => view.SetThumbnail(sprite));
+            if (!entry.IsFolder && _filter == null) Thumbnails.Request(entry, sprite => view.SetThumbnail(sprite));
         }
     }
 
@@ -160,3 +167,6 @@ public sealed class PictureBrowser : Component
         state["thumbnailsKept"] = _thumbnails?.Count ?? 0;
     }
 }
+
+/// <summary>Files of another kind than PNG pictures for the browser: which it lists, where it starts, what it says when there are none.</summary>
+public sealed record FileKindFilter(Func<string, bool> Accepts, string StartFolder, string EmptyText);

@@ -1,0 +1,230 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Lumawisp.Engine;
+using Lumawisp.Files;
+using Lumawisp.Platform;
+
+namespace Lumawisp.Targets.Sharing;
+
+/// <summary>A shared picture as read and checked: the record, and the bytes of every picture it needs.</summary>
+public sealed class SharedPicture
+{
+    public required SharedPictureManifest Manifest { get; init; }
+    public required SavedTarget Record { get; init; }
+    public required byte[] LargePhoto { get; init; }
+    public required byte[] TargetPhoto { get; init; }
+
+    /// <summary>The custom stickers by the name the record knows them by, with their PNG and decoded pixels.</summary>
+    public required IReadOnlyList<(string Name, byte[] Png, Texture2D Pixels)> Stickers { get; init; }
+
+    public string LargeExtension => System.IO.Path.GetExtension(Manifest.largePhoto);
+    public string TargetExtension => System.IO.Path.GetExtension(Manifest.targetPhoto);
+}
+
+/// <summary>
+/// Reads a shared picture file without trusting it: entries are looked up only by the names the
+/// manifest gives (and those must be names of our own form), every entry of the archive is
+/// checked for an unsafe name, a link or a twin, sizes are bounded before and while inflating, and
+/// every picture is decoded like any other. Nothing is written; all failures are a
+/// <see cref="SharedPictureException"/> whose message tells the user what is wrong.
+/// </summary>
+public static class SharedPictureReader
+{
+    public static SharedPicture Read(string path, IImageCodec codec)
+    {
+        var name = System.IO.Path.GetFileName(path);
+        try
+        {
+            SafeFile.Check(path, SharedPictureFormat.MaxArchiveBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SharedPictureException($"{name} cannot be opened: {FileErrors.Reason(ex)}", ex);
+        }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
+            return Read(zip, codec, name);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new SharedPictureException($"{name} is damaged or cut short, or it is not a Lumawisp picture file", ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SharedPictureException($"{name} cannot be read: {FileErrors.Reason(ex)}", ex);
+        }
+    }
+
+    private static SharedPicture Read(ZipArchive zip, IImageCodec codec, string name)
+    {
+        var entries = CheckEntries(zip, name);
+        var budget = new Budget();
+        if (!entries.TryGetValue(SharedPictureFormat.ManifestEntry, out var manifestEntry))
+            throw new SharedPictureException($"{name} is not a Lumawisp picture file (it has no manifest)");
+        var manifest = ParseManifest(ReadText(manifestEntry, SharedPictureFormat.MaxManifestBytes, budget, name), name);
+        var recordText = ReadText(Need(entries, SharedPictureFormat.RecordEntry, name, "the picture's record"), SharedPictureFormat.MaxRecordBytes, budget, name);
+        var record = ParseRecord(recordText, name);
+
+        var large = ReadPicture(Need(entries, manifest.largePhoto, name, "the large photo"), budget, codec, name);
+        var target = ReadPicture(Need(entries, manifest.targetPhoto, name, "the target photo"), budget, codec, name);
+        var stickers = new List<(string, byte[], Texture2D)>();
+        foreach (var sticker in manifest.stickers)
+        {
+            var png = ReadBytes(Need(entries, sticker.entry, name, "the picture of sticker " + sticker.name), SharedPictureFormat.MaxPictureBytes, budget, name);
+            if (!PngFiles.HasSignature(png)) throw new SharedPictureException($"{name} is damaged: the sticker picture {sticker.entry} is not a PNG");
+            stickers.Add((sticker.name, png, Decode(png, sticker.entry, codec, name)));
+        }
+        foreach (var item in record.items.Where(i => i.IsCustom))
+        {
+            if (!manifest.stickers.Any(s => s.name == item.name))
+                throw new SharedPictureException($"{name} is incomplete: the picture's record names the sticker {item.name}, whose picture the file does not hold");
+        }
+        large.Texture.Destroy();
+        target.Texture.Destroy();
+        return new SharedPicture { Manifest = manifest, Record = record, LargePhoto = large.Bytes, TargetPhoto = target.Bytes, Stickers = stickers };
+    }
+
+    /// <summary>Every entry, also those never read: an unsafe name, a link, a folder or a twin refuses the whole file.</summary>
+    private static Dictionary<string, ZipArchiveEntry> CheckEntries(ZipArchive zip, string name)
+    {
+        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        long declared = 0;
+        foreach (var entry in zip.Entries)
+        {
+            var entryName = entry.FullName;
+            if (UnsafeName(entryName)) throw new SharedPictureException($"{name} is refused: it holds an entry with an unsafe name ({Shown(entryName)})");
+            const int TypeMask = 0xF000, Link = 0xA000, Folder = 0x4000;
+            var type = (entry.ExternalAttributes >> 16) & TypeMask;
+            if (type is Link or Folder) throw new SharedPictureException($"{name} is refused: its entry {entryName} is a {(type == Link ? "link" : "folder")}, not a file");
+            if (!entries.TryAdd(entryName.ToLowerInvariant(), entry)) throw new SharedPictureException($"{name} is refused: it holds the entry {entryName} twice");
+            declared += entry.Length;
+            if (entry.Length < 0 || declared > SharedPictureFormat.MaxUnpackedBytes) throw TooLarge(name);
+        }
+        return entries;
+    }
+
+    private static bool UnsafeName(string entryName) =>
+        entryName.Length == 0 || entryName.Length > 255
+        || entryName.IndexOfAny(['/', '\\', ':', '\0']) >= 0
+        || entryName.Contains("..", StringComparison.Ordinal)
+        || entryName.Any(char.IsControl)
+        || System.IO.Path.IsPathRooted(entryName);
+
+    private static string Shown(string text) => text.Length > 60 ? text[..60] + "…" : new string([.. text.Select(c => char.IsControl(c) ? '?' : c)]);
+
+    private static ZipArchiveEntry Need(Dictionary<string, ZipArchiveEntry> entries, string entryName, string name, string what)
+    {
+        if (entryName != SharedPictureFormat.RecordEntry && !SharedPictureFormat.IsOwnEntryName(entryName))
+            throw new SharedPictureException($"{name} is damaged: its manifest names {what} in an unknown way");
+        return entries.TryGetValue(entryName, out var entry) && entry.FullName == entryName
+            ? entry
+            : throw new SharedPictureException($"{name} is incomplete: {what} ({Shown(entryName)}) is missing");
+    }
+
+    private static SharedPictureManifest ParseManifest(string text, string name)
+    {
+        SharedPictureManifest? manifest;
+        try
+        {
+            manifest = StorageJson.Deserialize<SharedPictureManifest>(text);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            throw new SharedPictureException($"{name} is damaged: its manifest cannot be read", ex);
+        }
+        if (manifest == null || manifest.format != SharedPictureFormat.FormatName)
+            throw new SharedPictureException($"{name} is not a Lumawisp picture file");
+        if (manifest.version > SharedPictureFormat.Version)
+            throw new SharedPictureException($"{name} was made by a newer Lumawisp ({Shown(manifest.appVersion ?? "")}, format version {manifest.version}); this one reads format version {SharedPictureFormat.Version}. Update Lumawisp to open it");
+        if (manifest.version < 1) throw new SharedPictureException($"{name} is damaged: its format version {manifest.version} is unknown");
+        manifest.stickers ??= [];
+        manifest.largePhoto ??= "";
+        manifest.targetPhoto ??= "";
+        if (manifest.stickers.Count > SharedPictureFormat.MaxStickers) throw TooLarge(name);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in manifest.stickers)
+        {
+            if (s == null || !AppDataFolder.IsBareFileName(s.name) || !s.name.Contains('.', StringComparison.Ordinal) || !s.entry.EndsWith(".png", StringComparison.Ordinal) || !seen.Add(s.name))
+                throw new SharedPictureException($"{name} is damaged: its list of stickers is not valid");
+        }
+        var parts = manifest.stickers.Select(s => s.entry).Append(manifest.largePhoto).Append(manifest.targetPhoto).ToList();
+        if (parts.Distinct(StringComparer.OrdinalIgnoreCase).Count() != parts.Count) throw new SharedPictureException($"{name} is damaged: its manifest names one entry for two parts");
+        return manifest;
+    }
+
+    private static SavedTarget ParseRecord(string text, string name)
+    {
+        try
+        {
+            var record = StorageJson.Deserialize<SavedTarget>(text) ?? throw new JsonException("empty");
+            record.items ??= [];
+            record.items.RemoveAll(i => i == null);
+            foreach (var i in record.items) i.name ??= "";
+            record.layers ??= [];
+            record.layers.RemoveAll(l => l == null);
+            foreach (var layer in record.layers)
+            {
+                layer.lines ??= [];
+                layer.lines.RemoveAll(l => l == null);
+                foreach (var line in layer.lines) line.points ??= [];
+            }
+            return record;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
+        {
+            throw new SharedPictureException($"{name} is damaged: the picture's record cannot be read", ex);
+        }
+    }
+
+    private static (byte[] Bytes, Texture2D Texture) ReadPicture(ZipArchiveEntry entry, Budget budget, IImageCodec codec, string name)
+    {
+        var bytes = ReadBytes(entry, SharedPictureFormat.MaxPictureBytes, budget, name);
+        var format = ImageHeader.Read(bytes)?.Format;
+        var expected = entry.FullName.EndsWith(".png", StringComparison.Ordinal) ? "PNG" : "JPEG";
+        if (format != expected) throw new SharedPictureException($"{name} is damaged: {entry.FullName} is not a {expected} picture");
+        return (bytes, Decode(bytes, entry.FullName, codec, name));
+    }
+
+    private static Texture2D Decode(byte[] bytes, string entryName, IImageCodec codec, string name)
+    {
+        if (ImageHeader.Refusal(bytes) is { } refusal) throw new SharedPictureException($"{name} is refused: {entryName}: {refusal}");
+        try
+        {
+            return codec.Decode(bytes);
+        }
+        catch (ImageDecodeException ex)
+        {
+            throw new SharedPictureException($"{name} is damaged: the picture {entryName} cannot be decoded", ex);
+        }
+    }
+
+    private static string ReadText(ZipArchiveEntry entry, long max, Budget budget, string name) =>
+        new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(ReadBytes(entry, max, budget, name));
+
+    /// <summary>
+    /// Refused before inflating when the entry says it is larger than allowed; while inflating, no
+    /// byte past the smaller of its own size and the bound is read, so a lying entry cannot grow.
+    /// </summary>
+    private static byte[] ReadBytes(ZipArchiveEntry entry, long max, Budget budget, string name)
+    {
+        if (entry.Length > max || entry.Length > budget.Left) throw TooLarge(name);
+        var buffer = new byte[entry.Length];
+        using var stream = entry.Open();
+        var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read < buffer.Length) throw new SharedPictureException($"{name} is damaged or cut short ({entry.FullName} is incomplete)");
+        Span<byte> more = stackalloc byte[1];
+        if (stream.Read(more) > 0) throw new SharedPictureException($"{name} is refused: {entry.FullName} holds more than it says");
+        budget.Left -= read;
+        return buffer;
+    }
+
+    private static SharedPictureException TooLarge(string name) =>
+        new($"{name} is refused: it would unpack to more than {SharedPictureFormat.MaxUnpackedBytes / (1024 * 1024)} MB, or a part of it is larger than a picture may be");
+
+    private sealed class Budget
+    {
+        public long Left = SharedPictureFormat.MaxUnpackedBytes;
+    }
+}
