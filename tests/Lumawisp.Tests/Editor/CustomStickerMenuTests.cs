@@ -186,6 +186,18 @@ public sealed class CustomStickerMenuTests
     }
 
     [Fact]
+    public void A_shared_picture_file_dropped_while_the_menu_is_open_is_left_to_the_sharing()
+    {
+        using var c = new CustomStickerScene();
+        var shared = Path.Join(c.T.DataDir, "..", Path.GetFileName(c.T.DataDir) + "-gift.lumawisp");
+        c.OpenMenu();
+        c.T.RunScript($"drop {shared}\nwait 5");
+        Assert.DoesNotContain(c.T.LogLines, l => l.StartsWith("Image path: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(c.T.LogLines, l => l.StartsWith("Couldn't load texture from ", StringComparison.Ordinal));
+        Assert.Equal("", File.ReadAllText(c.CustomPath));
+    }
+
+    [Fact]
     public void A_drop_without_the_read_permission_asks_for_it_and_imports_nothing_when_refused()
     {
         using var c = new CustomStickerScene();

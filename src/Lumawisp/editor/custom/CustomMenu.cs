@@ -138,6 +138,8 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     {
         foreach (var path in Scene.Input.DroppedFiles)
         {
+            // A shared picture file is the sharing's to import, whatever screen is open.
+            if (Lumawisp.Targets.Sharing.TargetSharing.IsSharedFile(path)) continue;
             if (!screen.isOpen)
             {
                 Log("DROPPED FILE IGNORED (the custom sticker menu is closed): " + path);
