@@ -21,25 +21,30 @@ public static class AppFolders
     /// The user's Pictures folder: XDG_PICTURES_DIR from the environment, else from user-dirs.dirs
     /// of the config home, else ~/Pictures.
     /// </summary>
-    public static string PicturesDir()
+    public static string PicturesDir() => UserDir("XDG_PICTURES_DIR", "Pictures");
+
+    /// <summary>The user's Videos folder, found as the Pictures folder is (XDG_VIDEOS_DIR, else ~/Videos).</summary>
+    public static string VideosDir() => UserDir("XDG_VIDEOS_DIR", "Videos");
+
+    private static string UserDir(string variable, string fallback)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (Expand(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"), home) is { } fromEnvironment) return fromEnvironment;
+        if (Expand(Environment.GetEnvironmentVariable(variable), home) is { } fromEnvironment) return fromEnvironment;
         var userDirs = Path.Join(XdgHome("XDG_CONFIG_HOME", ".config"), "user-dirs.dirs");
         try
         {
             foreach (var line in File.ReadLines(userDirs))
             {
                 var trimmed = line.Trim();
-                if (!trimmed.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-                if (Expand(trimmed["XDG_PICTURES_DIR=".Length..].Trim('"'), home) is { } fromFile) return fromFile;
+                if (!trimmed.StartsWith(variable + "=", StringComparison.Ordinal)) continue;
+                if (Expand(trimmed[(variable.Length + 1)..].Trim('"'), home) is { } fromFile) return fromFile;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // No user-dirs.dirs: the default below.
         }
-        return Path.Join(home, "Pictures");
+        return Path.Join(home, fallback);
     }
 
     private static string? Expand(string? value, string home)
