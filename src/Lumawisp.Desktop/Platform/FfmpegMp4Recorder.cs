@@ -112,9 +112,12 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
         return
         [
             "-y", "-hide_banner", "-loglevel", "warning",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-r", fps, "-thread_queue_size", "64", "-i", "pipe:0",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-r", fps, "-thread_queue_size", "64",
+            // Both inputs are described in full: probing would wait for data that only comes later.
+            "-probesize", "32", "-analyzeduration", "0", "-i", "pipe:0",
             "-f", "f32le", "-ar", s.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-ac", s.ChannelCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "-thread_queue_size", "1024", "-i", audioPipe,
+            "-ac", s.ChannelCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "-thread_queue_size", "1024",
+            "-probesize", "32", "-analyzeduration", "0", "-i", audioPipe,
             "-map", "0:v", "-map", "1:a",
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-b:v", s.VideoBitRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // The keyframe interval is in seconds.
@@ -207,7 +210,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
         try
         {
             // Opening blocks until ffmpeg opens its end.
-            _audioOut = new FileStream(_fifo, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1 << 16);
+            _audioOut = new FileStream(_fifo, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         }
         catch (IOException ex)
         {
