@@ -24,6 +24,7 @@ public sealed class VideoAlbum(VideosFolder? folder)
         var partial = Path.Join(dir, $".{fileName}.{Guid.NewGuid():N}.part");
         try
         {
+            if (File.Exists(dir)) return $"a file stands where the album's folder should be ({dir})";
             Directory.CreateDirectory(dir);
             if (Path.Exists(target)) return $"a file named {fileName} is already in {dir}";
             File.Copy(existingPath, partial);
