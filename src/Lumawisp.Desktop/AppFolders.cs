@@ -26,6 +26,9 @@ public static class AppFolders
     /// <summary>The user's Documents folder, found the same way (XDG_DOCUMENTS_DIR), else ~/Documents.</summary>
     public static string DocumentsDir() => UserDir("XDG_DOCUMENTS_DIR", "Documents");
 
+    /// <summary>The user's Videos folder, found as the Pictures folder is (XDG_VIDEOS_DIR, else ~/Videos).</summary>
+    public static string VideosDir() => UserDir("XDG_VIDEOS_DIR", "Videos");
+
     private static string UserDir(string variable, string fallback)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -33,7 +36,7 @@ public static class AppFolders
         var userDirs = Path.Join(XdgHome("XDG_CONFIG_HOME", ".config"), "user-dirs.dirs");
         try
         {
-            foreach (var line in File.ReadLines(userDirs))
+            foreach (var line in Lumawisp.Files.SafeFile.ReadAllText(userDirs, Lumawisp.Files.SafeFile.MaxTextBytes).Split('\n'))
             {
                 var trimmed = line.Trim();
                 if (!trimmed.StartsWith(variable + "=", StringComparison.Ordinal)) continue;

@@ -26,6 +26,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private CameraRig? _cameras;
     private SystemPermissions? _permissions;
     private DesktopMicrophone? _microphone;
+    private DesktopVideoRecording? _recording;
     private readonly List<double> _frameTimes = [];
 
     /// <summary>Checks everything the command line names before a window opens; throws <see cref="StartupException"/> or <see cref="UsageException"/>.</summary>
@@ -139,6 +140,10 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register<IImageCodec>(new OpenCvImageCodec());
         services.Register(new PicturesFolder(AppFolders.PicturesDir()));
         services.Register(new Lumawisp.Targets.Sharing.DocumentsFolder(AppFolders.DocumentsDir()));
+        services.Register(new VideosFolder(AppFolders.VideosDir()));
+        _recording = new DesktopVideoRecording(DataDir, _renderer!, Scene.MainThread, Scene.Log.Write);
+        services.Register<IVideoRecording>(_recording);
+        services.Register<IFrameRate>(new RaylibFrameRate());
         services.Register<IScreenReader>(new RaylibScreenReader(() => Viewport));
         _audio = new RaylibAudioDevice(Scene.Log.Write);
         services.Register<IAudioDevice>(_audio);
@@ -218,6 +223,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     public void Dispose()
     {
         _microphone?.StopAll();
+        _recording?.FinishAll(TimeSpan.FromSeconds(30));
         _renderer?.Dispose();
         _audio?.Dispose();
         _worker.Dispose();

@@ -59,6 +59,7 @@ public static class DesktopInput
         }
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Z)) input.TapKey("Ctrl+Z");
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.R)) input.TapKey("Ctrl+R");
         FeedText(input);
         FeedDroppedFiles(input);
     }

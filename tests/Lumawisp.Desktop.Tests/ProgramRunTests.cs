@@ -46,6 +46,7 @@ public sealed class ProgramRunTests : IDisposable
         }
         // Preferences and permissions of a run of its own, not the user's.
         start.Environment["XDG_CONFIG_HOME"] = Path.Join(dir, "config");
+        start.Environment["XDG_VIDEOS_DIR"] = Path.Join(dir, "videos");
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args) start.ArgumentList.Add(a);
         return start;

@@ -16,6 +16,12 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
     {
         var camera = scene.FindAll<CameraView>().FirstOrDefault(c => c.IsActiveAndEnabled);
         if (camera == null) return;
+        Paint(scene, camera, v, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>One camera's view into a target of the given size: the window, or a render texture.</summary>
+    public void Paint(Lumawisp.Engine.Scene scene, CameraView camera, Viewport v, int targetWidth, int targetHeight)
+    {
         if (camera.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v);
         else Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(camera.BackdropTop), UiPainter.ToRaylib(camera.BackdropBottom));
         if (camera.Intrinsics is not { } intrinsics) return;
@@ -30,7 +36,7 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
         var k = intrinsics.CoverScreen(v.Width, v.Height);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(v.X, Raylib.GetScreenHeight() - v.Y - v.Height, v.Width, v.Height);
+        Rlgl.Viewport(v.X, targetHeight - v.Y - v.Height, v.Width, v.Height);
         Rlgl.SetMatrixProjection(Projection(k, camera.Near, camera.Far));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -46,7 +52,7 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
     private static Matrix4x4 WorldToCamera(CameraView camera) =>

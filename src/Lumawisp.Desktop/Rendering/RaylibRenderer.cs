@@ -11,6 +11,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly ArViewPainter _ar;
     private readonly FontSet _fonts;
     private readonly LinePainter _lines = new();
+    private readonly List<ArViewTap> _taps = [];
+    private ArViewCapture? _capture;
 
     public RaylibRenderer(FontSet fonts)
     {
@@ -49,12 +51,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _presentMs += System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds;
+        CaptureArView(scene);
         _textures.EndFrame();
         _lines.EndFrame();
     }
 
+    /// <summary>Hears, at the end of every rendered frame, what a camera showed, at a fixed size.</summary>
+    public sealed record ArViewTap(CameraView Camera, int Width, int Height, SpanAction Frame);
+
+    public delegate void SpanAction(ReadOnlySpan<byte> rgba);
+
+    public void AddArViewTap(ArViewTap tap) => _taps.Add(tap);
+
+    public void RemoveArViewTap(ArViewTap tap) => _taps.Remove(tap);
+
+    /// <summary>The AR view drawn once more, alone, for each tap: only while something records.</summary>
+    private void CaptureArView(Lumawisp.Engine.Scene scene)
+    {
+        foreach (var tap in _taps.ToArray())
+        {
+            if (_capture == null || _capture.Width != tap.Width || _capture.Height != tap.Height)
+            {
+                _capture?.Dispose();
+                _capture = new ArViewCapture(_ar, tap.Width, tap.Height);
+            }
+            tap.Frame(_capture.Capture(scene, tap.Camera));
+        }
+    }
+
     public void Dispose()
     {
+        _capture?.Dispose();
         _lines.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

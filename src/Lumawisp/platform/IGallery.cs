@@ -31,4 +31,15 @@ public interface IGallery
 
     /// <summary>Loads a picture file off the main thread; the answer arrives on the main thread.</summary>
     void LoadImageAtPath(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace, Action<GalleryImage> answer);
+
+    /// <summary>
+    /// Copies an existing video file into an album under a file name, never over a file already
+    /// there. With the write permission granted it calls <paramref name="saved"/> with null, or with
+    /// why the copy failed, on the main thread before it returns; without it, it returns without
+    /// copying and without calling back.
+    /// </summary>
+    void SaveVideoToGallery(string existingPath, string album, string fileName, Action<string?> saved);
+
+    /// <summary>Whether the album already holds a file of that name.</summary>
+    bool HasVideo(string album, string fileName);
 }

@@ -18,6 +18,7 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
     private SettingsPanel? _settings;
     private PictureBrowser? _browser;
     private GalleryLoader? _loader;
+    private VideoAlbum _videos = new(null);
 
     public PermissionStore Store => store;
 
@@ -40,6 +41,9 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
         _browser = browser;
         _loader = loader;
     }
+
+    /// <summary>The albums that saved videos go into.</summary>
+    public void AttachVideos(VideoAlbum videos) => _videos = videos;
 
     public bool IsGranted(string permission) =>
         permission == PermissionNames.Camera ? CameraOpen : store.Get(permission) == PermissionState.Granted;
@@ -100,4 +104,12 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
         if (_loader == null) answer(new GalleryImage(null, "no picture loader"));
         else _loader.Load(path, maxSize, answer);
     }
+
+    public void SaveVideoToGallery(string existingPath, string album, string fileName, Action<string?> saved)
+    {
+        if (CheckPermission(readOnly: false) != GalleryPermission.Granted) return;
+        saved(_videos.Save(existingPath, album, fileName));
+    }
+
+    public bool HasVideo(string album, string fileName) => _videos.Has(album, fileName);
 }

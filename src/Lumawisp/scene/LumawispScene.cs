@@ -65,9 +65,10 @@ public static class LumawispScene
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
             scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
             TalkingBuilder.Build(scene, managers, ar);
+            RecordingBuilder.Build(managers, ar, record.Record);
 
             if (list.Node.GetComponent<Lumawisp.Targets.Sharing.TargetSharing>() is { } sharing) sharing.browser = browser;
-            scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list, browser = browser, customMenu = edit.Custom });
+            scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list, browser = browser, customMenu = edit.Custom, record = record.Record });
             record.OpenList.OnClick.AddListener(list.OpenList);
             record.OpenAddScreen.OnClick.AddListener(menu.OpenAddScreen);
             record.OpenSettings.OnClick.AddListener(gallery.OpenSettings);
@@ -99,6 +100,7 @@ public static class LumawispScene
         {
             system.Attach(prompt, settings);
             system.AttachGallery(browser, new GalleryLoader(scene.Services.Get<IImageCodec>(), scene.MainThread, scene.Log));
+            system.AttachVideos(new VideoAlbum(scene.Services.TryGet<VideosFolder>()));
             scene.Services.Register<IPermissions>(system);
             scene.Services.Register<IGallery>(system);
         }

@@ -2,6 +2,7 @@ using Lumawisp.Drawing;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Recording;
 using Lumawisp.Targets;
 
 namespace Lumawisp.Shell;
@@ -13,6 +14,7 @@ public sealed class KeyboardShortcuts : Component
     public SectionTargetList? list;
     public PictureBrowser? browser;
     public CustomMenu? customMenu;
+    public RecordControl? record;
 
     /// <summary>Keys act as taps on controls do, so a failing operation is told to the user the same way.</summary>
     protected override void Update()
@@ -21,6 +23,9 @@ public sealed class KeyboardShortcuts : Component
         if (input.GetKeyDown("Escape")) Scene.Ui.Run(this, CloseTopPanel);
         if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && SectionEditTarget.Instance?.editScreen.isOpen == true)
             Scene.Ui.Run(this, () => MenuItemController.Instance?.StickerForDeleteKey()?.DeleteObject());
+        // Only while the record control can be seen and tapped.
+        if (input.GetKeyDown("Ctrl+R") && record is { Node.ActiveInHierarchy: true } && MenuController.Instance?.recordScreen.isOpen == true)
+            Scene.Ui.Run(this, record.RecordButtonDown);
         if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) Scene.Ui.Run(this, SectionEditTarget.Instance.UndoButtonDown);
     }
 

@@ -118,4 +118,15 @@ public sealed class ScriptedPermissions : IPermissions, IGallery
 
     public void LoadImageAtPath(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace, Action<GalleryImage> answer) =>
         (Loader ?? throw new InvalidOperationException("No picture loader")).Load(path, maxSize, answer);
+
+    /// <summary>The real albums, in a folder the test gives.</summary>
+    public VideoAlbum Videos { get; set; } = new(null);
+
+    public void SaveVideoToGallery(string existingPath, string album, string fileName, Action<string?> saved)
+    {
+        if (CheckPermission(readOnly: false) != GalleryPermission.Granted) return;
+        saved(Videos.Save(existingPath, album, fileName));
+    }
+
+    public bool HasVideo(string album, string fileName) => Videos.Has(album, fileName);
 }

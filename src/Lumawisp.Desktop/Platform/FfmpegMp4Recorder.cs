@@ -1,0 +1,380 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Lumawisp.Platform;
+
+namespace Lumawisp.Desktop.Platform;
+
+/// <summary>The settings a recording is made with, in the recorder's order.</summary>
+public sealed record Mp4Settings(int Width, int Height, float FrameRate, int SampleRate, int ChannelCount, int VideoBitRate, int KeyframeInterval);
+
+/// <summary>
+/// H.264 and AAC in MP4 by the ffmpeg program: raw frames on its standard input, float samples on a
+/// named pipe, each written by a thread of its own. Both streams are placed by their clock stamps:
+/// a missing frame repeats the one before, missing sound is silence, so picture and sound stay in
+/// step whatever the microphone delivers. Frames wait in a bounded pool; a frame that finds the
+/// pool empty (the encoder fell behind) is dropped, counted and told.
+/// </summary>
+public sealed partial class FfmpegMp4Recorder : IMp4Recorder
+{
+    /// <summary>Frames that may wait for the encoder: about a third of a second.</summary>
+    public const int FramePool = 10;
+
+    /// <summary>How far behind the latest frame silence is filled in while the microphone delivers nothing.</summary>
+    private const double SilenceLagSeconds = 0.3;
+
+    private readonly Mp4Settings _settings;
+    private readonly Action<string> _onFinish;
+    private readonly Action<string> _onFailure;
+    private readonly Action<string> _log;
+    private readonly Process _ffmpeg;
+    private readonly string _fifoDir;
+    private readonly string _fifo;
+    private readonly int _frameBytes;
+    private readonly ConcurrentBag<byte[]> _free = [];
+    private readonly BlockingCollection<(byte[] Pixels, long Stamp)> _frames = new(FramePool);
+    private readonly BlockingCollection<(float[] Samples, long Stamp)> _audio = new(4096);
+    private readonly Thread _videoThread;
+    private readonly Thread _audioThread;
+    private readonly Queue<string> _stderr = new();
+    private readonly Lock _gate = new();
+    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _disposed;
+    private int _dropped;
+    private int _droppedAudio;
+    private long _latestStamp = -1;
+    private long _framesWritten;
+    private long _samplesWritten;
+    private long _silenceWritten;
+    private long _audioTarget = -1;
+    private FileStream? _audioOut;
+    private volatile string? _fault;
+
+    [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int MkFifo(string path, uint mode);
+
+    /// <summary>Starts ffmpeg writing <paramref name="path"/>; throws <see cref="RecordingException"/> when it cannot.</summary>
+    public FfmpegMp4Recorder(string path, Mp4Settings settings, Action<string> onFinish, Action<string> onFailure, Action<string> log, string ffmpeg = "ffmpeg")
+    {
+        Path = path;
+        _settings = settings;
+        _onFinish = onFinish;
+        _onFailure = onFailure;
+        _log = log;
+        _frameBytes = settings.Width * settings.Height * 4;
+        for (var i = 0; i < FramePool; i++) _free.Add(new byte[_frameBytes]);
+        _fifoDir = Directory.CreateTempSubdirectory("lumawisp-audio-").FullName;
+        _fifo = System.IO.Path.Join(_fifoDir, "audio.f32");
+        if (MkFifo(_fifo, Convert.ToUInt32("600", 8)) != 0)
+        {
+            Directory.Delete(_fifoDir, true);
+            throw new RecordingException($"no pipe for the sound could be made (error {Marshal.GetLastPInvokeError()})");
+        }
+        var start = new ProcessStartInfo(ffmpeg) { RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in Arguments(settings, _fifo, path)) start.ArgumentList.Add(a);
+        try
+        {
+            _ffmpeg = Process.Start(start) ?? throw new RecordingException("ffmpeg could not be started");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            Directory.Delete(_fifoDir, true);
+            throw new RecordingException($"ffmpeg could not be started ({ex.Message}); install the ffmpeg package", ex);
+        }
+        _ffmpeg.ErrorDataReceived += (_, e) => KeepStderr(e.Data);
+        _ffmpeg.BeginErrorReadLine();
+        _ffmpeg.OutputDataReceived += (_, _) => { };
+        _ffmpeg.BeginOutputReadLine();
+        _videoThread = new Thread(WriteVideo) { IsBackground = true, Name = "Recorder video" };
+        _audioThread = new Thread(WriteAudio) { IsBackground = true, Name = "Recorder sound" };
+        _videoThread.Start();
+        _audioThread.Start();
+    }
+
+    /// <summary>The file being written.</summary>
+    public string Path { get; }
+
+    /// <summary>Frames dropped because the encoder fell behind.</summary>
+    public int DroppedFrames => Volatile.Read(ref _dropped);
+
+    /// <summary>Frames in the file (repeats filling gaps included), known once it is finished.</summary>
+    public long FramesWritten => Interlocked.Read(ref _framesWritten);
+
+    public long SamplesWritten => Interlocked.Read(ref _samplesWritten);
+
+    /// <summary>Completes when ffmpeg has exited and the callback has been handed on.</summary>
+    public Task Finished => _finished.Task;
+
+    public static IReadOnlyList<string> Arguments(Mp4Settings s, string audioPipe, string output)
+    {
+        var fps = s.FrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var gop = Math.Max(1, (int)Math.Round(s.KeyframeInterval * s.FrameRate)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return
+        [
+            "-y", "-hide_banner", "-loglevel", "warning",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-r", fps, "-thread_queue_size", "64",
+            // Both inputs are described in full: probing would wait for data that only comes later.
+            "-probesize", "32", "-analyzeduration", "0", "-i", "pipe:0",
+            "-f", "f32le", "-ar", s.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-ac", s.ChannelCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "-thread_queue_size", "1024",
+            "-probesize", "32", "-analyzeduration", "0", "-i", audioPipe,
+            "-map", "0:v", "-map", "1:a",
+            "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-b:v", s.VideoBitRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // The keyframe interval is in seconds.
+            "-g", gop, "-r", fps,
+            "-c:a", "aac", "-b:a", "128k", "-movflags", "+faststart", "-f", "mp4", output,
+        ];
+    }
+
+    /// <summary>Capture thread, or any: the buffer is kept as it is, not copied.</summary>
+    public void CommitSamples(float[] samples, long timestamp)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (!_audio.TryAdd((samples, timestamp))) Interlocked.Increment(ref _droppedAudio);
+        }
+    }
+
+    /// <summary>Main thread, at the end of a frame: copied into a free buffer, or dropped when none is free.</summary>
+    public void CommitFrame(ReadOnlySpan<byte> rgba, long timestamp)
+    {
+        if (rgba.Length != _frameBytes) throw new ArgumentException($"a frame is {_settings.Width} × {_settings.Height} RGBA", nameof(rgba));
+        lock (_gate)
+        {
+            if (_disposed) return;
+            Interlocked.Exchange(ref _latestStamp, timestamp);
+            if (!_free.TryTake(out var buffer))
+            {
+                if (Interlocked.Increment(ref _dropped) == 1) _log("RECORDING FRAME DROPPED: the encoder fell behind");
+                return;
+            }
+            rgba.CopyTo(buffer);
+            _frames.Add((buffer, timestamp));
+        }
+    }
+
+    /// <summary>Ends the recording without waiting: the file is finished on a thread of its own.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _frames.CompleteAdding();
+        }
+        new Thread(Finish) { IsBackground = false, Name = "Recorder finish" }.Start();
+    }
+
+    private long FrameIndex(long stamp) => (long)Math.Round(stamp * (double)_settings.FrameRate / 1e9);
+
+    private void WriteVideo()
+    {
+        var stdin = _ffmpeg.StandardInput.BaseStream;
+        byte[]? last = null;
+        long firstIndex = -1, firstStamp = 0;
+        foreach (var (pixels, stamp) in _frames.GetConsumingEnumerable())
+        {
+            if (_fault == null)
+            {
+                // Placed relative to the first frame, so the small jitter of frame times never makes a repeat or a gap.
+                if (firstIndex < 0) (firstIndex, firstStamp) = (FrameIndex(stamp), stamp);
+                var index = firstIndex + (long)Math.Round((stamp - firstStamp) * (double)_settings.FrameRate / 1e9);
+                try
+                {
+                    while (_framesWritten < index) WriteFrame(stdin, last ?? pixels);
+                    if (_framesWritten == index) WriteFrame(stdin, pixels);
+                }
+                catch (IOException ex)
+                {
+                    Fail("ffmpeg stopped taking frames: " + ex.Message);
+                }
+            }
+            if (last != null && !ReferenceEquals(last, pixels)) _free.Add(last);
+            last = pixels;
+        }
+        if (last != null) _lastFrame = last;
+    }
+
+    private byte[]? _lastFrame;
+
+    private void WriteFrame(Stream stdin, byte[] pixels)
+    {
+        stdin.Write(pixels);
+        Interlocked.Increment(ref _framesWritten);
+    }
+
+    private void WriteAudio()
+    {
+        try
+        {
+            // Opening blocks until ffmpeg opens its end.
+            _audioOut = new FileStream(_fifo, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
+        catch (IOException ex)
+        {
+            Fail("the sound pipe could not be opened: " + ex.Message);
+            return;
+        }
+        var tolerance = 1024L;
+        try
+        {
+            while (true)
+            {
+                if (_audio.TryTake(out var item, 50))
+                {
+                    var start = (long)Math.Round(item.Stamp * (double)_settings.SampleRate / 1e9) - item.Samples.Length;
+                    var skip = 0L;
+                    if (start > _samplesWritten + tolerance) WriteSilence(start - _samplesWritten);
+                    else if (start < _samplesWritten - tolerance) skip = Math.Min(item.Samples.Length, _samplesWritten - start);
+                    Write(item.Samples.AsSpan((int)skip));
+                }
+                else if (_audio.IsCompleted) break;
+                else
+                {
+                    var latest = Interlocked.Read(ref _latestStamp);
+                    var due = (long)((latest / 1e9 - SilenceLagSeconds) * _settings.SampleRate);
+                    if (latest >= 0 && due > _samplesWritten) WriteSilence(due - _samplesWritten);
+                }
+            }
+            var target = Interlocked.Read(ref _audioTarget);
+            if (target > _samplesWritten) WriteSilence(target - _samplesWritten);
+            _audioOut.Flush();
+        }
+        catch (IOException ex)
+        {
+            Fail("ffmpeg stopped taking sound: " + ex.Message);
+        }
+    }
+
+    private readonly float[] _silence = new float[4096];
+
+    private void WriteSilence(long samples)
+    {
+        Interlocked.Add(ref _silenceWritten, samples);
+        while (samples > 0)
+        {
+            var n = (int)Math.Min(samples, _silence.Length);
+            Write(_silence.AsSpan(0, n));
+            samples -= n;
+        }
+    }
+
+    private void Write(ReadOnlySpan<float> samples)
+    {
+        if (_fault != null) return;
+        _audioOut!.Write(MemoryMarshal.AsBytes(samples));
+        Interlocked.Add(ref _samplesWritten, samples.Length);
+    }
+
+    private void Finish()
+    {
+        try
+        {
+            _videoThread.Join();
+            // The sound is made as long as the picture; any sound past it gets the last frame repeated.
+            Interlocked.Exchange(ref _audioTarget, (long)Math.Round(_framesWritten * _settings.SampleRate / (double)_settings.FrameRate));
+            lock (_gate) _audio.CompleteAdding();
+            if (!_audioThread.Join(TimeSpan.FromSeconds(5)))
+            {
+                // ffmpeg never opened the sound pipe (it failed at once): opening the other end frees the writer.
+                using var unblock = new FileStream(_fifo, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                _audioThread.Join();
+            }
+            var stdin = _ffmpeg.StandardInput.BaseStream;
+            try
+            {
+                if (_fault == null && _lastFrame != null)
+                {
+                    var frames = (long)Math.Ceiling(_samplesWritten * (double)_settings.FrameRate / _settings.SampleRate);
+                    while (_framesWritten < frames) WriteFrame(stdin, _lastFrame);
+                }
+                stdin.Close();
+            }
+            catch (IOException ex)
+            {
+                Fail("ffmpeg stopped taking frames: " + ex.Message);
+            }
+            _audioOut?.Dispose();
+            if (!_ffmpeg.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                _ffmpeg.Kill(entireProcessTree: true);
+                Fail("ffmpeg did not finish the file within a minute");
+            }
+            _ffmpeg.WaitForExit();
+            Report();
+        }
+        catch (Exception ex)
+        {
+            Fail(ex.Message);
+            Report();
+        }
+        finally
+        {
+            // The recording stays referenced after it ends; its buffers need not.
+            _free.Clear();
+            _lastFrame = null;
+            _ffmpeg.Dispose();
+            try
+            {
+                Directory.Delete(_fifoDir, true);
+            }
+            catch (IOException)
+            {
+            }
+            _finished.TrySetResult();
+        }
+    }
+
+    private void Report()
+    {
+        var exited = _ffmpeg.HasExited ? _ffmpeg.ExitCode : -1;
+        if (_fault == null && exited != 0) Fail($"ffmpeg ended with code {exited}: {LastStderr()}");
+        if (_fault == null && _framesWritten == 0) Fail("no frame was rendered");
+        var seconds = _framesWritten / (double)_settings.FrameRate;
+        _log($"RECORDING FINISHED: {_framesWritten} frames ({seconds:0.00} s), {DroppedFrames} dropped because the encoder fell behind, " +
+             $"{_silenceWritten / (double)_settings.SampleRate:0.00} s of silence filled in, {Volatile.Read(ref _droppedAudio)} sound buffers dropped");
+        if (_fault is { } fault)
+        {
+            try
+            {
+                File.Delete(Path);
+            }
+            catch (IOException)
+            {
+            }
+            _onFailure(fault);
+        }
+        else _onFinish(Path);
+    }
+
+    private void Fail(string reason)
+    {
+        if (_fault != null) return;
+        _fault = reason;
+        // A writer blocked on a pipe nobody reads must not hold the finish up.
+        try
+        {
+            if (!_ffmpeg.HasExited) _ffmpeg.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private void KeepStderr(string? line)
+    {
+        if (string.IsNullOrWhiteSpace(line)) return;
+        lock (_stderr)
+        {
+            _stderr.Enqueue(line);
+            if (_stderr.Count > 5) _stderr.Dequeue();
+        }
+    }
+
+    private string LastStderr()
+    {
+        lock (_stderr) return _stderr.Count == 0 ? "no message" : string.Join(" / ", _stderr);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Collections;
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.Shell;
+using Lumawisp.Talking;
+
+namespace Lumawisp.Recording;
+
+/// <summary>
+/// Records what the AR camera shows, with the microphone's sound, as an MP4, and copies the finished
+/// file into the gallery album under the next video number. Lives on the microphone's node, which
+/// hands it every buffer on the capture thread while a recording runs.
+/// </summary>
+public sealed class RecordVideo : Component, ISampleRecorder
+{
+    public const string SAVE_ALBUM = "Lumawisp";
+    public const int FRAME_RATE = 30;
+    public const int videoWidth = 540;
+    public const int videoHeight = 960;
+    public const int VIDEO_BIT_RATE = 5909760;
+    public const int KEYFRAME_INTERVAL = 3;
+    public const string VIDEO_PREFERENCE = "video";
+    public const float COOL_DOWN_SECONDS = 3f;
+
+    public Node recordButton = null!;
+    public CameraView mainCamera = null!;
+    private IMp4Recorder? mp4Recorder;
+    private IRecordingClock? recordingClock;
+    private ICameraInput? cameraInput;
+    private string originalPath = "";
+
+    /// <summary>The hand-over flag: written with release, read with acquire (volatile), 1 while recording.</summary>
+    private volatile int isRecording;
+
+    /// <summary>
+    /// A commit holds this while it reaches the recorder, and the recorder is disposed only under it.
+    /// A commit checks the flag again inside, and stop clears the flag before taking it, so a commit
+    /// under way finishes before the dispose and none starts after it.
+    /// </summary>
+    private readonly Lock _commitGate = new();
+
+    private IVideoRecording Platform => Scene.Services.Get<IVideoRecording>();
+    private IGallery Gallery => Scene.Services.Get<IGallery>();
+    private Preferences Prefs => Scene.Services.Get<Preferences>();
+
+    /// <summary>The scene time the running recording started at, for the elapsed time the control shows.</summary>
+    public double StartedAt { get; private set; }
+
+    protected override void Start() => Scene.Services.TryGet<IFrameRate>()?.SetTargetFrameRate(FRAME_RATE);
+
+    public void StartRecording()
+    {
+        var permissions = PermissionService.Instance!;
+        if (!permissions.IsStorageAuthorized())
+        {
+            if (permissions.HasAskedForStoragePermission()) permissions.ShowStorageError();
+            else permissions.RequestStoragePermission();
+            return;
+        }
+        // The control never asks twice; a second start keeps the running recording, the only one referenced.
+        if (IsRecording())
+        {
+            Log("RECORDING ALREADY RUNNING: the second start is ignored");
+            return;
+        }
+        var clock = Platform.CreateClock();
+        IMp4Recorder recorder;
+        try
+        {
+            recorder = Platform.CreateRecorder(videoWidth, videoHeight, FRAME_RATE, AudioRecorder.SAMPLE_RATE, AudioRecorder.CHANNEL_COUNT, OnFinish,
+                VIDEO_BIT_RATE, KEYFRAME_INTERVAL, OnRecordingFailed);
+        }
+        catch (RecordingException ex)
+        {
+            Log("RECORDING NOT STARTED: " + ex.Message);
+            ErrorModal.Instance!.OpenModal("Error", "The video could not be recorded: " + ex.Message, true, null);
+            return;
+        }
+        recordingClock = clock;
+        mp4Recorder = recorder;
+        cameraInput = Platform.CreateCameraInput(recorder, clock, [mainCamera]);
+        StartedAt = Scene.Time.TimeExact;
+        isRecording = 1;
+    }
+
+    public void StopRecording()
+    {
+        if (!IsRecording()) return;
+        EndRecording();
+        recordButton.SetActive(false);
+        ErrorModal.Instance!.OpenModal("Success", "saving video to Lumawisp album", false, null);
+    }
+
+    /// <summary>The flag first, then the frames, then the recorder, which finishes its file.</summary>
+    private void EndRecording()
+    {
+        isRecording = 0;
+        cameraInput?.Dispose();
+        lock (_commitGate) mp4Recorder?.Dispose();
+    }
+
+    public bool IsRecording() => isRecording == 1;
+
+    /// <summary>Capture thread.</summary>
+    public void CommitSamples(float[] sampleBuffer)
+    {
+        lock (_commitGate)
+        {
+            if (isRecording == 0) return;
+            mp4Recorder!.CommitSamples(sampleBuffer, recordingClock!.Timestamp);
+        }
+    }
+
+    /// <summary>The recorder's finished callback, on the main thread.</summary>
+    public void OnFinish(string path)
+    {
+        Log("Saved recording to: " + path);
+        originalPath = path;
+        // Without the permission the gallery would never answer and the message would stay for good.
+        if (!PermissionService.Instance!.IsStorageAuthorized())
+        {
+            SaveFailed("the storage permission is not granted");
+            return;
+        }
+        var before = Prefs.HasKey(VIDEO_PREFERENCE) ? Prefs.GetInt(VIDEO_PREFERENCE) : (int?)null;
+        var n = GetVideoNum();
+        // A video of that name already there (the numbers start again when the preferences are
+        // cleared) is never replaced: the next free number is taken, and "video" follows it.
+        for (var tries = 0; Gallery.HasVideo(SAVE_ALBUM, n + ".mp4") && tries < 100_000; tries++) n = GetVideoNum();
+        var answered = false;
+        Gallery.SaveVideoToGallery(originalPath, SAVE_ALBUM, n + ".mp4", error =>
+        {
+            answered = true;
+            if (error == null) OnFileSaved(null);
+            else NotSaved(error);
+        });
+        if (!answered) NotSaved("the storage permission is not granted");
+
+        // The number of a video that did not reach the album is free again.
+        void NotSaved(string reason)
+        {
+            if (before is { } b) Prefs.SetInt(VIDEO_PREFERENCE, b);
+            else Prefs.DeleteKey(VIDEO_PREFERENCE);
+            SaveFailed(reason);
+        }
+    }
+
+    public int GetVideoNum()
+    {
+        var n = Prefs.HasKey(VIDEO_PREFERENCE) ? Prefs.GetInt(VIDEO_PREFERENCE) + 1 : 1;
+        Prefs.SetInt(VIDEO_PREFERENCE, n);
+        return Prefs.GetInt(VIDEO_PREFERENCE);
+    }
+
+    public void OnFileSaved(string? _)
+    {
+        if (File.Exists(originalPath))
+        {
+            Log("FILE DELETED SUCCESSFULLY~~~");
+            try
+            {
+                File.Delete(originalPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log($"RECORDING NOT DELETED: {originalPath}: {Files.FileErrors.Reason(ex)}");
+            }
+        }
+        StartRoutine(SaveRoutine());
+    }
+
+    public IEnumerator SaveRoutine()
+    {
+        yield return new WaitForSeconds(COOL_DOWN_SECONDS);
+        ErrorModal.Instance!.CloseModal();
+        recordButton.SetActive(true);
+    }
+
+    /// <summary>The video stays in the app's folder and the user is told where it is.</summary>
+    private void SaveFailed(string reason)
+    {
+        Log($"VIDEO NOT SAVED: {reason}; kept at {originalPath}");
+        ErrorModal.Instance!.OpenModal("Error", $"The video could not be saved to the {SAVE_ALBUM} album: {reason}. It is kept at {originalPath}", true, null);
+        recordButton.SetActive(true);
+    }
+
+    /// <summary>On the main thread, when the recorder could not finish its file: nothing is claimed as saved.</summary>
+    private void OnRecordingFailed(string reason)
+    {
+        Log("RECORDING FAILED: " + reason);
+        ErrorModal.Instance!.OpenModal("Error", "The video could not be recorded: " + reason, true, null);
+        recordButton.SetActive(true);
+    }
+
+    /// <summary>Leaving the scene while recording finishes the file rather than leaving a broken one.</summary>
+    protected override void OnDestroy()
+    {
+        if (IsRecording()) EndRecording();
+    }
+
+    public override void DumpState(IDictionary<string, object?> state)
+    {
+        state["isRecording"] = IsRecording();
+        state["originalPath"] = originalPath;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Lumawisp.Desktop.Tests;
+
+/// <summary>
+/// A 5 s recording in the real program on the virtual desk with a spoken sentence as the
+/// microphone: a proper MP4 in the Videos album, numbered on across a restart, the app's copy gone.
+/// </summary>
+public sealed partial class RecordingEndToEndTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-rec-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string F(string name) => Path.Join(_dir, name);
+
+    private const string Record = """
+        tap RecordButton
+        wait 150
+        tap RecordButton
+        wait 130
+        """;
+
+    [Fact]
+    public void A_5_s_recording_is_a_540_by_960_h264_and_aac_mp4_with_the_voice_numbered_on_across_a_restart()
+    {
+        var speech = F("speech.wav");
+        TalkingEndToEndTests.MakeSpeech(_dir, speech);
+        File.WriteAllText(F("first.txt"), $"""
+            wait 5
+            tap AllowPermission
+            wait 3
+            tap CloseModal
+            tap DismissHint
+            camera picture 1
+            wait 10
+            tap OpenAddScreen
+            wait 20
+            tap TakePicture
+            wait 45
+            tap cat
+            wait 3
+            tap DoneButtonDown
+            wait 20
+            tap RecordButton
+            wait 3
+            tap AllowPermission
+            wait 3
+            {Record}
+            quit
+            """);
+        File.WriteAllText(F("second.txt"), $"""
+            wait 5
+            tap CloseModal
+            wait 5
+            {Record}
+            quit
+            """);
+        string[] args = ["--data-dir", F("data"), "--camera", "desk", "--desk-still", "--mic", "wav:" + speech];
+        var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--script", F("first.txt")]);
+        Assert.True(code == 0, stderr + stdout);
+        var length = RecordedSeconds(stdout);
+        // 150 frames at no more than 30 a second; a loaded machine makes the wall-clock recording longer.
+        Assert.True(length >= 4.9, $"{length} s");
+        Assert.Contains("FILE DELETED SUCCESSFULLY~~~", stdout, StringComparison.Ordinal);
+
+        var first = Path.Join(_dir, "videos", "Lumawisp", "1.mp4");
+        using (var probe = JsonDocument.Parse(Tool("ffprobe", "-v", "error", "-show_streams", "-of", "json", first)))
+        {
+            var streams = probe.RootElement.GetProperty("streams").EnumerateArray().ToList();
+            var video = streams.Single(s => s.GetProperty("codec_type").GetString() == "video");
+            var audio = streams.Single(s => s.GetProperty("codec_type").GetString() == "audio");
+            Assert.Equal(("h264", 540, 960, "30/1"), (video.GetProperty("codec_name").GetString(), video.GetProperty("width").GetInt32(),
+                video.GetProperty("height").GetInt32(), video.GetProperty("r_frame_rate").GetString()));
+            Assert.Equal(("aac", "44100", 1), (audio.GetProperty("codec_name").GetString(), audio.GetProperty("sample_rate").GetString(), audio.GetProperty("channels").GetInt32()));
+            Assert.InRange(Seconds(video), length - 0.1, length + 0.1);
+            Assert.InRange(Seconds(audio), length - 0.1, length + 0.1);
+        }
+        // The voice, not silence: the WAV's speech is around -20 dB RMS, silence far below -60.
+        var level = RmsLevel().Match(Tool("ffmpeg", "-hide_banner", "-i", first, "-af", "astats", "-f", "null", "-"));
+        Assert.True(level.Success);
+        Assert.InRange(double.Parse(level.Groups[1].Value, CultureInfo.InvariantCulture), -40, 0);
+        Assert.Empty(Directory.GetFiles(F("data"), "*.mp4"));
+
+        (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--script", F("second.txt")]);
+        Assert.True(code == 0, stderr + stdout);
+        Assert.True(File.Exists(Path.Join(_dir, "videos", "Lumawisp", "2.mp4")));
+        Assert.Empty(Directory.GetFiles(F("data"), "*.mp4"));
+    }
+
+    private static double RecordedSeconds(string log)
+    {
+        var m = FinishedLine().Match(log);
+        Assert.True(m.Success, log);
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    private static double Seconds(JsonElement stream) => double.Parse(stream.GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
+
+    /// <summary>Runs a tool and gives its standard output and error together.</summary>
+    private static string Tool(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, err.Result);
+        return output + err.Result;
+    }
+
+    [GeneratedRegex(@"RECORDING FINISHED: \d+ frames \(([0-9.]+) s\)")]
+    private static partial Regex FinishedLine();
+
+    [GeneratedRegex(@"Overall[\s\S]*?RMS level dB: (-?[0-9.]+)")]
+    private static partial Regex RmsLevel();
+}
