@@ -110,14 +110,15 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             // Scripted and counted runs are reproducible: every frame is the fixed step.
             _runner.RunFrame(_script != null || _options.Frames != null ? FrameRunner.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
-            _frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            // The swap's wait for the frame rate is no work of ours.
+            _frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - (_renderer?.LastPresentMs ?? 0));
             if (_runner.QuitRequested || _runner.Frames >= _options.Frames) break;
         }
         if (_options.DumpScenePath != null) Dump(_options.DumpScenePath);
         if (_frameTimes.Count > 30)
         {
-            var work = _frameTimes.Skip(10).Average() - _renderer!.MeanPresentMs;
-            Scene.Log.Write($"Frame work: mean {work:0.0} ms a frame ({_renderer.MeanRenderMs:0.0} ms drawing), over {_frameTimes.Count} frames");
+            var settled = _frameTimes.Skip(10).ToList();
+            Scene.Log.Write($"Frame work: mean {settled.Average():0.0} ms a frame, worst {settled.Max():0.0} ms, the swap left out ({_renderer!.MeanRenderMs:0.0} ms drawing), over {_frameTimes.Count} frames");
         }
         return 0;
     }

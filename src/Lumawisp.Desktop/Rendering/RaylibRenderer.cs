@@ -28,6 +28,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Mean time in presenting a frame: the swap and the wait that holds the frame rate.</summary>
     public double MeanPresentMs => _renders == 0 ? 0 : _presentMs / _renders;
 
+    /// <summary>The last frame's swap, in which the frame-rate wait and software OpenGL's drawing happen.</summary>
+    public double LastPresentMs { get; private set; }
+
     public Viewport Viewport { get; set; }
 
     /// <summary>Frames drawn so far.</summary>
@@ -50,7 +53,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _renders++;
         var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        _presentMs += System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds;
+        LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds;
+        _presentMs += LastPresentMs;
         CaptureArView(scene);
         _textures.EndFrame();
         _lines.EndFrame();
