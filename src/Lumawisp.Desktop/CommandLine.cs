@@ -47,8 +47,9 @@ public static class CommandLine
 
         On the virtual desk: arrows or WASD move, R/F go closer/farther, Q/E turn, T/G tilt.
 
-        lumawisp locate --target IMAGE --frame IMAGE
-                               find a picture in a camera frame and print the result as JSON
+        lumawisp locate --target IMAGE --frame IMAGE|FOLDER [--frame ...]
+                               find a picture in each frame (a folder: its pictures in name order)
+                               and print one JSON line a frame; ms is warm time per frame
 
         Script commands: wait N | tap NAME | tap PARENT/NAME | down X Y | move X Y | up |
                          down2 X Y | move2 X Y | up2 | key NAME | type TEXT | drop PATH |
