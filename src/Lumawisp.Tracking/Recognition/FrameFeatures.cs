@@ -37,20 +37,7 @@ internal sealed class FrameFeatures : IDisposable
     {
         var contours = quads.Select(q => q.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()).ToList();
         var keep = Enumerable.Range(0, Count).Where(i => contours.All(c => Cv2.PointPolygonTest(c, Points[i], false) < 0)).ToArray();
-        var width = Descriptors.Cols;
-        Descriptors.GetArray(out byte[] all);
-        var kept = new byte[keep.Length * width];
-        for (var row = 0; row < keep.Length; row++)
-        {
-            Array.Copy(all, keep[row] * width, kept, row * width, width);
-        }
-
-        var descriptors = new Mat(keep.Length, width, MatType.CV_8UC1);
-        if (keep.Length > 0)
-        {
-            descriptors.SetArray(kept);
-        }
-
+        var descriptors = keep.Length > 0 ? FrameMats.SelectRows(Descriptors, keep) : new Mat(0, Descriptors.Cols, MatType.CV_8UC1);
         return new FrameFeatures([.. keep.Select(i => Points[i])], [.. keep.Select(i => Sizes[i])], descriptors);
     }
 
