@@ -15,6 +15,7 @@ internal static class SelfViews
     private const int CanvasHeight = 360;
     private const double Focal = 480;
     private const double MatchTolerance = 4.0;
+    private const int Margin = 24;
 
     // Fewer and cheaper features than a camera frame gets: this runs for every registered picture.
     private const int Features = 600;
@@ -83,12 +84,17 @@ internal static class SelfViews
             var pz = (r[2, 0] * x) + (r[2, 1] * y) + distance;
             return new PixelPoint((Focal * px / pz) + (CanvasWidth / 2.0), (Focal * py / pz) + (CanvasHeight / 2.0));
         }).ToArray();
-        return HomographyMats.FromCorners([new(0, 0), new(width, 0), new(width, height), new(0, height)], to);
+        // Only the picture and a margin are rendered: detection costs by the pixel.
+        var left = Math.Floor(to.Min(p => p.X)) - Margin;
+        var top = Math.Floor(to.Min(p => p.Y)) - Margin;
+        return HomographyMats.FromCorners([new(0, 0), new(width, 0), new(width, height), new(0, height)], [.. to.Select(p => new PixelPoint(p.X - left, p.Y - top))]);
     }
 
     private static Mat Render(Mat gray, double[] h, double blur, int seed)
     {
-        var canvas = new Mat(CanvasHeight, CanvasWidth, MatType.CV_8UC1, Scalar.All(128));
+        var quad = Homography.MapCorners(h, gray.Cols, gray.Rows);
+        var size = new Size((int)Math.Ceiling(quad.Max(p => p.X)) + Margin, (int)Math.Ceiling(quad.Max(p => p.Y)) + Margin);
+        var canvas = new Mat(size, MatType.CV_8UC1, Scalar.All(128));
         using (var hMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h))
         {
             Cv2.WarpPerspective(gray, canvas, hMat, canvas.Size(), InterpolationFlags.Area, BorderTypes.Transparent);
