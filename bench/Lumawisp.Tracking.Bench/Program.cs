@@ -16,6 +16,14 @@ if (args.Contains("--move"))
     return;
 }
 
+if (args.Contains("--many"))
+{
+    var budget = args.Contains("--budget") ? double.Parse(args[Array.IndexOf(args, "--budget") + 1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+    var size = args.Contains("--small") ? (640, 360) : (1280, 720);
+    ManyPicturesBench.Run(new TrackerSettings { RecognitionBudgetMs = budget }, size, quick ? 2 : 5, args.Contains("--verbose"));
+    return;
+}
+
 if (args.Contains("--moves"))
 {
     FastMovesBench.Run(quick ? 20 : 100, args.Contains("--verbose"));

@@ -47,8 +47,9 @@ public static class CommandLine
 
         On the virtual desk: arrows or WASD move, R/F go closer/farther, Q/E turn, T/G tilt.
 
-        lumawisp locate --target IMAGE --frame IMAGE
-                               find a picture in a camera frame and print the result as JSON
+        lumawisp locate --target IMAGE --frame IMAGE|FOLDER [--frame ...]
+                               find a picture in each frame (a folder: its pictures in name order)
+                               and print one JSON line a frame; ms is warm time per frame
         lumawisp export N [--out FILE] [--data-dir DIR]
                                write picture N of the list as one .lumawisp file (default:
                                "Picture N.lumawisp" in $XDG_DOCUMENTS_DIR, else ~/Documents)

@@ -22,7 +22,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private readonly FrameRunner _runner;
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
-    private readonly TrackerWorker _worker = new();
+    private readonly TrackerWorker _worker = new(new TrackerSettings { RecognitionBudgetMs = 50 });
     private CameraRig? _cameras;
     private SystemPermissions? _permissions;
     private DesktopMicrophone? _microphone;

@@ -1,34 +1,73 @@
+using Lumawisp.Engine;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Locating;
 
 namespace Lumawisp.Desktop;
 
-/// <summary><c>lumawisp locate --target IMAGE --frame IMAGE</c>: finds a picture in a frame and prints one JSON object.</summary>
+/// <summary>
+/// <c>lumawisp locate --target IMAGE --frame IMAGE|FOLDER [--frame …]</c>: finds a picture in each frame
+/// and prints one JSON object a line. A frame that cannot be read gets a line with its error and the
+/// run goes on; the exit code is then 2.
+/// </summary>
 public static class LocateCommand
 {
+    private const string Use = "Use: locate --target IMAGE --frame IMAGE|FOLDER [--frame IMAGE|FOLDER ...]";
+
     public static int Run(IReadOnlyList<string> args)
     {
-        string? target = null, frame = null;
+        string? target = null;
+        var frames = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value.");
             switch (args[i])
             {
                 case "--target": target = Value(); break;
-                case "--frame": frame = Value(); break;
-                default: throw new UsageException($"Unknown option '{args[i]}' for locate. Use: locate --target IMAGE --frame IMAGE");
+                case "--frame": frames.Add(Value()); break;
+                default: throw new UsageException($"Unknown option '{args[i]}' for locate. {Use}");
             }
         }
-        if (target == null || frame == null) throw new UsageException("locate needs --target IMAGE and --frame IMAGE.");
+        if (target == null || frames.Count == 0) throw new UsageException("locate needs --target IMAGE and --frame IMAGE.");
+
+        TargetLocator locator;
         try
         {
-            Console.WriteLine(TargetLocator.Locate(target, frame).ToJson());
-            return 0;
+            locator = new TargetLocator(target);
         }
         catch (ImageLoadException ex)
         {
-            Console.Error.WriteLine($"lumawisp: {ex.Message}");
+            Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}");
             return 2;
+        }
+
+        using (locator)
+        {
+            var failed = false;
+            foreach (var given in frames)
+            {
+                var expanded = FrameList.Expand([given]);
+                if (expanded.Count == 0)
+                {
+                    failed = true;
+                    Console.WriteLine(LocateReport.ErrorJson(given, $"No pictures in the folder {given}"));
+                }
+
+                foreach (var frame in expanded)
+                {
+                    try
+                    {
+                        Console.WriteLine(locator.Locate(frame).ToJson());
+                    }
+                    catch (ImageLoadException ex)
+                    {
+                        failed = true;
+                        Console.WriteLine(LocateReport.ErrorJson(frame, ex.Message));
+                        Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}");
+                    }
+                }
+            }
+
+            return failed ? 2 : 0;
         }
     }
 }

@@ -4,10 +4,16 @@ namespace Lumawisp.Tracking;
 public sealed record TrackerSettings
 {
     /// <summary>At most this many targets are followed at once; recognition stops looking while the limit is reached.</summary>
-    public int MaxTrackedTargets { get; init; } = 4;
+    public int MaxTrackedTargets { get; init; } = 20;
 
-    /// <summary>How many candidate targets a frame's recognition verifies with a full homography fit.</summary>
+    /// <summary>How many candidate targets a frame's recognition always verifies with a full homography fit (the best voted first).</summary>
     public int MaxCandidatesPerFrame { get; init; } = 4;
+
+    /// <summary>
+    /// While slots are free, recognition goes on verifying candidates beyond <see cref="MaxCandidatesPerFrame"/>
+    /// until this many milliseconds of the frame are spent; the rest wait for a later frame. 0 verifies no more.
+    /// </summary>
+    public double RecognitionBudgetMs { get; init; }
 
     /// <summary>Features taken from each camera frame for recognition.</summary>
     public int FrameFeatures { get; init; } = 2500;

@@ -156,6 +156,31 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void Locate_prints_a_line_per_frame_of_a_folder_and_of_each_frame_given_and_goes_on_past_a_bad_one()
+    {
+        var frames = Directory.CreateDirectory(Path.Join(_dir, "frames")).FullName;
+        var pictures = Lumawisp.Tracking.Samples.SamplePictures.WriteAll(frames, 2);
+        using (var mkfifo = Process.Start("mkfifo", [Path.Join(frames, "pipe.png")])) mkfifo.WaitForExit();
+        var missing = Path.Join(_dir, "none.png");
+
+        var (code, stdout, err) = Run("locate", "--target", pictures[1], "--frame", frames, "--frame", missing, "--frame", pictures[1]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("none.png", err, StringComparison.Ordinal);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        var expected = new[] { pictures[0], pictures[1], Path.Join(frames, "pipe.png") }.Order(StringComparer.Ordinal).Concat([missing, pictures[1]]);
+        Assert.Equal(expected, lines.Select(l => l.GetProperty("frame").GetString()));
+        var found = lines.Select(l => l.TryGetProperty("error", out _) ? "error" : l.GetProperty("found").GetBoolean() ? "found" : "not found");
+        Assert.Equal(lines.Select(l => l.GetProperty("frame").GetString() switch
+        {
+            var f when f == pictures[1] => "found",
+            var f when f == pictures[0] => "not found",
+            _ => "error",
+        }), found);
+        Assert.All(lines.Where(l => l.TryGetProperty("ms", out _)), l => Assert.True(l.GetProperty("ms").GetDouble() > 0));
+    }
+
+    [Fact]
     public void A_script_that_taps_a_missing_node_stops_with_code_2_naming_the_line()
     {
         var script = Path.Join(_dir, "script.txt");

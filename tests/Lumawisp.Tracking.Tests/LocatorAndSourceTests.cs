@@ -27,7 +27,8 @@ public sealed class LocatorAndSourceTests : IDisposable
 
         using var json = JsonDocument.Parse(report.ToJson());
         var root = json.RootElement;
-        Assert.Equal(["found", "corners", "homography", "inliers", "quality", "ms"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["frame", "found", "corners", "homography", "inliers", "quality", "ms"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(framePath, root.GetProperty("frame").GetString());
         Assert.Equal(4, root.GetProperty("corners").GetArrayLength());
         Assert.Equal(9, root.GetProperty("homography").GetArrayLength());
     }
@@ -42,6 +43,61 @@ public sealed class LocatorAndSourceTests : IDisposable
         Assert.False(report.found);
         Assert.Empty(report.corners);
         Assert.Contains("\"found\":false", report.ToJson(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void One_locator_looks_at_each_frame_afresh_and_gives_what_a_single_run_gives()
+    {
+        var target = Write("target.png", Pictures.Get(5));
+        var frames = new[]
+        {
+            Pictures.View(5, new Placement(330, 250, 300, 25, 10, 20), 4),
+            Pictures.View(1, new Placement(320, 240, 300, 0, 0, 0), 5),
+            Pictures.View(5, new Placement(250, 200, 260, 15, -20, -10), 6),
+        }.Select((v, i) =>
+        {
+            using var mat = FrameMats.ToMat(v.Frame);
+            return (Path: Write($"f{i}.png", mat), Truth: v.Corners);
+        }).ToArray();
+
+        using var locator = new TargetLocator(target);
+        var reports = frames.Select(f => locator.Locate(f.Path)).ToArray();
+
+        Assert.Equal([true, false, true], reports.Select(r => r.found));
+        foreach (var i in new[] { 0, 2 })
+        {
+            Assert.True(SyntheticScene.CornerError([.. reports[i].corners.Select(c => new PixelPoint(c[0], c[1]))], frames[i].Truth) < 2.0);
+        }
+
+        // The third frame is not followed on from the first: it gives what it gives alone.
+        var alone = TargetLocator.Locate(target, frames[2].Path);
+        Assert.Equal(alone.corners, reports[2].corners);
+        Assert.All(reports, r => Assert.True(r.ms > 0));
+    }
+
+    [Fact]
+    public void A_folder_of_frames_is_its_pictures_in_name_order_and_other_paths_stay_as_given()
+    {
+        var sub = Directory.CreateDirectory(Path.Combine(folder, "frames")).FullName;
+        foreach (var name in new[] { "b.png", "a.JPG", "c.jpeg", "notes.txt" })
+        {
+            File.WriteAllText(Path.Combine(sub, name), "x");
+        }
+
+        Directory.CreateDirectory(Path.Combine(sub, "d.png"));
+        var missing = Path.Combine(folder, "missing.png");
+
+        Assert.Equal(
+            [Path.Combine(sub, "a.JPG"), Path.Combine(sub, "b.png"), Path.Combine(sub, "c.jpeg"), missing],
+            FrameList.Expand([sub, missing]));
+    }
+
+    [Fact]
+    public void An_error_line_names_the_frame_and_its_error()
+    {
+        using var json = JsonDocument.Parse(LocateReport.ErrorJson("a \"b\".png", "Picture not found: a \"b\".png"));
+        Assert.Equal(["frame", "error"], json.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("a \"b\".png", json.RootElement.GetProperty("frame").GetString());
     }
 
     public static TheoryData<string, byte[]?> BadFiles => new()

@@ -16,12 +16,42 @@ public class QualityTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Rates_trackability_from_the_amount_and_spread_of_detail(string name, Func<Mat> picture, double low, double high)
+    public void Rates_trackability_from_how_well_the_picture_is_found_in_views_of_itself(string name, Func<Mat> picture, double low, double high)
     {
         using var tracker = new ImageTracker();
         using var image = picture();
         var info = tracker.AddTarget(name, image);
         Assert.InRange(info.Quality, low, high);
+    }
+
+    [Fact]
+    public void Rates_unique_detail_over_detail_on_half_the_picture_over_one_patch_repeated_all_over()
+    {
+        using var poster = Pictures.Get(4).Clone();
+        using var half = new Mat(480, 640, MatType.CV_8UC3, Scalar.White);
+        using (var left = new Mat(poster, new Rect(0, 0, 320, 480)))
+        using (var into = new Mat(half, new Rect(0, 0, 320, 480)))
+        {
+            left.CopyTo(into);
+        }
+
+        // As many corners as the poster, spread as widely, but every one has twins: a brick wall.
+        using var tiled = new Mat(480, 640, MatType.CV_8UC3);
+        using (var tile = new Mat(poster, new Rect(200, 150, 80, 60)))
+        {
+            for (var y = 0; y < 480; y += 60)
+            {
+                for (var x = 0; x < 640; x += 80)
+                {
+                    using var cell = new Mat(tiled, new Rect(x, y, 80, 60));
+                    tile.CopyTo(cell);
+                }
+            }
+        }
+
+        var scores = new[] { poster, half, tiled }.Select(p => TrackabilityScore.RatePicture(p)).ToArray();
+        Assert.True(scores[0] > scores[1] && scores[1] > scores[2], $"poster {scores[0]}, half {scores[1]}, tiled {scores[2]}");
+        Assert.True(scores[2] < 2, $"a repeated patch rates {scores[2]}");
     }
 
     [Fact]

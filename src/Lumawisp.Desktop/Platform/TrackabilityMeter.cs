@@ -48,8 +48,6 @@ public sealed class TrackabilityMeter(Func<Viewport> viewport, MainThreadQueue m
         if (rect.Width < 16 || rect.Height < 16) return 0;
         using var gray = FrameMats.ToGray(frame);
         using var crop = new Mat(gray, rect);
-        using var orb = ORB.Create(TrackabilityScore.FullCount * 2);
-        var keypoints = orb.Detect(crop);
-        return (float)TrackabilityScore.Rate(keypoints, rect.Width, rect.Height);
+        return (float)TrackabilityScore.RatePicture(crop);
     }
 }

@@ -4,13 +4,14 @@ namespace Lumawisp.Tracking.Locating;
 
 /// <summary>
 /// Where a target picture was found in a frame. Corners TL, TR, BR, BL in frame pixels as [x, y];
-/// the homography maps target pixels to frame pixels, row-major; <see cref="ms"/> is the time spent
-/// finding the target only (not reading files or building the model).
+/// the homography maps target pixels to frame pixels, row-major; <see cref="ms"/> is the warm time
+/// spent finding the target only (not reading files, building the model or the first-call warm-up).
 /// </summary>
 public sealed class LocateReport
 {
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
+    public string frame = "";
     public bool found;
     public double[][] corners = [];
     public double[] homography = [];
@@ -18,6 +19,10 @@ public sealed class LocateReport
     public double quality;
     public double ms;
 
-    /// <summary>One JSON object: {"found":…,"corners":[[x,y]×4],"homography":[9],"inliers":…,"quality":…,"ms":…}.</summary>
+    /// <summary>One JSON object: {"frame":…,"found":…,"corners":[[x,y]×4],"homography":[9],"inliers":…,"quality":…,"ms":…}.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>The line for a frame that could not be read: {"frame":…,"error":…}.</summary>
+    public static string ErrorJson(string frame, string error) =>
+        JsonSerializer.Serialize(new Dictionary<string, string> { ["frame"] = frame, ["error"] = error });
 }

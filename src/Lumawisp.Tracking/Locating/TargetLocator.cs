@@ -2,26 +2,50 @@ using OpenCvSharp;
 
 namespace Lumawisp.Tracking.Locating;
 
-/// <summary>Finds one target picture in one frame picture, for the command line.</summary>
-public static class TargetLocator
+/// <summary>
+/// Finds one target picture in frame pictures, one frame at a time, for the command line. The target's
+/// model is built once; each frame is recognised afresh. The first frame is run once untimed, so the
+/// JIT's and OpenCV's first-call cost does not show in any frame's <see cref="LocateReport.ms"/>.
+/// </summary>
+public sealed class TargetLocator : IDisposable
 {
-    /// <summary>Throws <see cref="ImageLoadException"/> when either picture is missing or unreadable.</summary>
-    public static LocateReport Locate(string targetPath, string framePath)
+    private const string TargetId = "target";
+
+    private readonly ImageTracker tracker = new(new TrackerSettings { Smoothing = false, MaxTrackedTargets = 1 });
+    private readonly TargetInfo info;
+    private bool warm;
+
+    /// <summary>Throws <see cref="ImageLoadException"/> when the target picture is missing or unreadable.</summary>
+    public TargetLocator(string targetPath)
     {
-        using var target = ImageFiles.LoadBgr(targetPath);
+        try
+        {
+            info = tracker.AddTargetFile(TargetId, targetPath);
+        }
+        catch
+        {
+            tracker.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Finds the target in one picture file. Throws <see cref="ImageLoadException"/> for a bad frame.</summary>
+    public LocateReport Locate(string framePath)
+    {
         using var frame = ImageFiles.LoadBgr(framePath);
-        using var tracker = new ImageTracker(new TrackerSettings { Smoothing = false, MaxTrackedTargets = 1 });
-        var info = tracker.AddTarget("target", target);
-        var gray = new Mat();
-        Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+        var intrinsics = CameraIntrinsics.FromVerticalFov(60, frame.Cols, frame.Rows);
+        if (!warm)
+        {
+            Find(frame, intrinsics);
+            warm = true;
+        }
 
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var result = tracker.Process(gray, CameraIntrinsics.FromVerticalFov(60, frame.Cols, frame.Rows), double.NaN);
+        var seen = Find(frame, intrinsics);
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-
-        var seen = result.Find("target");
         return new LocateReport
         {
+            frame = framePath,
             found = seen is not null,
             corners = seen is null ? [] : [.. seen.Corners.Select(c => new[] { c.X, c.Y })],
             homography = seen?.Homography ?? [],
@@ -29,5 +53,23 @@ public static class TargetLocator
             quality = info.Quality,
             ms = Math.Round(ms, 3),
         };
+    }
+
+    /// <summary>One target in one frame. Throws <see cref="ImageLoadException"/> when either picture is bad.</summary>
+    public static LocateReport Locate(string targetPath, string framePath)
+    {
+        using var locator = new TargetLocator(targetPath);
+        return locator.Locate(framePath);
+    }
+
+    public void Dispose() => tracker.Dispose();
+
+    private TargetObservation? Find(Mat frame, CameraIntrinsics intrinsics)
+    {
+        // Each frame stands alone: nothing is followed over from the frame before.
+        tracker.Reset();
+        var gray = new Mat();
+        Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+        return tracker.Process(gray, intrinsics, double.NaN).Find(TargetId);
     }
 }

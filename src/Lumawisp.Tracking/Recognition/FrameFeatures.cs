@@ -32,6 +32,15 @@ internal sealed class FrameFeatures : IDisposable
         return new FrameFeatures([.. keypoints.Select(k => k.Pt)], [.. keypoints.Select(k => k.Size)], descriptors);
     }
 
+    /// <summary>The features that lie outside all the given quads (TL, TR, BR, BL each), as a new set.</summary>
+    public FrameFeatures Outside(IReadOnlyList<PixelPoint[]> quads)
+    {
+        var contours = quads.Select(q => q.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()).ToList();
+        var keep = Enumerable.Range(0, Count).Where(i => contours.All(c => Cv2.PointPolygonTest(c, Points[i], false) < 0)).ToArray();
+        var descriptors = keep.Length > 0 ? FrameMats.SelectRows(Descriptors, keep) : new Mat(0, Descriptors.Cols, MatType.CV_8UC1);
+        return new FrameFeatures([.. keep.Select(i => Points[i])], [.. keep.Select(i => Sizes[i])], descriptors);
+    }
+
     public static ORB CreateDetector(TrackerSettings settings) =>
         ORB.Create(settings.FrameFeatures * 2, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 

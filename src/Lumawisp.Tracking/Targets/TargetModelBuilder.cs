@@ -21,14 +21,8 @@ internal static class TargetModelBuilder
         var gray = ToWorkingGray(image, settings.TargetWorkingSize, out var scale);
         try
         {
-            using var orb = ORB.Create(settings.TargetFeatures * 4, 1.2f, 10, 15, 0, 2, ORBScoreType.Harris, 31, 12);
-            using var allDescriptors = new Mat();
-            orb.DetectAndCompute(gray, null, out var keypoints, allDescriptors);
-            var quality = TrackabilityScore.Rate(keypoints, gray.Cols, gray.Rows);
-            var chosen = FeatureSpread.Select(keypoints, settings.TargetFeatures, gray.Cols, gray.Rows, byLevel: true);
-            var descriptors = chosen.Length > 0 ? FrameMats.SelectRows(allDescriptors, chosen) : new Mat(0, 32, MatType.CV_8UC1);
-
-            var points = chosen.Select(i => keypoints[i].Pt).ToArray();
+            var (points, descriptors) = Describe(gray, settings);
+            var quality = TrackabilityScore.Rate(SelfViews.CorrectMatches(gray, points, descriptors, settings), gray.Cols, gray.Rows);
             var anchors = Anchors(gray);
             return new TargetModel(id, gray, scale, image.Cols, image.Rows, widthUnits, points, descriptors, anchors, quality);
         }
@@ -37,6 +31,28 @@ internal static class TargetModelBuilder
             gray.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The trackability score a picture would get as a target, without building the whole model.</summary>
+    public static double Quality(Mat image, TrackerSettings settings)
+    {
+        using var gray = ToWorkingGray(image, settings.TargetWorkingSize, out _);
+        var (points, descriptors) = Describe(gray, settings);
+        using (descriptors)
+        {
+            return TrackabilityScore.Rate(SelfViews.CorrectMatches(gray, points, descriptors, settings), gray.Cols, gray.Rows);
+        }
+    }
+
+    /// <summary>The model's features: many ORB corners over several scales, a spread-out share kept.</summary>
+    private static (Point2f[] Points, Mat Descriptors) Describe(Mat gray, TrackerSettings settings)
+    {
+        using var orb = ORB.Create(settings.TargetFeatures * 4, 1.2f, 10, 15, 0, 2, ORBScoreType.Harris, 31, 12);
+        using var allDescriptors = new Mat();
+        orb.DetectAndCompute(gray, null, out var keypoints, allDescriptors);
+        var chosen = FeatureSpread.Select(keypoints, settings.TargetFeatures, gray.Cols, gray.Rows, byLevel: true);
+        var descriptors = chosen.Length > 0 ? FrameMats.SelectRows(allDescriptors, chosen) : new Mat(0, 32, MatType.CV_8UC1);
+        return ([.. chosen.Select(i => keypoints[i].Pt)], descriptors);
     }
 
     private static Mat ToWorkingGray(Mat image, int workingSize, out double scale)

@@ -5,7 +5,8 @@ namespace Lumawisp.Tracking;
 /// <summary>
 /// The image-target tracker, synchronous: register reference pictures, then feed frames in order.
 /// Recognises registered targets not yet tracked (one shared descriptor index, votes, RANSAC
-/// homography and a plausibility check on the best few candidates), follows tracked ones with
+/// homography and a plausibility check on the best few candidates, more while slots are free and
+/// the frame's time budget allows), follows tracked ones with
 /// optical flow, re-anchors them on the reference against drift, and gives each a pose.
 /// Not thread-safe: use one thread (see <see cref="TrackerWorker"/> for a background one).
 /// </summary>
@@ -19,6 +20,7 @@ public sealed class ImageTracker : IDisposable
     private readonly List<TrackedTarget> tracked = [];
     private readonly ORB frameDetector;
     private readonly CandidateVerifier verifier;
+    private readonly CandidateCost candidateCost = new();
     private DescriptorIndex? index;
     private Mat? previous;
     private double lastTimestamp = double.NaN;
@@ -122,7 +124,7 @@ public sealed class ImageTracker : IDisposable
 
         FollowTracked(gray, lost);
         var recognised = new HashSet<TrackedTarget>();
-        var ranRecognition = ShouldRecognise() && Recognise(gray, recognised);
+        var ranRecognition = ShouldRecognise() && Recognise(gray, recognised, started);
         recogniseNow = false;
 
         var observations = new List<TargetObservation>();
@@ -272,7 +274,7 @@ public sealed class ImageTracker : IDisposable
         return false;
     }
 
-    private bool Recognise(Mat gray, HashSet<TrackedTarget> recognised)
+    private bool Recognise(Mat gray, HashSet<TrackedTarget> recognised, long frameStarted)
     {
         index ??= new DescriptorIndex(models);
         using var mask = TrackedMask(gray);
@@ -283,34 +285,80 @@ public sealed class ImageTracker : IDisposable
         var candidates = Enumerable.Range(0, votes.Length)
             .Where(i => votes[i] >= minVotes)
             .OrderByDescending(i => votes[i])
-            .Take(settings.MaxCandidatesPerFrame);
+            .ToList();
 
+        // Candidates that fail are tried once more without the features of the pictures found on this
+        // frame: with many pictures in view most of a candidate's matches come from its neighbours.
+        var verified = 0;
+        var failed = new List<int>();
         foreach (var slot in candidates)
         {
-            if (tracked.Count >= settings.MaxTrackedTargets)
+            if (!MayVerify(verified, frameStarted))
+            {
+                return true;
+            }
+
+            verified++;
+            if (!TryCandidate(models[slot], features, gray, recognised))
+            {
+                failed.Add(slot);
+            }
+        }
+
+        if (recognised.Count == 0 || failed.Count == 0)
+        {
+            return true;
+        }
+
+        using var rest = features.Outside([.. recognised.Select(t => Homography.MapCorners(t.H, t.Model.Width, t.Model.Height))]);
+        foreach (var slot in failed)
+        {
+            if (!MayVerify(verified, frameStarted))
             {
                 break;
             }
 
-            var model = models[slot];
-            var found = verifier.Verify(model, features, gray.Cols, gray.Rows);
-            if (found is null)
-            {
-                continue;
-            }
-
-            var aligned = TemplateAligner.Align(model, gray, found.Value.H);
-            if (aligned is null || !IsGoodView(aligned.H, model, gray) || !(FitCheck.Correlation(model, gray, aligned.H) >= FitCheck.MinCorrelation))
-            {
-                continue;
-            }
-
-            var t = new TrackedTarget(model, aligned, settings);
-            tracked.Add(t);
-            recognised.Add(t);
+            verified++;
+            TryCandidate(models[slot], rest, gray, recognised);
         }
 
         return true;
+    }
+
+    /// <summary>A free slot, and either one of the candidates every frame verifies or time left in the frame's budget.</summary>
+    private bool MayVerify(int verified, long frameStarted) =>
+        tracked.Count < settings.MaxTrackedTargets
+        && (verified < settings.MaxCandidatesPerFrame || candidateCost.Fits(frameStarted, settings.RecognitionBudgetMs));
+
+    /// <summary>Verifies one candidate and, when it is there, starts following it; times the attempt.</summary>
+    private bool TryCandidate(TargetModel model, FrameFeatures features, Mat gray, HashSet<TrackedTarget> recognised)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var t = VerifyCandidate(model, features, gray);
+        candidateCost.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        if (t is null)
+        {
+            return false;
+        }
+
+        tracked.Add(t);
+        recognised.Add(t);
+        return true;
+    }
+
+    /// <summary>A candidate's fit, re-aligned on its picture and checked against it; null when it is not there.</summary>
+    private TrackedTarget? VerifyCandidate(TargetModel model, FrameFeatures features, Mat gray)
+    {
+        var found = verifier.Verify(model, features, gray.Cols, gray.Rows);
+        if (found is null)
+        {
+            return null;
+        }
+
+        var aligned = TemplateAligner.Align(model, gray, found.Value.H);
+        return aligned is null || !IsGoodView(aligned.H, model, gray) || !(FitCheck.Correlation(model, gray, aligned.H) >= FitCheck.MinCorrelation)
+            ? null
+            : new TrackedTarget(model, aligned, settings);
     }
 
     private Mat? TrackedMask(Mat gray)
