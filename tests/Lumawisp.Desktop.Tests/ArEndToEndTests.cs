@@ -111,17 +111,17 @@ public sealed class ArEndToEndTests : IDisposable
         Assert.Contains("Lost target: ", stdout, StringComparison.Ordinal);
 
         // Where the heart was placed on the edit screen, and where the AR view draws it.
-        var placed = HeartCentre(F("edit0.png"), F("edit1.png"));
-        var straight = HeartCentre(F("straight.png"), F("ar-straight.png"));
+        var placed = Screenshots.ChangedCentre(F("edit0.png"), F("edit1.png"), IsHeart, "heart");
+        var straight = Screenshots.ChangedCentre(F("straight.png"), F("ar-straight.png"), IsHeart, "heart");
         var tolerance = 0.03 * 540;
-        Assert.True(Distance(placed, straight) < tolerance, $"placed at {placed}, drawn at {straight}");
+        Assert.True(Screenshots.Distance(placed, straight) < tolerance, $"placed at {placed}, drawn at {straight}");
 
         // Tilted: the spot of the picture moves as the picture does (homographies found by the locator).
         var toStraight = Homography(F(target), F("straight.png"));
         var toTilted = Homography(F(target), F("tilted.png"));
         var expected = Apply(toTilted * toStraight.Inv(), straight);
-        var tilted = HeartCentre(F("tilted.png"), F("ar-tilted.png"));
-        Assert.True(Distance(expected, tilted) < tolerance, $"expected at {expected}, drawn at {tilted}");
+        var tilted = Screenshots.ChangedCentre(F("tilted.png"), F("ar-tilted.png"), IsHeart, "heart");
+        Assert.True(Screenshots.Distance(expected, tilted) < tolerance, $"expected at {expected}, drawn at {tilted}");
     }
 
     /// <summary>The stored stickers are the edit screen's: names, positions, sizes and turns, in child order.</summary>
@@ -164,31 +164,7 @@ public sealed class ArEndToEndTests : IDisposable
             .Single();
     }
 
-    /// <summary>The centre of the heart's red: pixels that changed between the two shots and are heart-coloured in the second.</summary>
-    private static Point2d HeartCentre(string without, string with)
-    {
-        using var a = Cv2.ImRead(without);
-        using var b = Cv2.ImRead(with);
-        double sx = 0, sy = 0;
-        var n = 0;
-        var (rows, cols) = (b.Rows, b.Cols);
-        for (var y = 0; y < rows; y++)
-        {
-            for (var x = 0; x < cols; x++)
-            {
-                var p = b.At<Vec3b>(y, x);
-                var q = a.At<Vec3b>(y, x);
-                var changed = Math.Abs(p[0] - q[0]) + Math.Abs(p[1] - q[1]) + Math.Abs(p[2] - q[2]) > 60;
-                var heart = p[2] > 200 && p[1] < 140 && p[0] > 60 && p[0] < 180;
-                if (!changed || !heart) continue;
-                sx += x;
-                sy += y;
-                n++;
-            }
-        }
-        Assert.True(n > 200, $"no heart found in {Path.GetFileName(with)}");
-        return new Point2d(sx / n, sy / n);
-    }
+    private static bool IsHeart(Vec3b p) => p[2] > 200 && p[1] < 140 && p[0] > 60 && p[0] < 180;
 
     private static Mat Homography(string target, string frame)
     {
@@ -211,5 +187,4 @@ public sealed class ArEndToEndTests : IDisposable
         return new Point2d(m.At<double>(0, 0) / w, m.At<double>(1, 0) / w);
     }
 
-    private static double Distance(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 }

@@ -106,10 +106,10 @@ public sealed class CustomStickerEndToEndTests : IDisposable
 
         // The first drag takes the nearer, newer sticker (blue) to (330, 560), the second green to (200, 400), in window pixels.
         var tolerance = 0.03 * 540;
-        var green = Centre(F("straight.png"), F("ar.png"), p => p[1] > 180 && p[0] < 110 && p[2] < 110);
-        var bluePixels = Centre(F("straight.png"), F("ar.png"), p => p[0] > 180 && p[1] < 110 && p[2] < 110);
-        Assert.True(Distance(green, new Point2d(200, 400)) < tolerance, $"green drawn at {green}");
-        Assert.True(Distance(bluePixels, new Point2d(330, 560)) < tolerance, $"blue drawn at {bluePixels}");
+        var green = Screenshots.ChangedCentre(F("straight.png"), F("ar.png"), p => p[1] > 180 && p[0] < 110 && p[2] < 110, "green sticker");
+        var bluePixels = Screenshots.ChangedCentre(F("straight.png"), F("ar.png"), p => p[0] > 180 && p[1] < 110 && p[2] < 110, "blue sticker");
+        Assert.True(Screenshots.Distance(green, new Point2d(200, 400)) < tolerance, $"green drawn at {green}");
+        Assert.True(Screenshots.Distance(bluePixels, new Point2d(330, 560)) < tolerance, $"blue drawn at {bluePixels}");
 
         // After a restart: the menu lists both and the edit screen shows them at their stored sizes.
         File.WriteAllText(F("run2.txt"), $"""
@@ -162,29 +162,4 @@ public sealed class CustomStickerEndToEndTests : IDisposable
             .GetProperty("children").EnumerateArray().Select(e => e.Clone())];
     }
 
-    /// <summary>The centre of the pixels that changed between the shots and have the colour in the second.</summary>
-    private static Point2d Centre(string without, string with, Func<Vec3b, bool> colour)
-    {
-        using var a = Cv2.ImRead(without);
-        using var b = Cv2.ImRead(with);
-        double sx = 0, sy = 0;
-        var n = 0;
-        var (rows, cols) = (b.Rows, b.Cols);
-        for (var y = 0; y < rows; y++)
-        {
-            for (var x = 0; x < cols; x++)
-            {
-                var p = b.At<Vec3b>(y, x);
-                var q = a.At<Vec3b>(y, x);
-                if (Math.Abs(p[0] - q[0]) + Math.Abs(p[1] - q[1]) + Math.Abs(p[2] - q[2]) <= 60 || !colour(p)) continue;
-                sx += x;
-                sy += y;
-                n++;
-            }
-        }
-        Assert.True(n > 200, $"the colour was not found in {Path.GetFileName(with)}");
-        return new Point2d(sx / n, sy / n);
-    }
-
-    private static double Distance(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 }

@@ -84,9 +84,9 @@ public sealed class ShareEndToEndTests : IDisposable
         var tolerance = 0.03 * 540;
         foreach (var (what, colour) in Colours)
         {
-            var before = Centre(F("straight.png"), F("before.png"), colour, what);
-            var after = Centre(F("straight.png"), F("after.png"), colour, what);
-            Assert.True(Distance(before, after) < tolerance, $"{what} moved from {before} to {after}");
+            var before = Screenshots.ChangedCentre(F("straight.png"), F("before.png"), colour, what, minPixels: 100);
+            var after = Screenshots.ChangedCentre(F("straight.png"), F("after.png"), colour, what, minPixels: 100);
+            Assert.True(Screenshots.Distance(before, after) < tolerance, $"{what} moved from {before} to {after}");
         }
 
         // The command line: export from this folder, import into a fresh one.
@@ -123,29 +123,4 @@ public sealed class ShareEndToEndTests : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>The centre of the pixels that changed between the shots and have the colour in the second.</summary>
-    private static Point2d Centre(string without, string with, Func<Vec3b, bool> colour, string what)
-    {
-        using var a = Cv2.ImRead(without);
-        using var b = Cv2.ImRead(with);
-        double sx = 0, sy = 0;
-        var n = 0;
-        var (rows, cols) = (b.Rows, b.Cols);
-        for (var y = 0; y < rows; y++)
-        {
-            for (var x = 0; x < cols; x++)
-            {
-                var p = b.At<Vec3b>(y, x);
-                var q = a.At<Vec3b>(y, x);
-                if (Math.Abs(p[0] - q[0]) + Math.Abs(p[1] - q[1]) + Math.Abs(p[2] - q[2]) <= 60 || !colour(p)) continue;
-                sx += x;
-                sy += y;
-                n++;
-            }
-        }
-        Assert.True(n > 100, $"the {what} was not found in {Path.GetFileName(with)}");
-        return new Point2d(sx / n, sy / n);
-    }
-
-    private static double Distance(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 }
