@@ -24,6 +24,17 @@ if (args.Contains("--many"))
     return;
 }
 
+if (args.Contains("--sway"))
+{
+    foreach (var speed in new[] { 0.5, 1.0, 2.0 })
+    {
+        SwayBench.Run(speed);
+        Console.WriteLine();
+    }
+
+    return;
+}
+
 if (args.Contains("--moves"))
 {
     FastMovesBench.Run(quick ? 20 : 100, args.Contains("--verbose"));

@@ -23,6 +23,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
     private readonly TrackerWorker _worker = new(new TrackerSettings { RecognitionBudgetMs = 50 });
+    private readonly PosedFrame _posed = new();
     private CameraRig? _cameras;
     private SystemPermissions? _permissions;
     private DesktopMicrophone? _microphone;
@@ -136,7 +137,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         var permissions = new SystemPermissions(new PermissionStore(keep ? new Preferences(Path.Join(config, "permissions.json"), Scene.Log) : new Preferences()));
         services.Register(permissions);
         _permissions = permissions;
-        services.Register<IArPlatform>(new OpenCvArPlatform(_worker));
+        services.Register<IArPlatform>(new OpenCvArPlatform(_worker, _posed));
         services.Register<ITrackabilityMeter>(new TrackabilityMeter(() => Viewport, Scene.MainThread));
         services.Register<IImageCodec>(new OpenCvImageCodec());
         services.Register(new PicturesFolder(AppFolders.PicturesDir()));
@@ -173,6 +174,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         var feed = ar.AddComponent(new CameraFeed
         {
             Worker = _worker,
+            Posed = _posed,
             View = ar.RequireComponent<CameraView>(),
             Meter = Scene.Services.Get<ITrackabilityMeter>() as TrackabilityMeter,
         });

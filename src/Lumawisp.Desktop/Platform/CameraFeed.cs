@@ -4,13 +4,19 @@ using Lumawisp.Tracking;
 namespace Lumawisp.Desktop.Platform;
 
 /// <summary>
-/// Brings the camera's newest picture into the scene every frame: the AR background, and a copy to
-/// the tracker worker. Sources that block on reading run on a thread of their own.
+/// Brings the camera's pictures into the scene every frame: a copy to the tracker worker, and the AR
+/// background. While a picture is tracked the background is the image its pose was computed from
+/// (held until that pose arrives), so content and picture move together; otherwise the newest image.
 /// </summary>
 public sealed class CameraFeed : Component
 {
+    /// <summary>Longest a tracked image is held back before the newest is shown anyway (no report came).</summary>
+    public const int MaxHeldFrames = 6;
+
+    private readonly FrameHistory _history = new(MaxHeldFrames + 1);
     private Lumawisp.Engine.Texture2D? _texture;
     private CameraFrame? _latest;
+    private PosedFrame? _posed;
 
     /// <summary>The camera; null while none is open.</summary>
     public ICameraSource? Source { get; set; }
@@ -19,17 +25,60 @@ public sealed class CameraFeed : Component
     public FrameGrabber? Grabber { get; set; }
     public TrackabilityMeter? Meter { get; set; }
 
+    /// <summary>Which frame the scene's poses come from; without it the newest image is always shown.</summary>
+    public PosedFrame? Posed
+    {
+        get => _posed;
+        set
+        {
+            if (_posed != null) _posed.Changed -= OnPosed;
+            _posed = value;
+            if (_posed != null) _posed.Changed += OnPosed;
+        }
+    }
+
     /// <summary>The picture shown in the last frame.</summary>
     public CameraFrame? Latest => _latest;
+
+    /// <summary>The tracker's number of the picture shown (0 when it was not submitted).</summary>
+    public long LatestNumber { get; private set; }
 
     protected override void Update()
     {
         if (Source == null) return;
         var frame = Grabber != null ? Grabber.TakeLatest() : Source.TryRead(out var f) ? f : null;
         if (frame == null) return;
-        _latest = frame;
         var k = Source.Intrinsics;
         View.Intrinsics = new PinholeIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, k.Width, k.Height);
+        // Kept for showing later: a source may reuse its buffer.
+        _history.Add(Worker.Submit(frame, k), frame.Clone());
+        Meter?.Offer(frame);
+        var posed = _posed?.Number ?? 0;
+        if (posed > 0 && _history.NewestNumber - posed <= MaxHeldFrames && ShowNumbered(posed)) return;
+        Show(_history.NewestNumber, _history.Newest!);
+    }
+
+    /// <summary>A report's poses reached the scene: show the image they were computed from.</summary>
+    private void OnPosed(long number)
+    {
+        if (number > 0 && ShowNumbered(number)) return;
+        if (_history.Newest != null) Show(_history.NewestNumber, _history.Newest);
+    }
+
+    private bool ShowNumbered(long number)
+    {
+        if (number == LatestNumber && _latest != null) return true;
+        var frame = _history.Find(number);
+        if (frame == null) return false;
+        Show(number, frame);
+        return true;
+    }
+
+    private void Show(long number, CameraFrame frame)
+    {
+        if (ReferenceEquals(frame, _latest)) return;
+        _latest = frame;
+        LatestNumber = number;
         if (_texture == null || _texture.Width != frame.Width || _texture.Height != frame.Height)
         {
             _texture?.Destroy();
@@ -40,11 +89,13 @@ public sealed class CameraFeed : Component
         (packed ? frame.Data : frame.ToRgba()).AsSpan(0, _texture.Pixels.Length).CopyTo(_texture.Pixels);
         _texture.MarkChanged();
         View.Frame = _texture;
-        Worker.Submit(frame, k);
-        Meter?.Offer(frame);
     }
 
-    protected override void OnDestroy() => _texture?.Destroy();
+    protected override void OnDestroy()
+    {
+        Posed = null;
+        _texture?.Destroy();
+    }
 }
 
 /// <summary>Reads a blocking camera source on its own thread and keeps only the newest picture.</summary>

@@ -18,6 +18,10 @@ public sealed class OpenCvArTracker : Component, IArTracker
     private int _nextId;
 
     public TrackerWorker Worker { get; set; } = null!;
+
+    /// <summary>Told which camera frame the delivered poses come from, so the feed can show that image.</summary>
+    public PosedFrame? Posed { get; set; }
+
     public bool IsRunning { get; private set; } = true;
 
     public bool IsTrackingAnything => _byId.Values.Any(c => c.IsTracked);
@@ -36,6 +40,7 @@ public sealed class OpenCvArTracker : Component, IArTracker
         IsRunning = false;
         Worker.Stop();
         foreach (var controller in _byId.Values.ToArray()) controller.OnTrackingStopped();
+        Posed?.Set(0);
     }
 
     public void Register(ITargetController controller, byte[] image)
@@ -91,6 +96,7 @@ public sealed class OpenCvArTracker : Component, IArTracker
             var (position, rotation) = ToScene(seen.Pose);
             controller.OnPose(position, rotation);
         }
+        if (report.FrameNumber > 0) Posed?.Set(IsTrackingAnything ? report.FrameNumber : 0);
     }
 
     /// <summary>
@@ -119,7 +125,7 @@ public sealed class OpenCvArTracker : Component, IArTracker
     }
 }
 
-public sealed class OpenCvArPlatform(TrackerWorker worker) : IArPlatform
+public sealed class OpenCvArPlatform(TrackerWorker worker, PosedFrame? posed = null) : IArPlatform
 {
-    public IArTracker AddTracker(Node node) => node.AddComponent(new OpenCvArTracker { Worker = worker });
+    public IArTracker AddTracker(Node node) => node.AddComponent(new OpenCvArTracker { Worker = worker, Posed = posed });
 }

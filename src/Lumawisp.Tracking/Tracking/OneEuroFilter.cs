@@ -6,7 +6,7 @@ namespace Lumawisp.Tracking;
 /// </summary>
 internal sealed class OneEuroFilter
 {
-    private const double DerivativeCutoff = 1.0;
+    private const double DerivativeCutoff = 1.5;
     private readonly double minCutoff;
     private readonly double beta;
     private double value;
