@@ -35,16 +35,8 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             wait 3
             tap CloseModal
             tap DismissHint
-            camera picture 1
+            {TalkingEndToEndTests.Capture(1)}
             wait 10
-            tap OpenAddScreen
-            wait 20
-            tap TakePicture
-            wait 45
-            tap cat
-            wait 3
-            tap DoneButtonDown
-            wait 20
             tap RecordButton
             wait 3
             tap AllowPermission

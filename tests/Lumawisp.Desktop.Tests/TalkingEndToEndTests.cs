@@ -71,7 +71,8 @@ public sealed class TalkingEndToEndTests : IDisposable
         return result;
     }
 
-    private static string Capture(int picture) => $"""
+    /// <summary>Script lines that capture a desk picture and put a cat on it.</summary>
+    internal static string Capture(int picture) => $"""
         camera picture {picture}
         wait 10
         tap OpenAddScreen
