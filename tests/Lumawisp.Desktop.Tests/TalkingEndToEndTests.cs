@@ -165,7 +165,9 @@ public sealed class TalkingEndToEndTests : IDisposable
         Assert.True(code == 0, stderr + stdout);
         Assert.Contains("NO MICROPHONE: started with --mic none", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("Error in", stdout, StringComparison.Ordinal);
-        var quietTargets = Enumerable.Range(0, 10).Select(i => Targets(F($"quiet{i}.json"))[0]).ToList();
+        // Picture 4 lies at the foot of picture 1's view, so which of the two is found first, and talks,
+        // depends on the tracker's timing: every target's mouth is checked.
+        var quietTargets = Enumerable.Range(0, 10).SelectMany(i => Targets(F($"quiet{i}.json"))).ToList();
         Assert.Contains(quietTargets, t => t.Tracking && t.Talking);
         Assert.All(quietTargets, t => Assert.True(Math.Abs(t.Height - 1 / 4.5f) < 1e-4 && Math.Abs(t.Width - 1) < 1e-4, $"mouth moved: {t.Width} × {t.Height}"));
     }
