@@ -33,7 +33,7 @@ internal static class SwayBench
         Console.WriteLine($"Swaying camera, speed x{speed} (picture moves up to {peak:F1} px a frame, {Frames} frames at 30 fps, 540 x 960):");
         Console.WriteLine("| smoothing | image shown | content offset mean px | p95 px | max px | lag frames mean | added display latency ms |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
-        foreach (var (name, settings) in new[] { ("one-euro beta 0.1 (before)", new TrackerSettings { SmoothingBeta = 0.1 }), ("one-euro beta 1", new TrackerSettings { SmoothingBeta = 1 }), ("one-euro beta 4 (now)", new TrackerSettings { SmoothingBeta = 4 }), ("off", new TrackerSettings { Smoothing = false }) })
+        foreach (var (name, settings) in new[] { ("one-euro beta 0.1", new TrackerSettings { SmoothingBeta = 0.1 }), ("one-euro beta 1", new TrackerSettings { SmoothingBeta = 1 }), ("one-euro beta 4", new TrackerSettings { SmoothingBeta = 4 }), ("one-euro beta 6 (now)", new TrackerSettings { SmoothingBeta = 6 }), ("off", new TrackerSettings { Smoothing = false }) })
         {
             var (newest, matched, lag, latencyMs) = Play(desk, frames, settings);
             Console.WriteLine($"| {name} | newest | {newest.Average():F2} | {P95(newest):F2} | {newest.Max():F2} | {lag:F2} | 0 |");

@@ -7,6 +7,7 @@ using OpenCvSharp;
 var quick = args.Contains("--quick");
 var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 var detailsPath = args.SkipWhile(a => a != "--details").Skip(1).FirstOrDefault();
+var conditionFilter = args.SkipWhile(a => a != "--condition").Skip(1).FirstOrDefault();
 (int W, int H)[] sizes = quick ? [(640, 480)] : [(640, 480), (1280, 720)];
 const int NegativesPerSize = 48;
 const int Seed = 20261223;
@@ -54,6 +55,12 @@ foreach (var size in sizes)
         var count = c.Negative ? NegativesPerSize : targets.Count;
         for (var i = 0; i < count; i++, n++)
         {
+            // Frames keep their seeds whichever conditions are chosen.
+            if (conditionFilter is not null && !c.Name.StartsWith(conditionFilter, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
             var seed = Seed + (size.W * 1000) + n;
             var target = c.Negative ? default : targets[i % targets.Count];
             using var frame = maker.Make(c, target.Id, target.Picture, size.W, size.H, seed);
@@ -85,7 +92,7 @@ Console.WriteLine();
 var names = methods.Select(m => m.Name).ToList();
 Console.WriteLine("| condition | frames | " + string.Join(" | ", names.Select(n => $"{n} recognised / wrong")) + " |");
 Console.WriteLine("|---|---|" + string.Concat(names.Select(_ => "---|")));
-foreach (var (c, tallies) in byCondition)
+foreach (var (c, tallies) in byCondition.Where(x => x.Value[0].Positives + x.Value[0].Negatives > 0))
 {
     var cells = c.Negative
         ? tallies.Select(t => $"{t.FalsePositives} false positives")

@@ -43,5 +43,5 @@ public sealed record TrackerSettings
     public double SmoothingMinCutoff { get; init; } = 1.5;
 
     /// <summary>One-euro filter speed coefficient (per pixel per second): higher follows fast motion with less lag.</summary>
-    public double SmoothingBeta { get; init; } = 4;
+    public double SmoothingBeta { get; init; } = 6;
 }

@@ -98,7 +98,7 @@ public sealed class TalkingEndToEndTests : IDisposable
             tap DismissHint
             {Capture(1)}
             {Capture(4)}
-            camera picture 1
+            camera pose 0 0.07 0.33 0 0 0
             wait 20
 
             """);
@@ -135,7 +135,9 @@ public sealed class TalkingEndToEndTests : IDisposable
         Assert.DoesNotContain("MICROPHONE STOPPED", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("MICROPHONE BUFFER ERROR", stdout, StringComparison.Ordinal);
 
-        // While the speech plays the cat on picture 1 opens its mouth; in the pauses it closes.
+        // While the speech plays the cat on picture 1 opens its mouth; in the pauses it closes. The
+        // camera looks a little above picture 1, so picture 4 below it is out of view and cannot be
+        // found first.
         var heights = Enumerable.Range(0, SpeechDumps).Select(i => Targets(F($"speech{i}.json"))[0]).ToList();
         Assert.All(heights, t => Assert.True(t.Tracking && t.Talking, "picture 1 recognised and talking"));
         var open = heights.Select(t => t.Height > 0.45f).ToList();

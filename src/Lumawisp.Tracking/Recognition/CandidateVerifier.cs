@@ -3,38 +3,64 @@ using OpenCvSharp;
 namespace Lumawisp.Tracking;
 
 /// <summary>
-/// Confirms one candidate target in a frame: matches the frame's features against that target's
-/// alone (ratio test), fits a RANSAC homography and checks it is a plausible view.
+/// Confirms one candidate target in a frame: takes the frame features whose nearest descriptors in
+/// the shared index are that target's (ratio test among its own), fits a robust homography and
+/// checks it is a plausible view held up by more than one small part of the picture.
 /// </summary>
-internal sealed class CandidateVerifier : IDisposable
+internal sealed class CandidateVerifier
 {
-    private readonly BFMatcher matcher = new(NormTypes.Hamming);
     private const double MinCoverage = 0.1;
+    private const int SureInliers = 40;
+    private const double MinInlierShare = 0.12;
+    private const float SameSpotPixels = 3;
+
+    /// <summary>Neighbours the shared index is asked for per frame feature.</summary>
+    public const int NeighboursAsked = 4;
 
     private readonly TrackerSettings settings;
 
     public CandidateVerifier(TrackerSettings settings) => this.settings = settings;
 
-    /// <summary>The homography from working target pixels to frame pixels and its inlier count, or null.</summary>
-    public (double[] H, int Inliers)? Verify(TargetModel model, FrameFeatures frame, int frameWidth, int frameHeight)
-    {
-        if (model.Descriptors.Rows < 2 || frame.Count < settings.MinInliers)
-        {
-            return null;
-        }
+    /// <summary>A fit: the homography from working target pixels to frame pixels, and its inliers on the picture.</summary>
+    public sealed record Fit(double[] H, Point2f[] Inliers);
 
-        var matches = matcher.KnnMatch(frame.Descriptors, model.Descriptors, 2);
+    /// <summary>
+    /// The candidate's fit from the neighbours the shared index found for each frame feature (only
+    /// the features listed in <paramref name="use"/>, or all): no matching of its own.
+    /// </summary>
+    public Fit? Verify(TargetModel model, int slot, DescriptorIndex index, DMatch[][] neighbours, FrameFeatures frame, IEnumerable<int>? use, int frameWidth, int frameHeight)
+    {
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
-        foreach (var m in matches)
+        var mine = new List<DMatch>(8);
+        foreach (var q in use ?? Enumerable.Range(0, neighbours.Length))
         {
-            if (m.Length == 2 && m[0].Distance < settings.RatioTest * m[1].Distance && m[0].Distance <= 70)
+            mine.Clear();
+            foreach (var d in neighbours[q])
             {
-                src.Add(model.Keypoints[m[0].TrainIdx]);
-                dst.Add(frame.Points[m[0].QueryIdx]);
+                if (index.Owner(d.TrainIdx) == slot)
+                {
+                    mine.Add(d);
+                }
+            }
+
+            if (mine.Count == 0 || mine[0].Distance > 70)
+            {
+                continue;
+            }
+
+            if (PassesRatio(model, mine, d => index.LocalRow(d.TrainIdx), neighbours[q].Length < NeighboursAsked ? null : neighbours[q][^1].Distance))
+            {
+                src.Add(model.Keypoints[index.LocalRow(mine[0].TrainIdx)]);
+                dst.Add(frame.Points[q]);
             }
         }
 
+        return FitMatches(model, src, dst, frameWidth, frameHeight);
+    }
+
+    private Fit? FitMatches(TargetModel model, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight)
+    {
         if (src.Count < settings.MinInliers)
         {
             return null;
@@ -50,7 +76,11 @@ internal sealed class CandidateVerifier : IDisposable
         }
 
         var inliers = Cv2.CountNonZero(mask);
-        if (inliers < settings.MinInliers || inliers < src.Count * 0.2)
+
+        // Many wrong matches (a repetitive picture) may outnumber the right ones; so many right
+        // ones agreeing on one fit are no chance, though.
+        var needed = Math.Max(settings.MinInliers, Math.Min(src.Count * MinInlierShare, SureInliers));
+        if (inliers < needed)
         {
             return null;
         }
@@ -62,10 +92,35 @@ internal sealed class CandidateVerifier : IDisposable
         }
 
         var h = HomographyMats.ToArray(hMat);
-        return QuadCheck.IsPlausible(h, model.Width, model.Height, frameWidth, frameHeight) ? (h, inliers) : null;
+        return QuadCheck.IsPlausible(h, model.Width, model.Height, frameWidth, frameHeight)
+            ? new Fit(h, [.. src.Where((_, i) => mask.At<byte>(i) != 0)])
+            : null;
     }
 
-    public void Dispose() => matcher.Dispose();
+    /// <summary>
+    /// Lowe's ratio test against the nearest descriptor of another spot: a picture point is described
+    /// straight on and in steep views, and its own second descriptor is no ambiguity.
+    /// </summary>
+    /// <param name="beyond">
+    /// A lower bound on the distance of descriptors not in <paramref name="m"/> (the farthest neighbour
+    /// a search listed), or null when there are none (the search found no more).
+    /// </param>
+    private bool PassesRatio(TargetModel model, IReadOnlyList<DMatch> m, Func<DMatch, int> row, float? beyond)
+    {
+        var best = model.Keypoints[row(m[0])];
+        foreach (var other in m.Skip(1))
+        {
+            var p = model.Keypoints[row(other)];
+            var dx = best.X - p.X;
+            var dy = best.Y - p.Y;
+            if ((dx * dx) + (dy * dy) > SameSpotPixels * SameSpotPixels)
+            {
+                return m[0].Distance < settings.RatioTest * other.Distance;
+            }
+        }
+
+        return beyond is null || m[0].Distance < settings.RatioTest * beyond.Value;
+    }
 
     /// <summary>Area of the inliers' convex hull on the picture, as a share of the picture's area.</summary>
     internal static double InlierCoverage(List<Point2f> refPoints, Mat mask, TargetModel model)

@@ -32,17 +32,19 @@ internal sealed class FrameFeatures : IDisposable
         return new FrameFeatures([.. keypoints.Select(k => k.Pt)], [.. keypoints.Select(k => k.Size)], descriptors);
     }
 
-    /// <summary>The features that lie outside all the given quads (TL, TR, BR, BL each), as a new set.</summary>
-    public FrameFeatures Outside(IReadOnlyList<PixelPoint[]> quads)
+    /// <summary>Indices of the features that lie outside all the given quads (TL, TR, BR, BL each).</summary>
+    public int[] IndicesOutside(IReadOnlyList<PixelPoint[]> quads)
     {
         var contours = quads.Select(q => q.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()).ToList();
-        var keep = Enumerable.Range(0, Count).Where(i => contours.All(c => Cv2.PointPolygonTest(c, Points[i], false) < 0)).ToArray();
-        var descriptors = keep.Length > 0 ? FrameMats.SelectRows(Descriptors, keep) : new Mat(0, Descriptors.Cols, MatType.CV_8UC1);
-        return new FrameFeatures([.. keep.Select(i => Points[i])], [.. keep.Select(i => Sizes[i])], descriptors);
+        return [.. Enumerable.Range(0, Count).Where(i => contours.All(c => Cv2.PointPolygonTest(c, Points[i], false) < 0))];
     }
 
+    /// <summary>
+    /// The frame detector: twice the corners needed, over eight levels. FAST's own score ranks them
+    /// as well as Harris's does for recognition here, and costs less.
+    /// </summary>
     public static ORB CreateDetector(TrackerSettings settings) =>
-        ORB.Create(settings.FrameFeatures * 2, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+        ORB.Create(settings.FrameFeatures * 2, 1.2f, 8, 19, 0, 2, ORBScoreType.Fast, 31, 10);
 
     public void Dispose() => Descriptors.Dispose();
 }

@@ -22,6 +22,7 @@ internal sealed class TargetModel : IDisposable
         Anchors = anchors;
         Quality = quality;
         CheckGrid = FitCheck.Reference(gray);
+        CheckDetail = FitCheck.Detail(CheckGrid);
     }
 
     public string Id { get; }
@@ -61,6 +62,9 @@ internal sealed class TargetModel : IDisposable
     /// <summary>The picture on the fit check's coarse grid.</summary>
     public Mat CheckGrid { get; }
 
+    /// <summary>The detail of <see cref="CheckGrid"/>.</summary>
+    public Mat CheckDetail { get; }
+
     public TargetInfo Info => new(Id, Quality, Keypoints.Length, OriginalWidth, OriginalHeight, WidthUnits, HeightUnits);
 
     /// <summary>Working-pixel corners TL, TR, BR, BL.</summary>
@@ -82,5 +86,6 @@ internal sealed class TargetModel : IDisposable
         Gray.Dispose();
         Descriptors.Dispose();
         CheckGrid.Dispose();
+        CheckDetail.Dispose();
     }
 }

@@ -24,7 +24,14 @@ internal static class TargetModelBuilder
             var (points, descriptors) = Describe(gray, settings);
             var quality = TrackabilityScore.Rate(SelfViews.CorrectMatches(gray, points, descriptors, settings), gray.Cols, gray.Rows);
             var anchors = Anchors(gray);
-            return new TargetModel(id, gray, scale, image.Cols, image.Rows, widthUnits, points, descriptors, anchors, quality);
+            var (steepPoints, steepDescriptors) = SteepViews.Describe(gray);
+            using (steepDescriptors)
+            {
+                var all = new Mat();
+                Cv2.VConcat([descriptors, steepDescriptors], all);
+                descriptors.Dispose();
+                return new TargetModel(id, gray, scale, image.Cols, image.Rows, widthUnits, [.. points, .. steepPoints], all, anchors, quality);
+            }
         }
         catch
         {

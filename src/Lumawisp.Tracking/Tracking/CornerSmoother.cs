@@ -1,9 +1,17 @@
 namespace Lumawisp.Tracking;
 
-/// <summary>Smooths the eight corner coordinates of one target; pose and homography are then derived from them.</summary>
+/// <summary>
+/// Smooths the eight corner coordinates of one target; pose and homography are then derived from
+/// them. The filters' speed is that of the picture's centre: the corners move together when the
+/// picture moves, while their jitter is their own, so the centre tells motion from jitter better
+/// than any one corner and a still picture is smoothed fully.
+/// </summary>
 internal sealed class CornerSmoother
 {
     private readonly OneEuroFilter[] filters;
+    private readonly OneEuroFilter.SpeedEstimate speedX = new();
+    private readonly OneEuroFilter.SpeedEstimate speedY = new();
+    private PixelPoint? lastCentre;
 
     public CornerSmoother(double minCutoff, double beta)
     {
@@ -12,10 +20,24 @@ internal sealed class CornerSmoother
 
     public PixelPoint[] Filter(PixelPoint[] corners, double dt)
     {
+        var centre = new PixelPoint(corners.Average(c => c.X), corners.Average(c => c.Y));
+        double sx = 0, sy = 0;
+        if (lastCentre is { } last && dt > 0)
+        {
+            sx = Math.Abs(speedX.Update((centre.X - last.X) / dt, dt));
+            sy = Math.Abs(speedY.Update((centre.Y - last.Y) / dt, dt));
+        }
+        else
+        {
+            speedX.Reset();
+            speedY.Reset();
+        }
+
+        lastCentre = centre;
         var result = new PixelPoint[4];
         for (var i = 0; i < 4; i++)
         {
-            result[i] = new PixelPoint(filters[2 * i].Filter(corners[i].X, dt), filters[(2 * i) + 1].Filter(corners[i].Y, dt));
+            result[i] = new PixelPoint(filters[2 * i].Filter(corners[i].X, dt, sx), filters[(2 * i) + 1].Filter(corners[i].Y, dt, sy));
         }
 
         return result;

@@ -31,11 +31,70 @@ internal static class FitCheck
         return grid;
     }
 
-    /// <summary>True when the frame under the fit looks like the picture (or too little of it shows to tell).</summary>
-    public static bool Matches(TargetModel model, Mat frame, double[] h) => !(Correlation(model, frame, h) < MinCorrelation);
+    /// <summary>
+    /// A part of the picture that holds its fit's points may be judged alone when it spans at least
+    /// this share of the picture: a hand or another sheet over the rest is then no reason to drop
+    /// a fit the points agree on. A smaller part would let a fit swing over the rest unchecked.
+    /// </summary>
+    public const double MinSupportShare = 0.2;
 
-    /// <summary>Normalised correlation of picture and frame over the grid cells inside the frame; NaN when it cannot be judged.</summary>
-    public static double Correlation(TargetModel model, Mat frame, double[] h)
+    /// <summary>The correlation the supported part alone must reach (stricter than the whole picture's).</summary>
+    public const double MinSupportCorrelation = 0.5;
+
+    /// <summary>The detail correlation a new fit needs over the whole picture, or over its supported part.</summary>
+    public const double MinDetailCorrelation = 0.4;
+
+    public const double MinSupportDetailCorrelation = 0.45;
+
+    /// <summary>
+    /// True when the frame under the fit looks like the picture: over the whole picture, or over the
+    /// part its supporting points span (in working pixels), when that part is large enough. A fit
+    /// that cannot be judged (too little shows, or no contrast) passes only when <paramref name="unjudgedPasses"/>.
+    /// </summary>
+    public static bool Matches(TargetModel model, Mat frame, double[] h, IReadOnlyList<Point2f>? support = null, bool unjudgedPasses = true)
+    {
+        var whole = Correlation(model, frame, h);
+        if (whole >= MinCorrelation)
+        {
+            return true;
+        }
+
+        if (support is not null && SupportShare(model, support) >= MinSupportShare)
+        {
+            var part = Correlation(model, frame, h, support);
+            if (part >= MinSupportCorrelation)
+            {
+                return true;
+            }
+
+            if (double.IsNaN(whole) && double.IsNaN(part))
+            {
+                return unjudgedPasses;
+            }
+
+            return false;
+        }
+
+        return double.IsNaN(whole) && unjudgedPasses;
+    }
+
+    /// <summary>
+    /// True when the frame under a new fit has the picture's detail too, over the whole picture or
+    /// the large enough part its points span; a picture without detail on the grid passes.
+    /// </summary>
+    public static bool DetailMatches(TargetModel model, Mat frame, double[] h, IReadOnlyList<Point2f> support)
+    {
+        var whole = Correlation(model, frame, h, null, detail: true);
+        return double.IsNaN(whole)
+            || whole >= MinDetailCorrelation
+            || (SupportShare(model, support) >= MinSupportShare && Correlation(model, frame, h, support, detail: true) >= MinSupportDetailCorrelation);
+    }
+
+    /// <summary>
+    /// Normalised correlation of picture and frame over the grid cells inside the frame (and, when
+    /// given, inside the convex hull of the support points); NaN when it cannot be judged.
+    /// </summary>
+    public static double Correlation(TargetModel model, Mat frame, double[] h, IReadOnlyList<Point2f>? support = null, bool detail = false)
     {
         var reference = model.CheckGrid;
         int gw = reference.Cols, gh = reference.Rows;
@@ -52,21 +111,63 @@ internal static class FitCheck
         using var sampled = new Mat();
         Cv2.Resize(warped, sampled, new Size(gw, gh), 0, 0, InterpolationFlags.Area);
 
+        var hull = support is null ? null : GridHull(model, support);
+        using var sampledDetail = detail ? Detail(sampled) : null;
+        var referenceGrid = detail ? model.CheckDetail : reference;
         var a = new List<double>(gw * gh);
         var b = new List<double>(gw * gh);
         for (var y = 0; y < gh; y++)
         {
             for (var x = 0; x < gw; x++)
             {
-                if (CellInside(m, x, y, factor, frame.Cols, frame.Rows))
+                if (CellInside(m, x, y, factor, frame.Cols, frame.Rows) && (hull is null || (hull.Length >= 3 && Cv2.PointPolygonTest(hull, new Point2f(x + 0.5f, y + 0.5f), false) >= 0)))
                 {
-                    a.Add(reference.At<float>(y, x));
-                    b.Add(sampled.At<byte>(y, x));
+                    a.Add(referenceGrid.At<float>(y, x));
+                    b.Add(sampledDetail is null ? sampled.At<byte>(y, x) : sampledDetail.At<float>(y, x));
                 }
             }
         }
 
         return a.Count < MinCells ? double.NaN : Normalised(a, b);
+    }
+
+    /// <summary>
+    /// A grid's detail: each cell less the mean of its 3 × 3 neighbourhood. A picture with a strong
+    /// overall gradient (a sky above, a street below) correlates with almost any bright-above view
+    /// of it; its detail does not.
+    /// </summary>
+    public static Mat Detail(Mat grid)
+    {
+        using var wide = new Mat();
+        grid.ConvertTo(wide, MatType.CV_32FC1);
+        using var local = new Mat();
+        Cv2.Blur(wide, local, new Size(3, 3), new Point(-1, -1), BorderTypes.Replicate);
+        var detail = new Mat();
+        Cv2.Subtract(wide, local, detail);
+        return detail;
+    }
+
+    /// <summary>Area of the support points' convex hull as a share of the picture.</summary>
+    public static double SupportShare(TargetModel model, IReadOnlyList<Point2f> support)
+    {
+        if (support.Count < 3)
+        {
+            return 0;
+        }
+
+        return Cv2.ContourArea(Cv2.ConvexHull(support)) / ((double)model.Width * model.Height);
+    }
+
+    private static Point2f[] GridHull(TargetModel model, IReadOnlyList<Point2f> support)
+    {
+        if (support.Count < 3)
+        {
+            return [];
+        }
+
+        var sx = (float)(model.CheckGrid.Cols / (double)model.Width);
+        var sy = (float)(model.CheckGrid.Rows / (double)model.Height);
+        return Cv2.ConvexHull(support.Select(p => new Point2f(p.X * sx, p.Y * sy)));
     }
 
     private static bool CellInside(double[] m, int x, int y, int factor, int width, int height)

@@ -167,7 +167,6 @@ public sealed class ImageTracker : IDisposable
         tracked.Clear();
         previous?.Dispose();
         frameDetector.Dispose();
-        verifier.Dispose();
     }
 
     /// <summary>The registered model of a target (for tests and diagnostics).</summary>
@@ -241,7 +240,7 @@ public sealed class ImageTracker : IDisposable
         if (!enough || t.FramesSinceAlign >= settings.RealignInterval)
         {
             var aligned = TemplateAligner.Align(t.Model, gray, predicted);
-            if (aligned is not null && IsGoodView(aligned.H, t.Model, gray) && OnPicture(t.Model, gray, aligned.H))
+            if (aligned is not null && IsGoodView(aligned.H, t.Model, gray) && OnPicture(t.Model, gray, aligned.H, aligned.RefPoints))
             {
                 t.Reset(aligned);
                 return true;
@@ -253,7 +252,7 @@ public sealed class ImageTracker : IDisposable
             }
         }
 
-        if (!OnPicture(t.Model, gray, fit!.H))
+        if (!OnPicture(t.Model, gray, fit!.H, fit.RefPoints))
         {
             return false;
         }
@@ -263,9 +262,9 @@ public sealed class ImageTracker : IDisposable
     }
 
     /// <summary>The fit check; a failure also asks for recognition on this frame, to find the picture afresh.</summary>
-    private bool OnPicture(TargetModel model, Mat gray, double[] h)
+    private bool OnPicture(TargetModel model, Mat gray, double[] h, Point2f[] support)
     {
-        if (FitCheck.Matches(model, gray, h))
+        if (FitCheck.Matches(model, gray, h, support))
         {
             return true;
         }
@@ -280,7 +279,8 @@ public sealed class ImageTracker : IDisposable
         using var mask = TrackedMask(gray);
         using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures);
         var skip = new HashSet<int>(tracked.Select(t => models.IndexOf(t.Model)));
-        var votes = index.Vote(features.Descriptors, models.Count, settings.RatioTest, skip);
+        var neighbours = index.Neighbours(features.Descriptors, CandidateVerifier.NeighboursAsked);
+        var votes = index.Vote(neighbours, models.Count, settings.RatioTest, skip);
         var minVotes = Math.Max(6, settings.MinInliers / 2);
         var candidates = Enumerable.Range(0, votes.Length)
             .Where(i => votes[i] >= minVotes)
@@ -299,7 +299,7 @@ public sealed class ImageTracker : IDisposable
             }
 
             verified++;
-            if (!TryCandidate(models[slot], features, gray, recognised))
+            if (!TryCandidate(slot, features, neighbours, null, gray, recognised))
             {
                 failed.Add(slot);
             }
@@ -310,7 +310,7 @@ public sealed class ImageTracker : IDisposable
             return true;
         }
 
-        using var rest = features.Outside([.. recognised.Select(t => Homography.MapCorners(t.H, t.Model.Width, t.Model.Height))]);
+        var rest = features.IndicesOutside([.. recognised.Select(t => Homography.MapCorners(t.H, t.Model.Width, t.Model.Height))]);
         foreach (var slot in failed)
         {
             if (!MayVerify(verified, frameStarted))
@@ -319,7 +319,7 @@ public sealed class ImageTracker : IDisposable
             }
 
             verified++;
-            TryCandidate(models[slot], rest, gray, recognised);
+            TryCandidate(slot, features, neighbours, rest, gray, recognised);
         }
 
         return true;
@@ -331,10 +331,10 @@ public sealed class ImageTracker : IDisposable
         && (verified < settings.MaxCandidatesPerFrame || candidateCost.Fits(frameStarted, settings.RecognitionBudgetMs));
 
     /// <summary>Verifies one candidate and, when it is there, starts following it; times the attempt.</summary>
-    private bool TryCandidate(TargetModel model, FrameFeatures features, Mat gray, HashSet<TrackedTarget> recognised)
+    private bool TryCandidate(int slot, FrameFeatures features, DMatch[][] neighbours, int[]? use, Mat gray, HashSet<TrackedTarget> recognised)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var t = VerifyCandidate(model, features, gray);
+        var t = VerifyCandidate(slot, features, neighbours, use, gray);
         candidateCost.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         if (t is null)
         {
@@ -347,16 +347,27 @@ public sealed class ImageTracker : IDisposable
     }
 
     /// <summary>A candidate's fit, re-aligned on its picture and checked against it; null when it is not there.</summary>
-    private TrackedTarget? VerifyCandidate(TargetModel model, FrameFeatures features, Mat gray)
+    private TrackedTarget? VerifyCandidate(int slot, FrameFeatures features, DMatch[][] neighbours, int[]? use, Mat gray)
     {
-        var found = verifier.Verify(model, features, gray.Cols, gray.Rows);
+        var model = models[slot];
+        var found = verifier.Verify(model, slot, index!, neighbours, features, use, gray.Cols, gray.Rows);
         if (found is null)
         {
             return null;
         }
 
-        var aligned = TemplateAligner.Align(model, gray, found.Value.H);
-        return aligned is null || !IsGoodView(aligned.H, model, gray) || !(FitCheck.Correlation(model, gray, aligned.H) >= FitCheck.MinCorrelation)
+        // Aligned twice: a fit from steep-view matches can be some pixels off, more than one
+        // pass of the flow pulls in.
+        var first = TemplateAligner.Align(model, gray, found.H);
+        var aligned = first is null ? null : TemplateAligner.Align(model, gray, first.H) ?? first;
+        if (aligned is null || !IsGoodView(aligned.H, model, gray))
+        {
+            return null;
+        }
+
+        // A new fit has nothing to go on but its matches: it must show the picture and its detail.
+        Point2f[] support = [.. aligned.RefPoints, .. found.Inliers];
+        return !FitCheck.Matches(model, gray, aligned.H, support, unjudgedPasses: false) || !FitCheck.DetailMatches(model, gray, aligned.H, support)
             ? null
             : new TrackedTarget(model, aligned, settings);
     }

@@ -2,15 +2,17 @@ namespace Lumawisp.Tracking;
 
 /// <summary>
 /// The one-euro filter: a low-pass whose cut-off rises with speed, so a still value stops
-/// jittering while a moving one follows without visible lag.
+/// jittering while a moving one follows without visible lag. The speed comes from outside, so
+/// values that move together can share one steadier estimate of it (<see cref="SpeedEstimate"/>).
 /// </summary>
 internal sealed class OneEuroFilter
 {
-    private const double DerivativeCutoff = 1.5;
+    /// <summary>Cut-off of the speed estimate, in hertz.</summary>
+    public const double SpeedCutoff = 1.5;
+
     private readonly double minCutoff;
     private readonly double beta;
     private double value;
-    private double derivative;
     private bool started;
 
     public OneEuroFilter(double minCutoff, double beta)
@@ -19,20 +21,17 @@ internal sealed class OneEuroFilter
         this.beta = beta;
     }
 
-    public double Filter(double x, double dt)
+    /// <summary>Filters one value; <paramref name="speed"/> is in units per second, dt 0 starts afresh.</summary>
+    public double Filter(double x, double dt, double speed)
     {
         if (!started || dt <= 0)
         {
             started = true;
             value = x;
-            derivative = 0;
             return x;
         }
 
-        var rawDerivative = (x - value) / dt;
-        derivative += Alpha(DerivativeCutoff, dt) * (rawDerivative - derivative);
-        var cutoff = minCutoff + (beta * Math.Abs(derivative));
-        value += Alpha(cutoff, dt) * (x - value);
+        value += Alpha(minCutoff + (beta * speed), dt) * (x - value);
         return value;
     }
 
@@ -40,5 +39,19 @@ internal sealed class OneEuroFilter
     {
         var tau = 1.0 / (2 * Math.PI * cutoff);
         return 1.0 / (1.0 + (tau / dt));
+    }
+
+    /// <summary>A low-passed rate of change.</summary>
+    public sealed class SpeedEstimate
+    {
+        private double rate;
+
+        public double Update(double rawRate, double dt)
+        {
+            rate += Alpha(SpeedCutoff, dt) * (rawRate - rate);
+            return rate;
+        }
+
+        public void Reset() => rate = 0;
     }
 }
