@@ -24,12 +24,16 @@ if (only is not null)
     methods = [.. methods.Where(m => m.Name == only || m == ours)];
 }
 
-foreach (var m in methods)
+var registerMs = new double[methods.Count];
+for (var mi = 0; mi < methods.Count; mi++)
 {
+    var t0 = Stopwatch.GetTimestamp();
     foreach (var (id, picture) in targets)
     {
-        m.Register(id, picture);
+        methods[mi].Register(id, picture);
     }
+
+    registerMs[mi] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / targets.Count;
 }
 
 var byCondition = Condition.All.ToDictionary(c => c, _ => methods.Select(_ => new Tally()).ToArray());
@@ -88,8 +92,9 @@ foreach (var size in sizes)
 }
 
 Console.WriteLine($"{frames} frames ({byCondition.Where(x => !x.Key.Negative).Sum(x => x.Value[0].Positives)} positive), {targets.Count} targets registered, {started.Elapsed.TotalSeconds:F0} s; recognised = right target, mean corner error ≤ {Tally.Tolerance:P0} of the frame width.");
-Console.WriteLine();
 var names = methods.Select(m => m.Name).ToList();
+Console.WriteLine("Registering a picture (640 px wide, the first includes warm-up): " + string.Join(", ", names.Select((n, i) => $"{n} {registerMs[i]:F1} ms")) + ".");
+Console.WriteLine();
 Console.WriteLine("| condition | frames | " + string.Join(" | ", names.Select(n => $"{n} recognised / wrong")) + " |");
 Console.WriteLine("|---|---|" + string.Concat(names.Select(_ => "---|")));
 foreach (var (c, tallies) in byCondition.Where(x => x.Value[0].Positives + x.Value[0].Negatives > 0))
