@@ -24,14 +24,6 @@ public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, 
     /// <summary>Vertical field of view in degrees.</summary>
     public double VerticalFovDegrees => 2.0 * Math.Atan(Height / 2.0 / Fy) * 180.0 / Math.PI;
 
-    /// <summary>The same camera for a frame scaled to another size.</summary>
-    public CameraIntrinsics ScaledTo(int width, int height)
-    {
-        var sx = (double)width / Width;
-        var sy = (double)height / Height;
-        return new CameraIntrinsics(Fx * sx, Fy * sy, Cx * sx, Cy * sy, width, height);
-    }
-
     /// <summary>Pixel position of a point given in the camera frame (x right, y down, z forward).</summary>
     public PixelPoint Project(Vector3d p) => new((Fx * p.X / p.Z) + Cx, (Fy * p.Y / p.Z) + Cy);
 

@@ -16,10 +16,6 @@ internal static class HomographyMats
         return Homography.Normalized(v);
     }
 
-    /// <summary>Maps working target pixels to original target pixels' homography: H · diag(s, s, 1).</summary>
-    public static double[] FromWorkingToOriginal(double[] hWorking, double scale) =>
-        Homography.Multiply(hWorking, [scale, 0, 0, 0, scale, 0, 0, 0, 1]);
-
     public static double[] FromCorners(Point2f[] from, PixelPoint[] to)
     {
         Point2f[] dst = [.. to.Select(p => new Point2f((float)p.X, (float)p.Y))];

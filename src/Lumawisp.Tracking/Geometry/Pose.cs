@@ -12,13 +12,6 @@ public readonly record struct Pose(Rotation3 Rotation, Vector3d Translation)
 
     public Vector3d Apply(Vector3d p) => Rotation.Apply(p) + Translation;
 
-    /// <summary>The inverse transform (camera to model).</summary>
-    public Pose Inverse()
-    {
-        var rt = Rotation.Transposed();
-        return new Pose(rt, rt.Apply(Translation) * -1);
-    }
-
     /// <summary>Where a model point lands in the frame.</summary>
     public PixelPoint Project(Vector3d modelPoint, CameraIntrinsics intrinsics) => intrinsics.Project(Apply(modelPoint));
 }

@@ -72,29 +72,6 @@ public readonly struct Rotation3 : IEquatable<Rotation3>
     /// <summary>Column c as a vector (where the rotation sends the c-th axis).</summary>
     public Vector3d Column(int c) => new(this[0, c], this[1, c], this[2, c]);
 
-    /// <summary>The axis-angle vector (OpenCV's rvec).</summary>
-    public Vector3d ToRodrigues()
-    {
-        var cos = Math.Clamp((this[0, 0] + this[1, 1] + this[2, 2] - 1) / 2, -1, 1);
-        var angle = Math.Acos(cos);
-        if (angle < 1e-9)
-        {
-            return new Vector3d(0, 0, 0);
-        }
-
-        var axis = new Vector3d(this[2, 1] - this[1, 2], this[0, 2] - this[2, 0], this[1, 0] - this[0, 1]);
-        if (axis.Length < 1e-9)
-        {
-            // Near 180 degrees: take the axis from the largest diagonal term.
-            var x = Math.Sqrt(Math.Max(0, (this[0, 0] + 1) / 2));
-            var y = Math.Sqrt(Math.Max(0, (this[1, 1] + 1) / 2)) * (this[0, 1] >= 0 ? 1 : -1);
-            var z = Math.Sqrt(Math.Max(0, (this[2, 2] + 1) / 2)) * (this[0, 2] >= 0 ? 1 : -1);
-            axis = new Vector3d(x, y, z);
-        }
-
-        return axis.Normalized() * angle;
-    }
-
     /// <summary>The nine values, row-major.</summary>
     public double[] ToArray()
     {
