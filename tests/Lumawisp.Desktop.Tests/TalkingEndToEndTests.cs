@@ -26,7 +26,9 @@ public sealed class TalkingEndToEndTests : IDisposable
     {
         var spoken = Path.Join(dir, "spoken.wav");
         Run("espeak-ng", "-w", spoken, "Hello! I am a talking cat.");
-        Run("sox", spoken, "-r", "44100", "-c", "1", "-b", "16", path, "pad", "0", "1.5", "repeat", "1");
+        // Pauses of 3 s: the dumps are counted in frames while the sound plays in real time, so a
+        // slow machine sees fewer frames of each pause; 3 s still gives five dumps at 10 frames a second.
+        Run("sox", spoken, "-r", "44100", "-c", "1", "-b", "16", path, "pad", "0", "3", "repeat", "1");
     }
 
     private static void Run(string program, params string[] args)
