@@ -16,6 +16,22 @@ internal static class FitCheck
     /// <summary>Below this correlation the fit is not on the picture.</summary>
     public const double MinCorrelation = 0.35;
 
+    /// <summary>
+    /// A part of the picture that holds its fit's points may be judged alone when it spans at least
+    /// this share of the picture: a hand or another sheet over the rest is then no reason to drop
+    /// a fit the points agree on. A smaller part would let a fit swing over the rest unchecked.
+    /// </summary>
+    public const double MinSupportShare = 0.2;
+
+    /// <summary>The correlation the supported part alone must reach (stricter than the whole picture's).</summary>
+    public const double MinSupportCorrelation = 0.5;
+
+    /// <summary>The detail correlation a new fit needs over the whole picture.</summary>
+    public const double MinDetailCorrelation = 0.4;
+
+    /// <summary>The detail correlation the supported part alone must reach.</summary>
+    public const double MinSupportDetailCorrelation = 0.45;
+
     // Grids with less contrast than this (grey levels) cannot be judged; fewer visible cells neither.
     private const double MinContrast = 4;
     private const int MinCells = 24;
@@ -32,21 +48,6 @@ internal static class FitCheck
     }
 
     /// <summary>
-    /// A part of the picture that holds its fit's points may be judged alone when it spans at least
-    /// this share of the picture: a hand or another sheet over the rest is then no reason to drop
-    /// a fit the points agree on. A smaller part would let a fit swing over the rest unchecked.
-    /// </summary>
-    public const double MinSupportShare = 0.2;
-
-    /// <summary>The correlation the supported part alone must reach (stricter than the whole picture's).</summary>
-    public const double MinSupportCorrelation = 0.5;
-
-    /// <summary>The detail correlation a new fit needs over the whole picture, or over its supported part.</summary>
-    public const double MinDetailCorrelation = 0.4;
-
-    public const double MinSupportDetailCorrelation = 0.45;
-
-    /// <summary>
     /// True when the frame under the fit looks like the picture: over the whole picture, or over the
     /// part its supporting points span (in working pixels), when that part is large enough. A fit
     /// that cannot be judged (too little shows, or no contrast) passes only when <paramref name="unjudgedPasses"/>.
@@ -59,6 +60,7 @@ internal static class FitCheck
             return true;
         }
 
+        var judged = !double.IsNaN(whole);
         if (support is not null && SupportShare(model, support) >= MinSupportShare)
         {
             var part = Correlation(model, frame, h, support);
@@ -67,15 +69,10 @@ internal static class FitCheck
                 return true;
             }
 
-            if (double.IsNaN(whole) && double.IsNaN(part))
-            {
-                return unjudgedPasses;
-            }
-
-            return false;
+            judged |= !double.IsNaN(part);
         }
 
-        return double.IsNaN(whole) && unjudgedPasses;
+        return !judged && unjudgedPasses;
     }
 
     /// <summary>
