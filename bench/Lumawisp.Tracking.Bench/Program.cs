@@ -16,6 +16,19 @@ if (args.Contains("--move"))
     return;
 }
 
+if (args.Contains("--write-pictures"))
+{
+    // Our own pictures as PNG files, for the virtual desk of a program run (twenty-pictures.sh).
+    var at = Array.IndexOf(args, "--write-pictures");
+    var count = args.Length > at + 2 ? int.Parse(args[at + 2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+    foreach (var path in Lumawisp.Tracking.Samples.SamplePictures.WriteAll(args[at + 1], count))
+    {
+        Console.WriteLine(path);
+    }
+
+    return;
+}
+
 if (args.Contains("--many"))
 {
     var budget = args.Contains("--budget") ? double.Parse(args[Array.IndexOf(args, "--budget") + 1], System.Globalization.CultureInfo.InvariantCulture) : 0;
