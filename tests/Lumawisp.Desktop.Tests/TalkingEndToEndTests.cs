@@ -110,7 +110,18 @@ public sealed class TalkingEndToEndTests : IDisposable
             camera pose 0 -0.28 0.33 0 0 0
             wait 40
             dump {F("only4.json")}
-            camera pose 0 -0.0975 0.42 0 0 0
+            camera pose 0 -0.2496 0.3450 0 0 0
+            wait 3
+            camera pose 0 -0.2192 0.3600 0 0 0
+            wait 3
+            camera pose 0 -0.1888 0.3750 0 0 0
+            wait 3
+            camera pose 0 -0.1583 0.3900 0 0 0
+            wait 3
+            camera pose 0 -0.1279 0.4050 0 0 0
+            wait 3
+            camera pose 0 -0.0975 0.4200 0 0 0
+            wait 3
             wait 30
             dump {F("both.json")}
             screenshot {F("both.png")}
@@ -151,7 +162,9 @@ public sealed class TalkingEndToEndTests : IDisposable
         var pauses = pattern.Split('O', StringSplitOptions.RemoveEmptyEntries).Count(run => run.Count(c => c == '_') >= 5);
         Assert.True(pauses >= 2, $"the pauses do not show: {pattern}");
 
-        // Two pictures: the first found talks, and keeps talking once both are recognised.
+        // Two pictures: the first found talks, and keeps talking once both are recognised. The camera
+        // glides from picture 4 to both, so picture 4 stays tracked (a jump could lose it for a frame
+        // and hand the talk on, which is right but not what this checks).
         Assert.Equal([(false, false), (true, true)], Targets(F("only4.json")).Select(t => (t.Tracking, t.Talking)));
         Assert.Equal([(true, false), (true, true)], Targets(F("both.json")).Select(t => (t.Tracking, t.Talking)));
 

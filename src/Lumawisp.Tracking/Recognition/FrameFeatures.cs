@@ -21,6 +21,22 @@ internal sealed class FrameFeatures : IDisposable
 
     public int Count => Points.Length;
 
+    /// <summary>As <see cref="Detect(ORB, Mat, Mat?, int)"/>, inside a window of the frame; the points are in frame pixels.</summary>
+    public static FrameFeatures Detect(ORB orb, Mat gray, Mat? mask, int count, Rect window)
+    {
+        if (window.X == 0 && window.Y == 0 && window.Width == gray.Cols && window.Height == gray.Rows)
+        {
+            return Detect(orb, gray, mask, count);
+        }
+
+        using var part = new Mat(gray, window);
+        using var partMask = mask is null ? null : new Mat(mask, window);
+        var found = Detect(orb, part, partMask, count);
+        var shifted = new FrameFeatures([.. found.Points.Select(p => new Point2f(p.X + window.X, p.Y + window.Y))], found.Sizes, found.Descriptors.Clone());
+        found.Dispose();
+        return shifted;
+    }
+
     /// <summary>Detects more corners than needed, keeps a spread-out share, then describes only those.</summary>
     public static FrameFeatures Detect(ORB orb, Mat gray, Mat? mask, int count)
     {

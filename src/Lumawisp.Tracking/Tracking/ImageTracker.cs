@@ -26,6 +26,7 @@ public sealed class ImageTracker : IDisposable
     private double lastTimestamp = double.NaN;
     private long frameNumber;
     private bool recogniseNow;
+    private int fruitlessPasses;
     private bool disposed;
 
     public ImageTracker(TrackerSettings? settings = null)
@@ -95,6 +96,7 @@ public sealed class ImageTracker : IDisposable
         previous?.Dispose();
         previous = null;
         lastTimestamp = double.NaN;
+        fruitlessPasses = 0;
         return lost;
     }
 
@@ -179,6 +181,7 @@ public sealed class ImageTracker : IDisposable
         RemoveTarget(model.Id);
         models.Add(model);
         InvalidateIndex();
+        fruitlessPasses = 0;
     }
 
     private void InvalidateIndex()
@@ -277,9 +280,19 @@ public sealed class ImageTracker : IDisposable
     {
         index ??= new DescriptorIndex(models);
         using var mask = TrackedMask(gray);
-        using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures);
+        var window = SearchWindows.For(gray.Cols, gray.Rows, fruitlessPasses);
+        using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures, window);
+        var before = recognised.Count;
+        VerifyCandidates(gray, features, recognised, frameStarted);
+        fruitlessPasses = recognised.Count > before ? 0 : fruitlessPasses + 1;
+        return true;
+    }
+
+    /// <summary>Votes for the targets the features show, then verifies the best candidates.</summary>
+    private void VerifyCandidates(Mat gray, FrameFeatures features, HashSet<TrackedTarget> recognised, long frameStarted)
+    {
         var skip = new HashSet<int>(tracked.Select(t => models.IndexOf(t.Model)));
-        var neighbours = index.Neighbours(features.Descriptors, CandidateVerifier.NeighboursAsked);
+        var neighbours = index!.Neighbours(features.Descriptors, CandidateVerifier.NeighboursAsked);
         var votes = index.Vote(neighbours, models.Count, settings.RatioTest, skip);
         var minVotes = Math.Max(6, settings.MinInliers / 2);
         var candidates = Enumerable.Range(0, votes.Length)
@@ -295,7 +308,7 @@ public sealed class ImageTracker : IDisposable
         {
             if (!MayVerify(verified, frameStarted))
             {
-                return true;
+                return;
             }
 
             verified++;
@@ -307,7 +320,7 @@ public sealed class ImageTracker : IDisposable
 
         if (recognised.Count == 0 || failed.Count == 0)
         {
-            return true;
+            return;
         }
 
         var rest = features.IndicesOutside([.. recognised.Select(t => Homography.MapCorners(t.H, t.Model.Width, t.Model.Height))]);
@@ -322,7 +335,7 @@ public sealed class ImageTracker : IDisposable
             TryCandidate(slot, features, neighbours, rest, gray, recognised);
         }
 
-        return true;
+        return;
     }
 
     /// <summary>A free slot, and either one of the candidates every frame verifies or time left in the frame's budget.</summary>
