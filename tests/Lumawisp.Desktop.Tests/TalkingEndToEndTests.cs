@@ -87,6 +87,11 @@ public sealed class TalkingEndToEndTests : IDisposable
         wait 10
         """;
 
+    /// <summary>Script lines that move the desk camera in six small steps, so what it follows stays tracked.</summary>
+    private static string Glide(double fromY, double fromZ, double toY, double toZ) =>
+        string.Join('\n', Enumerable.Range(1, 6).Select(i => string.Create(CultureInfo.InvariantCulture,
+            $"camera pose 0 {fromY + ((toY - fromY) * i / 6):0.####} {fromZ + ((toZ - fromZ) * i / 6):0.####} 0 0 0\nwait 3")));
+
     [Fact]
     public void Mouths_follow_the_voice_the_first_found_talks_a_tap_hands_over_and_without_a_microphone_nothing_moves()
     {
@@ -110,18 +115,7 @@ public sealed class TalkingEndToEndTests : IDisposable
             camera pose 0 -0.28 0.33 0 0 0
             wait 40
             dump {F("only4.json")}
-            camera pose 0 -0.2496 0.3450 0 0 0
-            wait 3
-            camera pose 0 -0.2192 0.3600 0 0 0
-            wait 3
-            camera pose 0 -0.1888 0.3750 0 0 0
-            wait 3
-            camera pose 0 -0.1583 0.3900 0 0 0
-            wait 3
-            camera pose 0 -0.1279 0.4050 0 0 0
-            wait 3
-            camera pose 0 -0.0975 0.4200 0 0 0
-            wait 3
+            {Glide(-0.28, 0.33, -0.0975, 0.42)}
             wait 30
             dump {F("both.json")}
             screenshot {F("both.png")}
