@@ -43,7 +43,7 @@ public sealed class PosedFrameTests : IDisposable
     private readonly WatchedDesk _desk = new();
     private readonly Scene _scene = new();
     private readonly List<string> _engineErrors = [];
-    private readonly PoseRecorder _target = new();
+    private readonly RecordingController _target = new();
     private readonly CameraFeed _feed;
     private readonly CameraView _view;
     private readonly WorkerLockstep _lockstep;
@@ -224,34 +224,5 @@ public sealed class PosedFrameTests : IDisposable
         }
 
         public void Dispose() => _source.Dispose();
-    }
-
-    private sealed class PoseRecorder : ITargetController
-    {
-        public IArTracker? Tracker { get; set; }
-        public string ImagePath { get; set; } = "photo.png";
-        public string TargetName => "photo";
-        public float TargetSize => 1;
-        public bool IsTracked { get; private set; }
-        public bool HasImageTarget => BuildError == null;
-        public string? BuildError { get; private set; } = "not built";
-        public int Poses { get; private set; }
-        public Vector3 Position { get; private set; }
-
-        public event Action? Found { add { } remove { } }
-
-        public event Action? Lost { add { } remove { } }
-
-        public void OnFound() { }
-
-        public void OnLost() { }
-
-        public void OnPose(Vector3 position, Quaternion rotation) => (Position, Poses) = (position, Poses + 1);
-
-        public void SetTracked(bool tracked) => IsTracked = tracked;
-
-        public void OnTrackingStopped() => IsTracked = false;
-
-        public void OnImageTargetBuilt(string? error) => BuildError = error;
     }
 }
