@@ -49,7 +49,7 @@ internal sealed class CandidateVerifier
                 continue;
             }
 
-            if (PassesRatio(model, mine, d => index.LocalRow(d.TrainIdx), neighbours[q].Length < NeighboursAsked ? null : neighbours[q][^1].Distance))
+            if (PassesRatio(model, index, mine, neighbours[q].Length < NeighboursAsked ? null : neighbours[q][^1].Distance))
             {
                 src.Add(model.Keypoints[index.LocalRow(mine[0].TrainIdx)]);
                 dst.Add(frame.Points[q]);
@@ -98,19 +98,20 @@ internal sealed class CandidateVerifier
     }
 
     /// <summary>
-    /// Lowe's ratio test against the nearest descriptor of another spot: a picture point is described
+    /// Lowe's ratio test against the nearest of the model's descriptors <paramref name="m"/> (the index's
+    /// neighbours of one frame feature that are this model's) at another spot: a picture point is described
     /// straight on and in steep views, and its own second descriptor is no ambiguity.
     /// </summary>
     /// <param name="beyond">
     /// A lower bound on the distance of descriptors not in <paramref name="m"/> (the farthest neighbour
     /// a search listed), or null when there are none (the search found no more).
     /// </param>
-    private bool PassesRatio(TargetModel model, IReadOnlyList<DMatch> m, Func<DMatch, int> row, float? beyond)
+    private bool PassesRatio(TargetModel model, DescriptorIndex index, List<DMatch> m, float? beyond)
     {
-        var best = model.Keypoints[row(m[0])];
+        var best = model.Keypoints[index.LocalRow(m[0].TrainIdx)];
         foreach (var other in m.Skip(1))
         {
-            var p = model.Keypoints[row(other)];
+            var p = model.Keypoints[index.LocalRow(other.TrainIdx)];
             var dx = best.X - p.X;
             var dy = best.Y - p.Y;
             if ((dx * dx) + (dy * dy) > SameSpotPixels * SameSpotPixels)

@@ -32,9 +32,7 @@ internal sealed class FrameFeatures : IDisposable
         using var part = new Mat(gray, window);
         using var partMask = mask is null ? null : new Mat(mask, window);
         var found = Detect(orb, part, partMask, count);
-        var shifted = new FrameFeatures([.. found.Points.Select(p => new Point2f(p.X + window.X, p.Y + window.Y))], found.Sizes, found.Descriptors.Clone());
-        found.Dispose();
-        return shifted;
+        return new FrameFeatures([.. found.Points.Select(p => new Point2f(p.X + window.X, p.Y + window.Y))], found.Sizes, found.Descriptors);
     }
 
     /// <summary>Detects more corners than needed, keeps a spread-out share, then describes only those.</summary>

@@ -34,7 +34,7 @@ internal static class SteepViews
                 var h = PictureView.Tilted(gray.Cols, gray.Rows, Views[v].Tilt, Views[v].Axis, WidthShare);
                 var back = Homography.Invert(h);
                 using var canvas = PictureView.Render(gray, h, 0, 100 + v);
-                var descriptors = new Mat();
+                using var descriptors = new Mat();
                 orb.DetectAndCompute(canvas, null, out var keypoints, descriptors);
                 // Only corners whose whole patch lies on the picture: the picture's outline against the
                 // canvas is no feature of the picture (a swinging fit of a plain picture would feed on it).
@@ -53,8 +53,6 @@ internal static class SteepViews
                         return new Point2f((float)p.X, (float)p.Y);
                     }));
                 }
-
-                descriptors.Dispose();
             }
 
             var all = new Mat(0, 32, MatType.CV_8UC1);

@@ -54,16 +54,49 @@ internal static class FitCheck
     /// </summary>
     public static bool Matches(TargetModel model, Mat frame, double[] h, IReadOnlyList<Point2f>? support = null, bool unjudgedPasses = true)
     {
-        var whole = Correlation(model, frame, h);
+        using var sample = new GridSample(model, frame, h);
+        return Matches(sample, support, unjudgedPasses);
+    }
+
+    /// <summary>
+    /// The check of a new fit, which has nothing to go on but its matches: the frame must show the
+    /// picture (as <see cref="Matches(TargetModel, Mat, double[], IReadOnlyList{Point2f}?, bool)"/>,
+    /// a fit that cannot be judged failing) and the picture's detail, over the whole picture or the
+    /// large enough part its points span; a picture without detail on the grid passes the latter.
+    /// </summary>
+    public static bool NewFitMatches(TargetModel model, Mat frame, double[] h, IReadOnlyList<Point2f> support)
+    {
+        using var sample = new GridSample(model, frame, h);
+        if (!Matches(sample, support, unjudgedPasses: false))
+        {
+            return false;
+        }
+
+        var whole = sample.Correlation(null, detail: true);
+        return double.IsNaN(whole)
+            || whole >= MinDetailCorrelation
+            || (SupportShare(model, support) >= MinSupportShare && sample.Correlation(GridHull(model, support), detail: true) >= MinSupportDetailCorrelation);
+    }
+
+    /// <summary>Normalised correlation of picture and frame over the grid cells inside the frame; NaN when it cannot be judged.</summary>
+    public static double Correlation(TargetModel model, Mat frame, double[] h)
+    {
+        using var sample = new GridSample(model, frame, h);
+        return sample.Correlation(null, detail: false);
+    }
+
+    private static bool Matches(GridSample sample, IReadOnlyList<Point2f>? support, bool unjudgedPasses)
+    {
+        var whole = sample.Correlation(null, detail: false);
         if (whole >= MinCorrelation)
         {
             return true;
         }
 
         var judged = !double.IsNaN(whole);
-        if (support is not null && SupportShare(model, support) >= MinSupportShare)
+        if (support is not null && SupportShare(sample.Model, support) >= MinSupportShare)
         {
-            var part = Correlation(model, frame, h, support);
+            var part = sample.Correlation(GridHull(sample.Model, support), detail: false);
             if (part >= MinSupportCorrelation)
             {
                 return true;
@@ -73,59 +106,6 @@ internal static class FitCheck
         }
 
         return !judged && unjudgedPasses;
-    }
-
-    /// <summary>
-    /// True when the frame under a new fit has the picture's detail too, over the whole picture or
-    /// the large enough part its points span; a picture without detail on the grid passes.
-    /// </summary>
-    public static bool DetailMatches(TargetModel model, Mat frame, double[] h, IReadOnlyList<Point2f> support)
-    {
-        var whole = Correlation(model, frame, h, null, detail: true);
-        return double.IsNaN(whole)
-            || whole >= MinDetailCorrelation
-            || (SupportShare(model, support) >= MinSupportShare && Correlation(model, frame, h, support, detail: true) >= MinSupportDetailCorrelation);
-    }
-
-    /// <summary>
-    /// Normalised correlation of picture and frame over the grid cells inside the frame (and, when
-    /// given, inside the convex hull of the support points); NaN when it cannot be judged.
-    /// </summary>
-    public static double Correlation(TargetModel model, Mat frame, double[] h, IReadOnlyList<Point2f>? support = null, bool detail = false)
-    {
-        var reference = model.CheckGrid;
-        int gw = reference.Cols, gh = reference.Rows;
-        var quad = Homography.MapCorners(h, model.Width, model.Height);
-        var across = Math.Max(quad[0].DistanceTo(quad[1]), quad[3].DistanceTo(quad[2]));
-        var factor = Math.Clamp((int)Math.Round(across / gw), 1, 4);
-        int ww = gw * factor, wh = gh * factor;
-
-        // Sample the frame at the fine grid's pixels through the fit (dst(x) = frame(M·x)).
-        var m = Homography.Multiply(h, [model.Width / (double)ww, 0, 0, 0, model.Height / (double)wh, 0, 0, 0, 1]);
-        using var mMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, m);
-        using var warped = new Mat();
-        Cv2.WarpPerspective(frame, warped, mMat, new Size(ww, wh), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-        using var sampled = new Mat();
-        Cv2.Resize(warped, sampled, new Size(gw, gh), 0, 0, InterpolationFlags.Area);
-
-        var hull = support is null ? null : GridHull(model, support);
-        using var sampledDetail = detail ? Detail(sampled) : null;
-        var referenceGrid = detail ? model.CheckDetail : reference;
-        var a = new List<double>(gw * gh);
-        var b = new List<double>(gw * gh);
-        for (var y = 0; y < gh; y++)
-        {
-            for (var x = 0; x < gw; x++)
-            {
-                if (CellInside(m, x, y, factor, frame.Cols, frame.Rows) && (hull is null || (hull.Length >= 3 && Cv2.PointPolygonTest(hull, new Point2f(x + 0.5f, y + 0.5f), false) >= 0)))
-                {
-                    a.Add(referenceGrid.At<float>(y, x));
-                    b.Add(sampledDetail is null ? sampled.At<byte>(y, x) : sampledDetail.At<float>(y, x));
-                }
-            }
-        }
-
-        return a.Count < MinCells ? double.NaN : Normalised(a, b);
     }
 
     /// <summary>
@@ -167,20 +147,6 @@ internal static class FitCheck
         return Cv2.ConvexHull(support.Select(p => new Point2f(p.X * sx, p.Y * sy)));
     }
 
-    private static bool CellInside(double[] m, int x, int y, int factor, int width, int height)
-    {
-        foreach (var (cx, cy) in new[] { (x, y), (x + 1, y), (x, y + 1), (x + 1, y + 1) })
-        {
-            var p = Homography.Apply(m, new PixelPoint(cx * factor, cy * factor));
-            if (!(p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     private static double Normalised(List<double> a, List<double> b)
     {
         double ma = a.Average(), mb = b.Average();
@@ -201,5 +167,87 @@ internal static class FitCheck
         }
 
         return sbb <= 0 ? 0 : sab / Math.Sqrt(saa * sbb);
+    }
+
+    /// <summary>The frame sampled once on the check's grid through a fit, with the cells that lie inside the frame.</summary>
+    private sealed class GridSample : IDisposable
+    {
+        private readonly Mat sampled = new();
+        private readonly bool[] inside;
+        private Mat? detail;
+
+        public GridSample(TargetModel model, Mat frame, double[] h)
+        {
+            Model = model;
+            int gw = model.CheckGrid.Cols, gh = model.CheckGrid.Rows;
+            var quad = Homography.MapCorners(h, model.Width, model.Height);
+            var across = Math.Max(quad[0].DistanceTo(quad[1]), quad[3].DistanceTo(quad[2]));
+            var factor = Math.Clamp((int)Math.Round(across / gw), 1, 4);
+            int ww = gw * factor, wh = gh * factor;
+
+            // Sample the frame at the fine grid's pixels through the fit (dst(x) = frame(M·x)).
+            var m = Homography.Multiply(h, [model.Width / (double)ww, 0, 0, 0, model.Height / (double)wh, 0, 0, 0, 1]);
+            using var mMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, m);
+            using var warped = new Mat();
+            Cv2.WarpPerspective(frame, warped, mMat, new Size(ww, wh), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+            Cv2.Resize(warped, sampled, new Size(gw, gh), 0, 0, InterpolationFlags.Area);
+            inside = new bool[gw * gh];
+            for (var y = 0; y < gh; y++)
+            {
+                for (var x = 0; x < gw; x++)
+                {
+                    inside[(y * gw) + x] = CellInside(m, x, y, factor, frame.Cols, frame.Rows);
+                }
+            }
+        }
+
+        public TargetModel Model { get; }
+
+        /// <summary>Over the cells inside the frame (and inside the hull, in grid cells, when given); NaN when it cannot be judged.</summary>
+        public double Correlation(Point2f[]? hull, bool detail)
+        {
+            var reference = detail ? Model.CheckDetail : Model.CheckGrid;
+            if (detail)
+            {
+                this.detail ??= Detail(sampled);
+            }
+
+            int gw = reference.Cols, gh = reference.Rows;
+            var a = new List<double>(gw * gh);
+            var b = new List<double>(gw * gh);
+            for (var y = 0; y < gh; y++)
+            {
+                for (var x = 0; x < gw; x++)
+                {
+                    if (inside[(y * gw) + x] && (hull is null || (hull.Length >= 3 && Cv2.PointPolygonTest(hull, new Point2f(x + 0.5f, y + 0.5f), false) >= 0)))
+                    {
+                        a.Add(reference.At<float>(y, x));
+                        b.Add(detail ? this.detail!.At<float>(y, x) : sampled.At<byte>(y, x));
+                    }
+                }
+            }
+
+            return a.Count < MinCells ? double.NaN : Normalised(a, b);
+        }
+
+        public void Dispose()
+        {
+            sampled.Dispose();
+            detail?.Dispose();
+        }
+
+        private static bool CellInside(double[] m, int x, int y, int factor, int width, int height)
+        {
+            foreach (var (cx, cy) in new[] { (x, y), (x + 1, y), (x, y + 1), (x + 1, y + 1) })
+            {
+                var p = Homography.Apply(m, new PixelPoint(cx * factor, cy * factor));
+                if (!(p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 }

@@ -378,11 +378,8 @@ public sealed class ImageTracker : IDisposable
             return null;
         }
 
-        // A new fit has nothing to go on but its matches: it must show the picture and its detail.
         Point2f[] support = [.. aligned.RefPoints, .. found.Inliers];
-        return !FitCheck.Matches(model, gray, aligned.H, support, unjudgedPasses: false) || !FitCheck.DetailMatches(model, gray, aligned.H, support)
-            ? null
-            : new TrackedTarget(model, aligned, settings);
+        return FitCheck.NewFitMatches(model, gray, aligned.H, support) ? new TrackedTarget(model, aligned, settings) : null;
     }
 
     private Mat? TrackedMask(Mat gray)
