@@ -141,12 +141,14 @@ public sealed class MenuItemController : Singleton<MenuItemController>
     public void ForgetLastMoved() => _lastMoved = null;
 
     /// <summary>
-    /// The sticker the Delete key removes: the one under the pointer, else the one moved last since
-    /// the picture was opened; none in draw mode or while the custom sticker menu is open.
+    /// The sticker the Delete key removes: the one that shows the selection, else the one under the
+    /// pointer, else the one moved last since the picture was opened; none in draw mode or while the
+    /// custom sticker menu is open.
     /// </summary>
     public MoveableElement? StickerForDeleteKey()
     {
         if (sectionDraw.GetCanDraw() || customMenu is { isOpen: true }) return null;
+        if (Current is { } selected) return selected;
         var hit = Scene.Physics.Raycast(uiCamera.ScreenPointToRay(Scene.Input.PointerPosition));
         return Live(hit?.Collider.Node.GetComponent<MoveableElement>()) ?? LastMoved;
     }

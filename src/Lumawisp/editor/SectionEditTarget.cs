@@ -83,7 +83,11 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             node.LocalPosition = item.position;
             node.LocalRotation = item.rotation;
             node.LocalScale = Vector3.One;
-            node.GetComponent<MoveableElement>()?.SetOriginalScale();
+            if (node.GetComponent<MoveableElement>() is { } moveable)
+            {
+                moveable.selectsItself = false;
+                moveable.SetOriginalScale();
+            }
             _stored.AddShown(node);
         }
     }
