@@ -30,7 +30,6 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     public Node? currLayerTransform;
     public bool screenOpen;
     public bool canDraw;
-    public Vector3 startPos;
 
     private LayerAnimation Animation => layerParent.RequireComponent<LayerAnimation>();
 
@@ -82,22 +81,12 @@ public sealed class SectionDraw : Singleton<SectionDraw>
         // The hit test last: it is the one check that costs anything.
         if (!screenOpen || !canDraw || colorPicker.ActiveSelf || IsClickOverUI()) return;
         var pointer = input.Pointer(0);
-        if (pointer.Pressed)
-        {
-            currLineRenderer = null;
-            startPos = new Vector3(pointer.Position, 0);
-            return;
-        }
+        // A press begins a new line at the point where it went down, so a click leaves a dot.
+        if (pointer.Pressed) currLineRenderer = null;
         if (pointer.Held)
         {
-            if (currLineRenderer == null || currLineRenderer.IsDestroyed)
-            {
-                if (Vector2.Distance(new Vector2(startPos.X, startPos.Y), pointer.Position) > 0.1f) StartDrawingLine(true);
-            }
-            else
-            {
-                UpdateLine();
-            }
+            if (currLineRenderer == null || currLineRenderer.IsDestroyed) StartDrawingLine(true);
+            else UpdateLine();
         }
         if (pointer.Released) currLineRenderer = null;
     }
