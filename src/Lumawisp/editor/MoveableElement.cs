@@ -43,10 +43,12 @@ public sealed class MoveableElement : Component, ITriggerHandler
 
     public void SetSelectedState(bool selectedState) => selected.SetActive(selectedState);
 
+    /// <summary>Off the canvas at once; kept for Undo while the edit screen is open.</summary>
     public void DeleteObject()
     {
         SoundEffects.Instance?.TrashSound();
-        Scene.Destroy(Node);
+        if (MenuItemController.Instance is { } items) items.TakeOff(this);
+        else Scene.Destroy(Node);
     }
 
     public void SetOriginalScale() => originalScale = (rect ?? Node.GetComponent<UiRect>())?.Size ?? Vector2.Zero;

@@ -125,18 +125,26 @@ public sealed class DrawingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void Undo_removes_the_newest_line_of_the_current_layer_and_in_an_empty_layer_only_ticks()
+    public void Undo_takes_back_the_lines_drawn_newest_first_whichever_layer_is_current_and_never_a_stored_one()
     {
-        EditorScene.Draw.DeleteLastLine();
+        var stored = StorageJson.Serialize(EditorScene.Draw.GetLayers());
+        _e.Stroke(new Vector2(-100, 0), new Vector2(-80, 10));
+        EditorScene.Strip.ElementClicked(EditorScene.Strip.content.GetChild(2).GetComponent<LayerElement>()!);
         _e.T.Step();
-        Assert.Empty(LinesOf(0));
+        _e.Stroke(new Vector2(100, 0), new Vector2(80, 10));
+        EditorScene.Strip.ElementClicked(EditorScene.Strip.content.GetChild(1).GetComponent<LayerElement>()!);
+        _e.T.Step();
 
-        _e.T.Step(5);
-        var ticks = _e.T.Audio.Played.Count(p => p.Clip == "tick");
-        EditorScene.Draw.DeleteLastLine();
+        EditorScene.Edit.UndoButtonDown();
         _e.T.Step();
-        Assert.Equal(ticks + 1, _e.T.Audio.Played.Count(p => p.Clip == "tick"));
-        Assert.Equal(3, Layers.ChildCount);
+        Assert.Single(LinesOf(2));
+        Assert.Single(LinesOf(1));
+        Assert.Equal(2, LinesOf(0).Count);
+
+        EditorScene.Edit.UndoButtonDown();
+        EditorScene.Edit.UndoButtonDown();
+        _e.T.Step();
+        Assert.Equal(stored, StorageJson.Serialize(EditorScene.Draw.GetLayers()));
     }
 
     [Fact]
