@@ -58,7 +58,9 @@ public static class DesktopInput
             if (down || Raylib.IsKeyReleased(key)) input.SetKey(name, down);
         }
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Z)) input.TapKey("Ctrl+Z");
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Z)) input.TapKey(shift ? "Ctrl+Shift+Z" : "Ctrl+Z");
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Y)) input.TapKey("Ctrl+Y");
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.R)) input.TapKey("Ctrl+R");
         FeedText(input);
         FeedDroppedFiles(input);

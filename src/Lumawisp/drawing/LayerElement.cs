@@ -18,5 +18,9 @@ public sealed class LayerElement : Component
         numText.Text = p == 0 ? "main" : p.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void OnDestroy() => SectionDraw.Instance?.DeleteLayer(Node.SiblingIndex);
+    /// <summary>An element kept for Undo stands for no layer of the canvas any more: its destruction deletes none.</summary>
+    protected override void OnDestroy()
+    {
+        if (Node.Parent is { } row && row == LayerMenu.Instance?.content) SectionDraw.Instance?.DeleteLayer(Node.SiblingIndex);
+    }
 }

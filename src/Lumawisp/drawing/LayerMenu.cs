@@ -7,7 +7,8 @@ namespace Lumawisp.Drawing;
 
 /// <summary>
 /// The layer strip: one numbered element per canvas layer in a sideways row; the element on the
-/// selection point is the current layer. It clamps, follows, snaps and glides the row.
+/// selection point is the current layer. It clamps, follows, snaps and glides the row. Adding and
+/// deleting a layer with the controls are edits of the screen's history.
 /// </summary>
 public sealed class LayerMenu : Singleton<LayerMenu>
 {
@@ -21,6 +22,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
     public Vector2 desiredPos;
     public UiRect contentRect = null!;
     public bool buttonClicked;
+    public EditHistory history = null!;
 
     private LayerElement? Selected => currentSelected is { IsDestroyed: false } e ? e : null;
 
@@ -53,11 +55,58 @@ public sealed class LayerMenu : Singleton<LayerMenu>
 
     public void AddLayer() => StartRoutine(AddLayerRoutine());
 
+    /// <summary>The add control: a layer right after the selected one.</summary>
+    public void AddLayerButtonDown()
+    {
+        AddLayer();
+        if (Selected is { } added && SectionDraw.Instance!.currLayerTransform is { } layer)
+            history.Record(new AddedLayer(this, added.Node, layer, added.Node.SiblingIndex));
+    }
+
+    /// <summary>
+    /// The delete control: the selected layer leaves the strip and the canvas with its lines at once,
+    /// kept so that Undo can bring it back whole; the main layer cannot be deleted.
+    /// </summary>
     public void DeleteLayer()
     {
         if (content.ChildCount < 2 || Selected is not { } selected || selected.Node.SiblingIndex == 0) return;
-        StartRoutine(DeleteLayerRoutine());
+        var c = selected.Node.SiblingIndex;
+        var deleted = new DeletedLayer(this, selected.Node, SectionDraw.Instance!.layerParent.GetChild(c), c);
+        history.Record(deleted);
+        deleted.Redo();
+        SoundEffects.Instance?.TrashSound();
     }
+
+    /// <summary>
+    /// Takes a layer's element off the strip and its layer off the canvas, both into the history's
+    /// keeping, and selects the element at <paramref name="select"/> of those left.
+    /// </summary>
+    public void TakeOut(Node element, Node layer, int select)
+    {
+        var draw = SectionDraw.Instance!;
+        draw.TakeLayer(layer);
+        history.Keep(element);
+        UpdateAllElements();
+        if (content.ChildCount > 0) ElementClicked(content.GetChild(Math.Clamp(select, 0, content.ChildCount - 1)).RequireComponent<LayerElement>());
+        draw.LayersChanged();
+    }
+
+    /// <summary>Puts a kept element and its layer back at one position and selects it.</summary>
+    public void PutBack(Node element, Node layer, int index)
+    {
+        var draw = SectionDraw.Instance!;
+        draw.PutLayer(layer, index);
+        element.SetParent(content, index);
+        UpdateAllElements();
+        ElementClicked(element.RequireComponent<LayerElement>());
+        draw.LayersChanged();
+    }
+
+    /// <summary>
+    /// The element selected after the one at <paramref name="deleted"/> left a row that now holds
+    /// <paramref name="count"/>: the one now at deleted + 1, else the one before it, else the main one.
+    /// </summary>
+    public static int AfterDeleting(int deleted, int count) => deleted + 1 < count ? deleted + 1 : deleted - 1 < 1 ? 0 : deleted - 1;
 
     public void DeleteAllLayers() => StartRoutine(DestroyLayerRoutine());
 
@@ -112,17 +161,6 @@ public sealed class LayerMenu : Singleton<LayerMenu>
         ElementClicked(element);
         yield return WaitForEndOfFrame.Instance;
         UpdateAllElements();
-    }
-
-    public IEnumerator DeleteLayerRoutine()
-    {
-        var c = Selected!.Node.SiblingIndex;
-        Scene.Destroy(Selected.Node);
-        yield return WaitForEndOfFrame.Instance;
-        UpdateAllElements();
-        var count = content.ChildCount;
-        var next = c + 1 < count ? c + 1 : c - 1 < 1 ? 0 : c - 1;
-        if (next < count) ElementClicked(content.GetChild(next).RequireComponent<LayerElement>());
     }
 
     public IEnumerator DestroyLayerRoutine()

@@ -6,8 +6,9 @@ using Lumawisp.Targets;
 namespace Lumawisp.Drawing;
 
 /// <summary>
-/// The drawing canvas of the edit screen: strokes become lines in the current layer; layers are
-/// rebuilt from a record, collected back into records, and emptied.
+/// The drawing canvas of the edit screen: strokes become lines in the current layer, each line an
+/// edit of the screen's history; layers are rebuilt from a record, collected back into records,
+/// and emptied.
 /// </summary>
 public sealed class SectionDraw : Singleton<SectionDraw>
 {
@@ -30,7 +31,7 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     public Node? currLayerTransform;
     public bool screenOpen;
     public bool canDraw;
-    public Vector3 startPos;
+    public EditHistory history = null!;
 
     private LayerAnimation Animation => layerParent.RequireComponent<LayerAnimation>();
 
@@ -82,17 +83,15 @@ public sealed class SectionDraw : Singleton<SectionDraw>
         // The hit test last: it is the one check that costs anything.
         if (!screenOpen || !canDraw || colorPicker.ActiveSelf || IsClickOverUI()) return;
         var pointer = input.Pointer(0);
-        if (pointer.Pressed)
-        {
-            currLineRenderer = null;
-            startPos = new Vector3(pointer.Position, 0);
-            return;
-        }
+        // A press begins a new line at the point where it went down, so a click leaves a dot.
+        if (pointer.Pressed) currLineRenderer = null;
         if (pointer.Held)
         {
             if (currLineRenderer == null || currLineRenderer.IsDestroyed)
             {
-                if (Vector2.Distance(new Vector2(startPos.X, startPos.Y), pointer.Position) > 0.1f) StartDrawingLine(true);
+                StartDrawingLine(true);
+                var line = currLineRenderer!.Node;
+                history.Record(new DrawnLine(this, line, currLayerTransform!, line.SiblingIndex));
             }
             else
             {
@@ -122,8 +121,51 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     {
         if (layerParent.ChildCount == 0 || index < 0 || index >= layerParent.ChildCount) return;
         currLayerTransform = layerParent.GetChild(index);
+        ShowLayerColours();
+    }
+
+    /// <summary>
+    /// In draw mode the lines of the current layer and the main layer in their own colours and every
+    /// other line grey; outside it (an Undo in sticker mode selects a layer too) every line in its own.
+    /// </summary>
+    private void ShowLayerColours()
+    {
+        if (!canDraw)
+        {
+            foreach (var line in AllLines()) line.SetOriginalColor();
+            return;
+        }
         foreach (var line in AllLines()) line.SetDisabledColor();
+        if (currLayerTransform == null) return;
         foreach (var line in currLayerTransform.GetComponentsInChildren<TempLine>(includeInactive: true)) line.SetOriginalColor();
+    }
+
+    /// <summary>Takes a line off its layer into the history's keeping; a stroke drawing it ends.</summary>
+    public void TakeLine(Node line)
+    {
+        if (currLineRenderer?.Node == line) currLineRenderer = null;
+        history.Keep(line);
+    }
+
+    public void PutLine(Node line, Node layer, int index)
+    {
+        line.SetParent(layer, index);
+        ShowLayerColours();
+    }
+
+    /// <summary>Takes a layer off the canvas with its lines, into the history's keeping.</summary>
+    public void TakeLayer(Node layer) => history.Keep(layer);
+
+    public void PutLayer(Node layer, int index) => layer.SetParent(layerParent, index);
+
+    /// <summary>
+    /// After a layer came or went by Undo or Redo: in draw mode every layer shows, as entering it
+    /// made them; in sticker mode the flip-book starts again over the layers there are now.
+    /// </summary>
+    public void LayersChanged()
+    {
+        if (canDraw) Animation.StopAnimation();
+        else Animation.PlayAnimation();
     }
 
     public void RedrawLines(SavedTarget savedTarget)
@@ -171,13 +213,6 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     public void DeleteAllLines()
     {
         while (layerParent.ChildCount > 0) Scene.DestroyImmediate(layerParent.GetChild(0));
-    }
-
-    public void DeleteLastLine()
-    {
-        SoundEffects.Instance?.TickSound();
-        if (currLayerTransform == null || currLayerTransform.IsDestroyed || currLayerTransform.ChildCount == 0) return;
-        Scene.Destroy(currLayerTransform.GetChild(currLayerTransform.ChildCount - 1));
     }
 
     /// <summary>Empties the canvas for the next picture, which opens in sticker mode.</summary>

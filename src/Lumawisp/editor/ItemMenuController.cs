@@ -21,5 +21,6 @@ public sealed class ItemMenuController : Singleton<ItemMenuController>
         return node;
     }
 
-    public void MenuItemClicked(string name) => CreateItem(name);
+    /// <summary>The user places a sticker from the catalogue: an edit of the screen.</summary>
+    public void MenuItemClicked(string name) => MenuItemController.Instance!.StickerPlaced(CreateItem(name));
 }

@@ -7,9 +7,10 @@ namespace Lumawisp.Editor;
 
 /// <summary>
 /// Moves, turns, scales and deletes stickers on the edit canvas with one and two fingers, keeping
-/// at most one selected, and shows the trash can while a sticker is held.
+/// at most one selected, and shows the trash can while a sticker is held. Each press's changes to
+/// a sticker, each placing and each deletion is one edit of the screen's history.
 /// </summary>
-public sealed class MenuItemController : Singleton<MenuItemController>
+public sealed partial class MenuItemController : Singleton<MenuItemController>
 {
     public SectionDraw sectionDraw = null!;
     public ScreenFade? customMenu;
@@ -28,6 +29,11 @@ public sealed class MenuItemController : Singleton<MenuItemController>
     public Vector2 minScale;
     public Vector2 maxScale;
 
+    /// <summary>The sticker container. Set in the scene.</summary>
+    public Node itemParent = null!;
+
+    public EditHistory history = null!;
+
     private MoveableElement? _lastMoved;
 
     private MoveableElement? Current => Live(currElement);
@@ -35,13 +41,16 @@ public sealed class MenuItemController : Singleton<MenuItemController>
     /// <summary>The sticker the user moved last since the picture was opened, while it is still on the canvas.</summary>
     public MoveableElement? LastMoved => Live(_lastMoved);
 
-    private static MoveableElement? Live(MoveableElement? e) => e is { IsDestroyed: false } && !e.Node.IsDestroyPending ? e : null;
+    /// <summary>A sticker on the canvas: not destroyed, and not taken off it by a deletion or an Undo.</summary>
+    private MoveableElement? Live(MoveableElement? e) => e is { IsDestroyed: false } && !e.Node.IsDestroyPending && e.Node.Parent == itemParent ? e : null;
 
     protected override void Start() => parentCanvas = ItemMenuController.Instance!.canvas;
 
     protected override void Update()
     {
         var input = Scene.Input;
+        // A press's edit ends with the press.
+        if (!input.Pointer(0).Held) _change = null;
         if (customMenu is { isOpen: true }) return;
         trashCan.SetActive(Current != null && input.TouchCount > 0);
         if (input.GetPointerDown(1))
@@ -133,7 +142,7 @@ public sealed class MenuItemController : Singleton<MenuItemController>
     {
         if (sectionDraw.GetCanDraw() || sectionDraw.GetPickerOpen() || element != Current) return;
         if (!doubleTouch && !canDrag) return;
-        element.Node.LocalPosition = doubleTouch ? GetDoublePosition() : GetMousePosition();
+        Change(element, StickerPose.Of(element.Node) with { Position = doubleTouch ? GetDoublePosition() : GetMousePosition() });
         _lastMoved = element;
     }
 
@@ -141,12 +150,14 @@ public sealed class MenuItemController : Singleton<MenuItemController>
     public void ForgetLastMoved() => _lastMoved = null;
 
     /// <summary>
-    /// The sticker the Delete key removes: the one under the pointer, else the one moved last since
-    /// the picture was opened; none in draw mode or while the custom sticker menu is open.
+    /// The sticker the Delete key removes: the one that shows the selection, else the one under the
+    /// pointer, else the one moved last since the picture was opened; none in draw mode or while the
+    /// custom sticker menu is open.
     /// </summary>
     public MoveableElement? StickerForDeleteKey()
     {
         if (sectionDraw.GetCanDraw() || customMenu is { isOpen: true }) return null;
+        if (Current is { } selected) return selected;
         var hit = Scene.Physics.Raycast(uiCamera.ScreenPointToRay(Scene.Input.PointerPosition));
         return Live(hit?.Collider.Node.GetComponent<MoveableElement>()) ?? LastMoved;
     }
@@ -161,12 +172,12 @@ public sealed class MenuItemController : Singleton<MenuItemController>
             firstZAngle = -ZAngleDegrees(element.Node.LocalRotation);
         }
         var z = -(firstZAngle + (d - rotateDelta) / 3f);
-        element.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathF.PI / 180f);
+        Change(element, StickerPose.Of(element.Node) with { Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathF.PI / 180f) });
     }
 
     public void ScaleContent(Vector2 firstPos, Vector2 secondPos)
     {
-        if (Current?.Node.GetComponent<UiRect>() is not { } rect) return;
+        if (Current is not { } element || element.Node.GetComponent<UiRect>() is not { } rect) return;
         var dist = Vector2.Distance(firstPos, secondPos);
         if (scaleDelta == 0)
         {
@@ -176,7 +187,7 @@ public sealed class MenuItemController : Singleton<MenuItemController>
             firstScale = rect.Size;
         }
         var size = firstScale * ((dist - scaleDelta) / 100f + 1);
-        if (size.X > minScale.X && size.X < maxScale.X) rect.Size = size;
+        if (size.X > minScale.X && size.X < maxScale.X) Change(element, StickerPose.Of(element.Node) with { Size = size });
     }
 
     public Vector3 GetMousePosition() => CanvasPoint(Scene.Input.PointerPosition);

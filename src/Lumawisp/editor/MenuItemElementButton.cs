@@ -11,6 +11,6 @@ public sealed class MenuItemElementButton : Component
     public void MenuItemClicked()
     {
         SoundEffects.Instance?.TickSound();
-        ItemMenuController.Instance!.CreateItem(Node.Name);
+        ItemMenuController.Instance!.MenuItemClicked(Node.Name);
     }
 }

@@ -6,7 +6,8 @@ namespace Lumawisp.Editor;
 
 /// <summary>
 /// On every sticker of the edit canvas: shows the selection marker, keeps the box collider the size
-/// of the UI rect, selects itself when it first runs and deletes itself on the trash can.
+/// of the UI rect, selects itself when it first runs (a sticker just placed; not one loaded with the
+/// picture, which the user has not chosen) and deletes itself on the trash can.
 /// </summary>
 public sealed class MoveableElement : Component, ITriggerHandler
 {
@@ -15,10 +16,11 @@ public sealed class MoveableElement : Component, ITriggerHandler
     public BoxCollider? boxCollider;
     public UiRect? rect;
     public Vector3 boxScale = Vector3.One;
+    public bool selectsItself = true;
 
     protected override void Start()
     {
-        MenuItemController.Instance?.ElementSelected(this);
+        if (selectsItself) MenuItemController.Instance?.ElementSelected(this);
         boxCollider = Node.GetComponent<BoxCollider>();
         rect = Node.GetComponent<UiRect>();
         if (boxCollider != null && rect != null) boxCollider.Size = new Vector3(rect.Size.X, rect.Size.Y, 0);
@@ -41,10 +43,12 @@ public sealed class MoveableElement : Component, ITriggerHandler
 
     public void SetSelectedState(bool selectedState) => selected.SetActive(selectedState);
 
+    /// <summary>Off the canvas at once; kept for Undo while the edit screen is open.</summary>
     public void DeleteObject()
     {
         SoundEffects.Instance?.TrashSound();
-        Scene.Destroy(Node);
+        if (MenuItemController.Instance is { } items) items.TakeOff(this);
+        else Scene.Destroy(Node);
     }
 
     public void SetOriginalScale() => originalScale = (rect ?? Node.GetComponent<UiRect>())?.Size ?? Vector2.Zero;

@@ -9,7 +9,8 @@ namespace Lumawisp.Editor;
 
 /// <summary>
 /// The edit screen on one tracked target: shows its photos, places its stickers and layers, and
-/// stores them on Done; Close discards the target. The tracker is stopped while it is open.
+/// stores them on Done; Close discards the target. The tracker is stopped while it is open. Each
+/// opening is one edit session, whose edits Undo and Redo take back and make again.
 /// </summary>
 public sealed class SectionEditTarget : Singleton<SectionEditTarget>
 {
@@ -21,6 +22,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     public Node itemParent = null!;
     public SectionDraw drawLine = null!;
     public Node? currObject;
+    public EditHistory history = null!;
 
     private readonly StoredStickers _stored = new();
 
@@ -43,6 +45,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             Log($"EDIT TARGET NOT FOUND: {target.Name}");
             return;
         }
+        history.Open();
         MenuItemController.Instance?.ForgetLastMoved();
         TextureTools.Instance!.LoadSpriteFromFilePath(record.targetFileName, OnSmallSpriteLoaded);
         TextureTools.Instance.LoadSpriteFromFilePath(record.largeFileName, OnLargeSpriteLoaded);
@@ -83,7 +86,11 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             node.LocalPosition = item.position;
             node.LocalRotation = item.rotation;
             node.LocalScale = Vector3.One;
-            node.GetComponent<MoveableElement>()?.SetOriginalScale();
+            if (node.GetComponent<MoveableElement>() is { } moveable)
+            {
+                moveable.selectsItself = false;
+                moveable.SetOriginalScale();
+            }
             _stored.AddShown(node);
         }
     }
@@ -128,10 +135,15 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         rotation = sticker.LocalRotation,
     };
 
+    /// <summary>Takes back the last edit of any kind made on the screen since it was opened.</summary>
     public void UndoButtonDown()
     {
-        drawLine.DeleteLastLine();
-        SoundEffects.Instance?.TickSound();
+        if (history.Undo()) SoundEffects.Instance?.TickSound();
+    }
+
+    public void RedoButtonDown()
+    {
+        if (history.Redo()) SoundEffects.Instance?.TickSound();
     }
 
     public void CloseButtonDown()
@@ -147,6 +159,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     private void EmptyCanvas()
     {
         _stored.Clear();
+        history.Close();
         while (itemParent.ChildCount > 0) Scene.DestroyImmediate(itemParent.GetChild(0));
         drawLine.ResetState();
     }

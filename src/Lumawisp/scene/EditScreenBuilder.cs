@@ -35,9 +35,10 @@ public static class EditScreenBuilder
         var layers = scene.CreateNode("Layers", edit.Node);
         layers.AddComponent<LayerAnimation>();
         var trash = TrashCan(scene, edit.Node);
+        var history = History(scene, edit.Node);
 
         var small = SmallPhoto(scene, edit.Node);
-        var (close, undo, done) = TopBar(scene, edit.Node);
+        var (close, undo, redo, done) = TopBar(scene, edit.Node);
         var itemScreen = UiFactory.Section<ScreenFade>(scene, "ItemScreen", edit.Node, defaultOff: false);
         var (openDraw, openCustom) = StickerTray(scene, itemScreen.Node);
         var drawScreen = UiFactory.Section<ScreenFade>(scene, "DrawScreen", edit.Node, defaultOff: true);
@@ -48,6 +49,7 @@ public static class EditScreenBuilder
             drawScreen = drawScreen,
             content = strip,
             layerUIPrefab = LayerElementTemplate.Name,
+            history = history,
         });
         var sectionDraw = scene.CreateNode("SectionDraw", edit.Node).AddComponent(new SectionDraw
         {
@@ -60,6 +62,7 @@ public static class EditScreenBuilder
             layerMenu = layerMenu,
             colorPicker = picker,
             currColor = swatch,
+            history = history,
         });
         scene.CreateNode("ItemMenuController", edit.Node).AddComponent(new ItemMenuController { canvas = canvas, menuItemParent = stickers });
         var custom = CustomMenuBuilder.Build(scene, edit.Node, stickers, layers);
@@ -69,6 +72,8 @@ public static class EditScreenBuilder
             customMenu = custom.screen,
             trashCan = trash,
             uiCamera = canvas,
+            itemParent = stickers,
+            history = history,
         });
         var section = scene.CreateNode("SectionEditTarget", edit.Node).AddComponent(new SectionEditTarget
         {
@@ -79,6 +84,7 @@ public static class EditScreenBuilder
             largeImage = large,
             itemParent = stickers,
             drawLine = sectionDraw,
+            history = history,
         });
         var tutorial = TutorialBuilder.Build(scene, drawScreen.Node);
         tutorial.Node.SetActive(false);
@@ -86,12 +92,15 @@ public static class EditScreenBuilder
 
         close.OnClick.AddListener(section.CloseButtonDown);
         undo.OnClick.AddListener(section.UndoButtonDown);
+        redo.OnClick.AddListener(section.RedoButtonDown);
+        undo.Node.AddComponent(new InteractableWhen { canAct = () => history.CanUndo });
+        redo.Node.AddComponent(new InteractableWhen { canAct = () => history.CanRedo });
         done.OnClick.AddListener(section.DoneButtonDown);
         openDraw.OnClick.AddListener(sectionDraw.OpenScreen);
         openCustom.OnClick.AddListener(custom.OpenMenu);
         closeDraw.OnClick.AddListener(sectionDraw.CloseScreen);
         openPicker.OnClick.AddListener(sectionDraw.ToggleColorPicker);
-        addLayer.OnClick.AddListener(layerMenu.AddLayer);
+        addLayer.OnClick.AddListener(layerMenu.AddLayerButtonDown);
         deleteLayer.OnClick.AddListener(layerMenu.DeleteLayer);
         // The main layer cannot be deleted: the control says so before it is pressed.
         deleteLayer.Node.AddComponent(new InteractableWhen
@@ -113,6 +122,15 @@ public static class EditScreenBuilder
         return node;
     }
 
+    /// <summary>The screen's edit history, with the shelf (inactive) where what an edit took off the screen waits.</summary>
+    private static EditHistory History(Lumawisp.Engine.Scene scene, Node parent)
+    {
+        var node = scene.CreateNode("EditHistory", parent);
+        var shelf = scene.CreateNode("Shelf", node);
+        shelf.SetActive(false);
+        return node.AddComponent(new EditHistory { shelf = shelf });
+    }
+
     private static UiImage SmallPhoto(Lumawisp.Engine.Scene scene, Node parent)
     {
         var frame = UiFactory.Panel(scene, "TargetPhotoFrame", parent, new Vector2(-410, 620), new Vector2(210, 246), Color.White, 14);
@@ -127,14 +145,16 @@ public static class EditScreenBuilder
         return small;
     }
 
-    private static (Button Close, Button Undo, Button Done) TopBar(Lumawisp.Engine.Scene scene, Node parent)
+    /// <summary>Close on the left, Undo and Redo as a pair in the middle, Done on the right.</summary>
+    private static (Button Close, Button Undo, Button Redo, Button Done) TopBar(Lumawisp.Engine.Scene scene, Node parent)
     {
         var bar = UiFactory.Panel(scene, "TopBar", parent, new Vector2(0, 860), new Vector2(1080, 200), Theme.Bar);
         bar.RaycastTarget = true;
         var close = UiFactory.IconButton(scene, "CloseButtonDown", bar.Node, new Vector2(-420, 0), 140, new Color(1, 1, 1, 0.12f), Icons.Trash, 0.9f);
-        var undo = UiFactory.IconButton(scene, "UndoButtonDown", bar.Node, new Vector2(0, 0), 140, new Color(1, 1, 1, 0.12f), Icons.Undo, 0.9f);
+        var undo = UiFactory.IconButton(scene, "UndoButtonDown", bar.Node, new Vector2(-85, 0), 140, new Color(1, 1, 1, 0.12f), Icons.Undo, 0.9f);
+        var redo = UiFactory.IconButton(scene, "RedoButtonDown", bar.Node, new Vector2(85, 0), 140, new Color(1, 1, 1, 0.12f), Icons.Redo, 0.9f);
         var done = UiFactory.TextButton(scene, "DoneButtonDown", bar.Node, new Vector2(380, 0), new Vector2(240, 130), "Done", Theme.Accent);
-        return (close, undo, done);
+        return (close, undo, redo, done);
     }
 
     private static (Button OpenDraw, Button OpenCustom) StickerTray(Lumawisp.Engine.Scene scene, Node parent)

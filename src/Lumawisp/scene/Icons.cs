@@ -47,6 +47,19 @@ public static class Icons
         v.Add(new(-32, 24), new(-22, 8), new(-6, 20));
     }
 
+    /// <summary>The undo arrow mirrored: turning forward to the right.</summary>
+    public static void Redo(UiVector v)
+    {
+        var arc = new Vector2[13];
+        for (var i = 0; i < arc.Length; i++)
+        {
+            var a = MathF.PI * (0.1f + i / 12f * 1.25f);
+            arc[i] = new Vector2(-6 + MathF.Cos(a) * 28, -4 + MathF.Sin(a) * 28);
+        }
+        v.Add(arc);
+        v.Add(new(32, 24), new(22, 8), new(6, 20));
+    }
+
     public static void Gear(UiVector v)
     {
         var ring = new Vector2[25];

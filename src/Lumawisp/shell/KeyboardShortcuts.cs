@@ -27,6 +27,8 @@ public sealed class KeyboardShortcuts : Component
         if (input.GetKeyDown("Ctrl+R") && record is { Node.ActiveInHierarchy: true } && MenuController.Instance?.recordScreen.isOpen == true)
             Scene.Ui.Run(this, record.RecordButtonDown);
         if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) Scene.Ui.Run(this, SectionEditTarget.Instance.UndoButtonDown);
+        if ((input.GetKeyDown("Ctrl+Shift+Z") || input.GetKeyDown("Ctrl+Y")) && SectionEditTarget.Instance?.editScreen.isOpen == true)
+            Scene.Ui.Run(this, SectionEditTarget.Instance.RedoButtonDown);
     }
 
     private void CloseTopPanel()

@@ -31,10 +31,14 @@ public sealed class DrawingCanvasTests : IDisposable
     private static List<LineRenderer> LinesOf(int layer) => Layers.GetChild(layer).GetComponentsInChildren<LineRenderer>(includeInactive: true);
 
     [Fact]
-    public void A_tap_without_movement_draws_nothing_and_a_stroke_draws_one_line_of_one_point_a_frame()
+    public void A_click_draws_a_dot_where_it_went_down_and_a_stroke_starts_at_the_press_with_one_point_a_frame()
     {
-        _e.Stroke(new Vector2(0, 0), new Vector2(0, 0));
-        Assert.Single(LinesOf(0));
+        _e.Finger(0, new Vector2(30, -40), true);
+        _e.T.Step();
+        _e.Finger(0, new Vector2(30, -40), false);
+        _e.T.Step();
+        Assert.Equal(2, LinesOf(0).Count);
+        Assert.Equal([new(30, -40, -0.01f)], LinesOf(0)[^1].Positions);
 
         _e.Finger(0, new Vector2(-100, 100), true);
         _e.T.Step();
@@ -46,8 +50,35 @@ public sealed class DrawingCanvasTests : IDisposable
         _e.T.Step();
 
         var line = LinesOf(0)[^1];
-        Assert.Equal(2, LinesOf(0).Count);
-        Assert.Equal([new(-90, 100, -0.01f), new(-90, 100, -0.01f), new(-90, 100, -0.01f)], line.Positions);
+        Assert.Equal(3, LinesOf(0).Count);
+        Assert.Equal([new(-100, 100, -0.01f), new(-90, 100, -0.01f), new(-90, 100, -0.01f), new(-90, 100, -0.01f)], line.Positions);
+    }
+
+    [Fact]
+    public void A_dot_is_stored_by_Done_and_shows_on_the_found_picture_as_a_round_dot_of_the_line_width()
+    {
+        _e.Finger(0, new Vector2(200, -120), true);
+        _e.T.Step();
+        _e.Finger(0, new Vector2(200, -120), false);
+        _e.T.Step();
+        EditorScene.Draw.CloseScreen();
+        _e.T.Step(10);
+        EditorScene.Edit.DoneButtonDown();
+        _e.T.Step(5);
+
+        var stored = TargetManager.Instance!.GetSavedTarget(_e.Record)!.layers[0].lines;
+        Assert.Equal([new(200, -120, -0.01f)], stored[^1].points);
+        var lines = TargetManager.Instance.GetTargetBehavior(_e.Record)!.lineParent.GetChild(0).GetComponentsInChildren<LineRenderer>(includeInactive: true);
+        var dot = lines[^1];
+        var centre = new Vector2(200, -120) / TargetBehavior.POS_DEVISOR;
+        Assert.Equal([new Vector3(centre, -0.01f)], dot.Positions);
+        var r = Math.Max(dot.StartWidth, dot.EndWidth) / 2;
+        Assert.Equal(TargetBehavior.LINE_THICKNESS / 2, r);
+        var v = dot.Mesh(2 * r, 16).Vertices;
+        var distances = Enumerable.Range(0, v.Length / 3).Select(i => Vector2.Distance(new Vector2(v[3 * i], v[3 * i + 1]), centre)).ToList();
+        Assert.NotEmpty(distances);
+        Assert.All(distances, d => Assert.True(d <= r * 1.0001f, $"{d} outside the dot of radius {r}"));
+        Assert.Equal(r, distances.Max(), 4);
     }
 
     [Fact]
@@ -94,18 +125,26 @@ public sealed class DrawingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void Undo_removes_the_newest_line_of_the_current_layer_and_in_an_empty_layer_only_ticks()
+    public void Undo_takes_back_the_lines_drawn_newest_first_whichever_layer_is_current_and_never_a_stored_one()
     {
-        EditorScene.Draw.DeleteLastLine();
+        var stored = StorageJson.Serialize(EditorScene.Draw.GetLayers());
+        _e.Stroke(new Vector2(-100, 0), new Vector2(-80, 10));
+        EditorScene.Strip.ElementClicked(EditorScene.Strip.content.GetChild(2).GetComponent<LayerElement>()!);
         _e.T.Step();
-        Assert.Empty(LinesOf(0));
+        _e.Stroke(new Vector2(100, 0), new Vector2(80, 10));
+        EditorScene.Strip.ElementClicked(EditorScene.Strip.content.GetChild(1).GetComponent<LayerElement>()!);
+        _e.T.Step();
 
-        _e.T.Step(5);
-        var ticks = _e.T.Audio.Played.Count(p => p.Clip == "tick");
-        EditorScene.Draw.DeleteLastLine();
+        EditorScene.Edit.UndoButtonDown();
         _e.T.Step();
-        Assert.Equal(ticks + 1, _e.T.Audio.Played.Count(p => p.Clip == "tick"));
-        Assert.Equal(3, Layers.ChildCount);
+        Assert.Single(LinesOf(2));
+        Assert.Single(LinesOf(1));
+        Assert.Equal(2, LinesOf(0).Count);
+
+        EditorScene.Edit.UndoButtonDown();
+        EditorScene.Edit.UndoButtonDown();
+        _e.T.Step();
+        Assert.Equal(stored, StorageJson.Serialize(EditorScene.Draw.GetLayers()));
     }
 
     [Fact]

@@ -55,6 +55,31 @@ public sealed class DeleteKeyTests
         Assert.True(remaining == string.Join(' ', e.Stickers.Children.Select(c => c.Name)), why);
     }
 
+    [Theory]
+    [InlineData("another sticker was moved last", "nowhere")]
+    [InlineData("the pointer is over another sticker", "frog")]
+    public void Delete_removes_the_sticker_that_shows_the_selection(string why, string pointerOver)
+    {
+        using var e = new EditorScene(TwoStickers());
+        e.Finger(0, AtA, true);
+        e.T.Step();
+        e.Move(0, AtA + new Vector2(40, -40));
+        e.T.Step();
+        e.Finger(0, AtA + new Vector2(40, -40), false);
+        e.T.Step();
+        e.T.Click("sun");
+        e.T.Step();
+        var sun = e.Stickers.Children[^1];
+        Assert.True(sun.RequireComponent<Lumawisp.Editor.MoveableElement>().selected.ActiveSelf);
+        e.Finger(0, pointerOver == "frog" ? AtB : Nowhere, false);
+        e.T.Step();
+
+        e.T.Scene.Input.TapKey("Delete");
+        e.T.Step(2);
+
+        Assert.True("cat frog" == string.Join(' ', e.Stickers.Children.Select(c => c.Name)), why);
+    }
+
     [Fact]
     public void A_sticker_moved_before_Done_counts_for_nothing_once_the_picture_is_opened_again()
     {

@@ -135,11 +135,16 @@ public sealed class ElementManipulationTests : IDisposable
         var sticker = _e.AddSticker();
         EditorScene.Items.DeleteObject();
         _e.T.Step();
-        Assert.True(sticker.IsDestroyed);
+        Assert.Empty(_e.Stickers.Children);
+        Assert.False(sticker.ActiveInHierarchy);
         Assert.Equal(2, _e.T.Audio.Played.Count(p => p.Clip == "trash"));
 
         EditorScene.Items.DeleteObject();
         Assert.Equal(3, _e.T.Audio.Played.Count(p => p.Clip == "trash"));
+
+        // Kept for Undo while the screen is open; gone for good once it closes.
+        EditorScene.Edit.DoneButtonDown();
+        Assert.True(sticker.IsDestroyed);
     }
 
     [Fact]
@@ -155,7 +160,8 @@ public sealed class ElementManipulationTests : IDisposable
         _e.Move(0, new Vector2(trash.LocalPosition.X, trash.LocalPosition.Y));
         _e.T.Step(2);
 
-        Assert.True(sticker.IsDestroyed);
+        Assert.Empty(_e.Stickers.Children);
+        Assert.False(sticker.ActiveInHierarchy);
         Assert.Contains(("trash", 0.5f), _e.T.Audio.Played);
     }
 

@@ -17,8 +17,8 @@ public sealed class KeyboardShortcutTests : IDisposable
         _e.Finger(0, new(400, 500), false);
         _e.T.Scene.Input.TapKey("Delete");
         _e.T.Step(2);
-        Assert.True(last.IsDestroyed);
-        Assert.Single(_e.Stickers.Children);
+        Assert.False(last.ActiveInHierarchy);
+        Assert.Equal("cat", Assert.Single(_e.Stickers.Children).Name);
 
         EditorScene.Draw.ToggleColorPicker();
         _e.T.Scene.Input.TapKey("Escape");

@@ -26,7 +26,7 @@ public sealed class CustomUIItem : Component
 
     public void ItemClicked()
     {
-        CustomItemManager.Instance!.CreateItemOnScreen(currItem, icon.Sprite);
+        MenuItemController.Instance!.StickerPlaced(CustomItemManager.Instance!.CreateItemOnScreen(currItem, icon.Sprite));
         SoundEffects.Instance?.TickSound();
     }
 
