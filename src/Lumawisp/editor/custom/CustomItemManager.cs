@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;
@@ -104,24 +105,27 @@ public sealed class CustomItemManager : CustomStickers
     }
 
     /// <summary>
-    /// Removes the entries, the image and the record; placed and stored stickers stay. When the image
-    /// or the record cannot go, the user is told and the sticker stays whole.
+    /// Removes the record, then the entries and the image; placed and stored stickers stay. When the
+    /// record cannot go, the user is told and the sticker stays whole; an image that cannot go after
+    /// its record is logged and left for the start-up sorting of photos no record names.
     /// </summary>
     public void DeleteCustomItem(CustomItem customItem)
     {
         try
         {
-            if (Folder.Resolve(customItem.filePath) is { } path) System.IO.File.Delete(path);
             RemoveSavedItem(customItem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {FileErrors.Reason(ex)}");
-            ErrorModal.Instance?.OpenModal("Error", "The sticker could not be deleted: " + FileErrors.Reason(ex), true, null);
+            var reason = ex is UnreadableFileException unreadable ? $"{CustomItemFile.FileName} is {unreadable.Reason}" : FileErrors.Reason(ex);
+            Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {reason}");
+            // Told as the file's own notice is, so that this one, the answer to the tap, is the one left showing.
+            Tell($"The sticker could not be deleted: {reason}. It is still in your stickers.");
             return;
         }
         DestroyChild(CustomItemHolder, customItem.filePath);
         DestroyChild(EditListHolder, customItem.filePath);
+        TextureTools.Instance!.DeletePhotos(customItem.filePath);
     }
 
     private void DestroyChild(Node holder, string name)
@@ -184,7 +188,7 @@ public sealed class CustomItemManager : CustomStickers
         return node;
     }
 
-    /// <summary>A frame later, so that the start-up instructions do not replace the message.</summary>
+    /// <summary>Two frames later, so that the start-up instructions do not replace the message.</summary>
     private void Tell(string message) => StartRoutine(TellLater(message));
 
     private static System.Collections.IEnumerator TellLater(string message)
