@@ -71,12 +71,13 @@ public sealed class CustomStickerStoreTests
         Assert.Equal(others, Directory.GetFiles(c.T.DataDir).Select(Path.GetFileName).Order().ToList());
         var stored = TargetManager.Instance.GetSavedTarget(c.E.Record)!;
         Assert.Equal(name, Assert.Single(stored.items).name);
+        Assert.Equal("Deleted. The picture that uses it keeps a \"missing picture\" frame in its place, to move or throw away.", CustomStickerScene.Menu.message!.Text);
 
-        // Reopened, the sticker has no picture to show and is stored back unchanged.
+        // Reopened, the sticker shows the stand-in and is stored back unchanged.
         c.T.Click("CloseCustomMenu");
         EditorScene.Edit.OpenNewTarget(TargetManager.Instance.GetTargetObject(stored)!);
         c.T.Step(3);
-        Assert.Empty(c.E.Stickers.Children);
+        Assert.True(Assert.Single(c.E.Stickers.Children).RequireComponent<CustomScreenItem>().missingPicture);
         EditorScene.Edit.DoneButtonDown();
         Assert.Equal(StorageJson.Serialize(stored.items), StorageJson.Serialize(TargetManager.Instance.GetSavedTarget(c.E.Record)!.items));
     }

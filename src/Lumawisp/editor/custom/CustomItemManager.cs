@@ -109,7 +109,7 @@ public sealed class CustomItemManager : CustomStickers
     /// record cannot go, the user is told and the sticker stays whole; an image that cannot go after
     /// its record is logged and left for the start-up sorting of photos no record names.
     /// </summary>
-    public void DeleteCustomItem(CustomItem customItem)
+    public bool DeleteCustomItem(CustomItem customItem)
     {
         try
         {
@@ -121,11 +121,12 @@ public sealed class CustomItemManager : CustomStickers
             Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {reason}");
             // Told as the file's own notice is, so that this one, the answer to the tap, is the one left showing.
             Tell($"The sticker could not be deleted: {reason}. It is still in your stickers.");
-            return;
+            return false;
         }
         DestroyChild(CustomItemHolder, customItem.filePath);
         DestroyChild(EditListHolder, customItem.filePath);
         TextureTools.Instance!.DeletePhotos(customItem.filePath);
+        return true;
     }
 
     private void DestroyChild(Node holder, string name)
@@ -164,15 +165,17 @@ public sealed class CustomItemManager : CustomStickers
     }
 
     /// <summary>
-    /// A stored sticker whose picture is not in the data folder gives none: the edit screen then
-    /// keeps its item unchanged instead of an invisible sticker the user could move by accident.
+    /// A stored sticker whose picture is not in the data folder (deleted from the store) is made with
+    /// the "missing picture" stand-in at its stored size, so that it can be seen, moved and thrown away.
     /// </summary>
-    public override Node? ReloadScreenItem(string fileName, Vector2 size)
+    public override Node ReloadScreenItem(string fileName, Vector2 size)
     {
         if (Folder.Resolve(fileName) is not { } path || FileStat.Of(path, followLinks: true).Kind != FileKind.Regular)
         {
             Log($"CUSTOM STICKER PICTURE MISSING: {fileName}");
-            return null;
+            var missing = MakeSticker(fileName);
+            missing.RequireComponent<CustomScreenItem>().ShowMissingPicture(size);
+            return missing;
         }
         var node = ReloadScreenItem(fileName);
         node.RequireComponent<CustomScreenItem>().Resize(size);

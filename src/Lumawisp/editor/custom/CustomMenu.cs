@@ -127,10 +127,11 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         CustomItemManager.Instance.LoadCustomItem(record);
     }
 
+    /// <summary>There is no confirmation; pictures the sticker is on keep a stand-in in its place, and the menu says so.</summary>
     public void DeleteItem(CustomItem custItem)
     {
         SoundEffects.Instance?.TrashSound();
-        CustomItemManager.Instance!.DeleteCustomItem(custItem);
+        if (CustomItemManager.Instance!.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(custItem.filePath)));
     }
 
     /// <summary>A PNG dropped onto the window while the menu is open is imported as a picked one, after the same permission.</summary>
