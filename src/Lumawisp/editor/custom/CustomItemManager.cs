@@ -148,13 +148,14 @@ public sealed class CustomItemManager : CustomStickers
         WriteStorage(storage);
     }
 
-    public void CreateItemOnScreen(CustomItem custItem, Sprite? sprite)
+    public Node CreateItemOnScreen(CustomItem custItem, Sprite? sprite)
     {
         var node = MakeSticker(custItem.filePath);
         var sticker = node.RequireComponent<CustomScreenItem>();
         sticker.Init(sprite);
-        // Tapped before the entry's picture arrived: the sticker fetches it and sizes itself then.
+        // Tapped before the entry's picture arrived (or dropped): the sticker fetches it and sizes itself then.
         if (sprite == null && AppDataFolder.IsBareFileName(custItem.filePath)) sticker.LoadOwnSprites(custItem.filePath);
+        return node;
     }
 
     public Node ReloadScreenItem(string name)
