@@ -86,7 +86,9 @@ public static class MissingPictureArt
         var count = Math.Max(1, (int)MathF.Round(perimeter / (dash + gap)));
         var period = perimeter / count;
         var on = period * dash / (dash + gap);
-        for (var k = 0; k < count; k++) canvas.Stroke(Along(outline, lengths, k * period, k * period + on), width, Frame);
+        // One fill for all of them: each fill walks the whole canvas.
+        var dashes = Enumerable.Range(0, count).Select(k => Stroker.Polyline(Along(outline, lengths, k * period, k * period + on), width));
+        canvas.Fill(Path2D.Combine([.. dashes]), Frame);
     }
 
     /// <summary>The points of the outline between two distances from its start.</summary>
