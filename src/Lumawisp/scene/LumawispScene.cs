@@ -68,6 +68,12 @@ public static class LumawispScene
             RecordingBuilder.Build(managers, ar, record.Record);
 
             if (list.Node.GetComponent<Lumawisp.Targets.Sharing.TargetSharing>() is { } sharing) sharing.browser = browser;
+            scene.CreateNode("FileDrops", managers).AddComponent(new Lumawisp.Editor.FileDrops
+            {
+                editTarget = edit.Edit,
+                customMenu = edit.Custom,
+                canvas = edit.Canvas.Node.RequireComponent<UiRect>(),
+            });
             scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list, browser = browser, customMenu = edit.Custom, record = record.Record });
             record.OpenList.OnClick.AddListener(list.OpenList);
             record.OpenAddScreen.OnClick.AddListener(menu.OpenAddScreen);

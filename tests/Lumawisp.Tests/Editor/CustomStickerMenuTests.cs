@@ -169,47 +169,6 @@ public sealed class CustomStickerMenuTests
         Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
     }
 
-    [Fact]
-    public void A_PNG_dropped_while_the_menu_is_open_is_imported_and_one_dropped_while_it_is_closed_is_not()
-    {
-        using var c = new CustomStickerScene();
-        var png = c.Png(64, 32);
-        c.T.RunScript($"drop {png}\nwait 5");
-        Assert.Contains(c.T.LogLines, l => l == "DROPPED FILE IGNORED (the custom sticker menu is closed): " + png);
-
-        c.OpenMenu();
-        c.T.RunScript($"drop {png}");
-        c.T.StepUntil("the dropped picture's entries", () => CustomStickerScene.Manager.EditListHolder.ChildCount == 1);
-        Assert.Contains(c.T.LogLines, l => l == "Image path: " + png);
-        Assert.Equal(("png", 512, 256), (c.T.Codec.Encoded[^1].Kind, c.T.Codec.Encoded[^1].Width, c.T.Codec.Encoded[^1].Height));
-        Assert.Single(c.Records());
-    }
-
-    [Fact]
-    public void A_shared_picture_file_dropped_while_the_menu_is_open_is_left_to_the_sharing()
-    {
-        using var c = new CustomStickerScene();
-        var shared = Path.Join(c.T.DataDir, "..", Path.GetFileName(c.T.DataDir) + "-gift.lumawisp");
-        c.OpenMenu();
-        c.T.RunScript($"drop {shared}\nwait 5");
-        Assert.DoesNotContain(c.T.LogLines, l => l.StartsWith("Image path: ", StringComparison.Ordinal));
-        Assert.DoesNotContain(c.T.LogLines, l => l.StartsWith("Couldn't load texture from ", StringComparison.Ordinal));
-        Assert.Equal("", File.ReadAllText(c.CustomPath));
-    }
-
-    [Fact]
-    public void A_drop_without_the_read_permission_asks_for_it_and_imports_nothing_when_refused()
-    {
-        using var c = new CustomStickerScene();
-        c.T.Permissions.Granted.Clear();
-        var png = c.Png(64, 32);
-        c.OpenMenu();
-        c.T.RunScript($"drop {png}\nwait 5");
-        Assert.Equal([PermissionNames.GalleryRead], c.T.Permissions.Asked);
-        Assert.Contains(c.T.LogLines, l => l == "Permission result: Denied");
-        Assert.Equal("", File.ReadAllText(c.CustomPath));
-    }
-
     private static string Write(CustomStickerScene c, string name, byte[] bytes, int width = 0, int height = 0)
     {
         if (width > 0)

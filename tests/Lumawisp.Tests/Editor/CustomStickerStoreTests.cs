@@ -71,14 +71,63 @@ public sealed class CustomStickerStoreTests
         Assert.Equal(others, Directory.GetFiles(c.T.DataDir).Select(Path.GetFileName).Order().ToList());
         var stored = TargetManager.Instance.GetSavedTarget(c.E.Record)!;
         Assert.Equal(name, Assert.Single(stored.items).name);
+        Assert.Equal("Deleted. The picture that uses it keeps a \"missing picture\" frame in its place, to move or throw away.", CustomStickerScene.Menu.message!.Text);
 
-        // Reopened, the sticker has no picture to show and is stored back unchanged.
+        // Reopened, the sticker shows the stand-in and is stored back unchanged.
         c.T.Click("CloseCustomMenu");
         EditorScene.Edit.OpenNewTarget(TargetManager.Instance.GetTargetObject(stored)!);
         c.T.Step(3);
-        Assert.Empty(c.E.Stickers.Children);
+        Assert.True(Assert.Single(c.E.Stickers.Children).RequireComponent<CustomScreenItem>().missingPicture);
         EditorScene.Edit.DoneButtonDown();
         Assert.Equal(StorageJson.Serialize(stored.items), StorageJson.Serialize(TargetManager.Instance.GetSavedTarget(c.E.Record)!.items));
+    }
+
+    [Fact]
+    public void A_delete_whose_record_cannot_be_removed_keeps_the_picture_and_both_entries_and_works_once_the_file_is_back()
+    {
+        using var c = new CustomStickerScene();
+        c.OpenMenu();
+        var name = c.Import(c.Png(40, 20));
+        var records = File.ReadAllText(c.CustomPath);
+        File.Delete(c.CustomPath);
+        Directory.CreateDirectory(c.CustomPath);
+
+        c.T.Click(name + "/DeleteButtonDown");
+        c.T.Step(2);
+
+        Assert.True(File.Exists(Path.Join(c.T.DataDir, name)));
+        Assert.Equal([name], CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
+        Assert.Equal([name], CustomStickerScene.Manager.EditListHolder.Children.Select(n => n.Name));
+        Assert.Equal("The sticker could not be deleted: custom.txt is a folder, not a file. It is still in your stickers.", Lumawisp.Shell.ErrorModal.Instance!.largeDescription.Text);
+        Assert.Contains(c.T.LogLines, l => l.StartsWith("CUSTOM STICKER NOT DELETED: " + name, StringComparison.Ordinal));
+
+        Directory.Delete(c.CustomPath);
+        File.WriteAllText(c.CustomPath, records);
+        c.T.Click("CloseModal");
+        c.T.Click(name + "/DeleteButtonDown");
+        c.T.Step(2);
+        Assert.False(File.Exists(Path.Join(c.T.DataDir, name)));
+        Assert.Empty(c.Records());
+        Assert.Equal(0, CustomStickerScene.Manager.EditListHolder.ChildCount);
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_deleted_after_its_record_is_gone_is_logged_and_the_sticker_is_deleted()
+    {
+        using var c = new CustomStickerScene();
+        c.OpenMenu();
+        var name = c.Import(c.Png(40, 20));
+        var picture = Path.Join(c.T.DataDir, name);
+        File.Delete(picture);
+        Directory.CreateDirectory(Path.Join(picture, "inside"));
+
+        c.T.Click(name + "/DeleteButtonDown");
+        c.T.Step(2);
+
+        Assert.Empty(c.Records());
+        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, CustomStickerScene.Manager.EditListHolder.ChildCount);
+        Assert.Contains(c.T.LogLines, l => l.StartsWith("COULD NOT DELETE FILE: " + name, StringComparison.Ordinal));
     }
 
     [Fact]

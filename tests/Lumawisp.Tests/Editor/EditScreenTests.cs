@@ -112,14 +112,16 @@ public sealed class EditScreenTests
     [Theory]
     [InlineData("custom sticker whose picture is missing", "cat photo1.png sun", "", "cat photo1.png sun")]
     [InlineData("unknown name", "dragon cat sun", "", "dragon cat sun")]
-    [InlineData("only unshown stickers", "photo1.png dragon", "", "photo1.png dragon")]
+    [InlineData("a missing picture and an unknown name only", "photo1.png dragon", "", "photo1.png dragon")]
     [InlineData("a sticker added after them", "cat photo1.png sun", "add", "cat photo1.png sun star")]
     [InlineData("the shown sticker before it deleted", "cat photo1.png sun", "delete cat", "photo1.png sun")]
     public void Done_stores_back_what_the_screen_cannot_show_unchanged_and_in_its_place(string why, string stored, string edit, string expected)
     {
         var record = WithStickers(stored.Split(' '));
         using var e = new EditorScene(record);
-        Assert.DoesNotContain(e.Stickers.Children, c => c.Name is "photo1.png" or "dragon");
+        // An unknown name stays off the canvas; a custom sticker whose picture is gone shows a stand-in.
+        Assert.DoesNotContain(e.Stickers.Children, c => c.Name == "dragon");
+        Assert.Equal(stored.Split(' ').Count(n => n == "photo1.png"), e.Stickers.Children.Count(c => c.Name == "photo1.png" && c.RequireComponent<CustomScreenItem>().missingPicture));
         if (edit == "add") e.AddSticker("star");
         if (edit == "delete cat") e.T.Scene.DestroyImmediate(e.Stickers.Children.First(c => c.Name == "cat"));
 

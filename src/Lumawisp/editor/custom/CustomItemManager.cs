@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;
@@ -104,24 +105,28 @@ public sealed class CustomItemManager : CustomStickers
     }
 
     /// <summary>
-    /// Removes the entries, the image and the record; placed and stored stickers stay. When the image
-    /// or the record cannot go, the user is told and the sticker stays whole.
+    /// Removes the record, then the entries and the image; placed and stored stickers stay. When the
+    /// record cannot go, the user is told and the sticker stays whole; an image that cannot go after
+    /// its record is logged and left for the start-up sorting of photos no record names.
     /// </summary>
-    public void DeleteCustomItem(CustomItem customItem)
+    public bool DeleteCustomItem(CustomItem customItem)
     {
         try
         {
-            if (Folder.Resolve(customItem.filePath) is { } path) System.IO.File.Delete(path);
             RemoveSavedItem(customItem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {FileErrors.Reason(ex)}");
-            ErrorModal.Instance?.OpenModal("Error", "The sticker could not be deleted: " + FileErrors.Reason(ex), true, null);
-            return;
+            var reason = ex is UnreadableFileException unreadable ? $"{CustomItemFile.FileName} is {unreadable.Reason}" : FileErrors.Reason(ex);
+            Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {reason}");
+            // Told as the file's own notice is, so that this one, the answer to the tap, is the one left showing.
+            Tell($"The sticker could not be deleted: {reason}. It is still in your stickers.");
+            return false;
         }
         DestroyChild(CustomItemHolder, customItem.filePath);
         DestroyChild(EditListHolder, customItem.filePath);
+        TextureTools.Instance!.DeletePhotos(customItem.filePath);
+        return true;
     }
 
     private void DestroyChild(Node holder, string name)
@@ -148,7 +153,7 @@ public sealed class CustomItemManager : CustomStickers
         var node = MakeSticker(custItem.filePath);
         var sticker = node.RequireComponent<CustomScreenItem>();
         sticker.Init(sprite);
-        // Tapped before the entry's picture arrived: the sticker fetches it and sizes itself then.
+        // Tapped before the entry's picture arrived (or dropped): the sticker fetches it and sizes itself then.
         if (sprite == null && AppDataFolder.IsBareFileName(custItem.filePath)) sticker.LoadOwnSprites(custItem.filePath);
         return node;
     }
@@ -161,15 +166,17 @@ public sealed class CustomItemManager : CustomStickers
     }
 
     /// <summary>
-    /// A stored sticker whose picture is not in the data folder gives none: the edit screen then
-    /// keeps its item unchanged instead of an invisible sticker the user could move by accident.
+    /// A stored sticker whose picture is not in the data folder (deleted from the store) is made with
+    /// the "missing picture" stand-in at its stored size, so that it can be seen, moved and thrown away.
     /// </summary>
-    public override Node? ReloadScreenItem(string fileName, Vector2 size)
+    public override Node ReloadScreenItem(string fileName, Vector2 size)
     {
         if (Folder.Resolve(fileName) is not { } path || FileStat.Of(path, followLinks: true).Kind != FileKind.Regular)
         {
             Log($"CUSTOM STICKER PICTURE MISSING: {fileName}");
-            return null;
+            var missing = MakeSticker(fileName);
+            missing.RequireComponent<CustomScreenItem>().ShowMissingPicture(size);
+            return missing;
         }
         var node = ReloadScreenItem(fileName);
         node.RequireComponent<CustomScreenItem>().Resize(size);
@@ -185,7 +192,7 @@ public sealed class CustomItemManager : CustomStickers
         return node;
     }
 
-    /// <summary>A frame later, so that the start-up instructions do not replace the message.</summary>
+    /// <summary>Two frames later, so that the start-up instructions do not replace the message.</summary>
     private void Tell(string message) => StartRoutine(TellLater(message));
 
     private static System.Collections.IEnumerator TellLater(string message)

@@ -9,7 +9,7 @@ namespace Lumawisp.Editor;
 
 /// <summary>
 /// The custom sticker menu: opens over the edit canvas (hiding its stickers and lines), picks a
-/// PNG from the gallery, or takes one dropped onto the window, and turns it into a custom sticker.
+/// PNG from the gallery, or takes a file dropped onto the edit screen, and turns it into a custom sticker.
 /// </summary>
 public sealed class CustomMenu : Singleton<CustomMenu>
 {
@@ -56,14 +56,17 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     }
 
     /// <summary>The gallery's answer: the picked file, or null when the user cancelled.</summary>
-    public void OnImagePicked(string? path)
+    public void OnImagePicked(string? path) => OnImagePicked(path, null);
+
+    /// <summary><paramref name="added"/> hears the new sticker once it is stored and in the menu.</summary>
+    private void OnImagePicked(string? path, Action<CustomItem>? added)
     {
         Log("Image path: " + path);
         if (path == null) return;
-        Gallery.LoadImageAtPath(path, -1, false, true, false, image => OnImageLoaded(path, image));
+        Gallery.LoadImageAtPath(path, -1, false, true, false, image => OnImageLoaded(path, image, added));
     }
 
-    private void OnImageLoaded(string path, GalleryImage image)
+    private void OnImageLoaded(string path, GalleryImage image, Action<CustomItem>? added)
     {
         if (image.Texture is not { } texture)
         {
@@ -76,16 +79,18 @@ public sealed class CustomMenu : Singleton<CustomMenu>
             texture.Destroy();
             return;
         }
-        StartRoutine(ImageFoundRoutine(texture));
+        StartRoutine(Import(texture, added));
     }
 
     public void OnImageFound(Texture2D texture) => StartRoutine(ImageFoundRoutine(texture));
+
+    public IEnumerator ImageFoundRoutine(Texture2D texture) => Import(texture, null);
 
     /// <summary>
     /// The resize of a large picture would stall the frame (a 12-megapixel one takes longer than a
     /// frame), so it runs on the pool and the routine waits for it; the rest stays on the main thread.
     /// </summary>
-    public IEnumerator ImageFoundRoutine(Texture2D texture)
+    private IEnumerator Import(Texture2D texture, Action<CustomItem>? added)
     {
         var (w, h) = ImageSizing.CustomSticker(texture.Width, texture.Height);
         Texture2D? resized = null;
@@ -125,37 +130,24 @@ public sealed class CustomMenu : Singleton<CustomMenu>
             yield break;
         }
         CustomItemManager.Instance.LoadCustomItem(record);
+        added?.Invoke(record);
     }
 
+    /// <summary>There is no confirmation; pictures the sticker is on keep a stand-in in its place, and the menu says so.</summary>
     public void DeleteItem(CustomItem custItem)
     {
         SoundEffects.Instance?.TrashSound();
-        CustomItemManager.Instance!.DeleteCustomItem(custItem);
+        if (CustomItemManager.Instance!.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(custItem.filePath)));
     }
 
-    /// <summary>A PNG dropped onto the window while the menu is open is imported as a picked one, after the same permission.</summary>
-    protected override void Update()
-    {
-        foreach (var path in Scene.Input.DroppedFiles)
-        {
-            // A shared picture file is the sharing's to import, whatever screen is open.
-            if (Lumawisp.Targets.Sharing.TargetSharing.IsSharedFile(path)) continue;
-            if (!screen.isOpen)
-            {
-                Log("DROPPED FILE IGNORED (the custom sticker menu is closed): " + path);
-                continue;
-            }
-            ImportDropped(path);
-        }
-    }
-
-    private void ImportDropped(string path)
+    /// <summary>A file dropped onto the edit screen is imported as a picked one, after the same permission.</summary>
+    public void ImportDropped(string path, Action<CustomItem>? added)
     {
         switch (Gallery.CheckPermission(readOnly: true))
         {
             case GalleryPermission.Granted:
                 OnPermission(GalleryPermission.Granted);
-                OnImagePicked(path);
+                OnImagePicked(path, added);
                 break;
             case GalleryPermission.Denied:
                 OnPermission(GalleryPermission.Denied);
@@ -164,15 +156,21 @@ public sealed class CustomMenu : Singleton<CustomMenu>
                 Scene.Services.Get<IPermissions>().Request(PermissionNames.GalleryRead, allowed =>
                 {
                     OnPermission(allowed ? GalleryPermission.Granted : GalleryPermission.Denied);
-                    if (allowed) OnImagePicked(path);
+                    if (allowed) OnImagePicked(path, added);
                 });
                 break;
         }
     }
 
+    /// <summary>In the menu's own line while it is open; in the modal when it is closed (a picture dropped onto the canvas).</summary>
     private void Tell(string text)
     {
-        if (message != null) message.Text = text;
+        if (screen.isOpen || text.Length == 0)
+        {
+            if (message != null) message.Text = text;
+            return;
+        }
+        ErrorModal.Instance?.OpenModal("Sticker not added", text, true, null);
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Lumawisp.Capture;
+using Lumawisp.Editor.Artwork;
 using Lumawisp.Engine;
 
 namespace Lumawisp.Editor;
@@ -19,6 +20,9 @@ public sealed class CustomScreenItem : Component
     public bool firstLoad = true;
     public Sprite? lastSprite;
 
+    /// <summary>True for a stored sticker whose picture is gone: it shows the "missing picture" stand-in.</summary>
+    public bool missingPicture;
+
     /// <summary>How much larger than the sticker its selection marker is, in canvas units.</summary>
     public float markerMargin = 24f;
 
@@ -32,7 +36,13 @@ public sealed class CustomScreenItem : Component
         FollowSize();
     }
 
-    protected override void OnDestroy() => Rect.SizeChanged -= FollowSize;
+    protected override void OnDestroy()
+    {
+        Rect.SizeChanged -= FollowSize;
+        if (!missingPicture) return;
+        icon.Sprite?.Texture.Destroy();
+        selected.Sprite?.Texture.Destroy();
+    }
 
     /// <summary>The picture and its marker fill the sticker at whatever size it has.</summary>
     private void FollowSize()
@@ -58,6 +68,19 @@ public sealed class CustomScreenItem : Component
     {
         TextureTools.Instance!.SetSpriteFromFile(fileName, icon);
         TextureTools.Instance.SetSpriteFromFile(fileName, selected);
+    }
+
+    /// <summary>
+    /// A stored sticker whose picture is gone keeps its place and size under a stand-in drawn in its
+    /// proportions, so that the user sees it and can move it or throw it away.
+    /// </summary>
+    public void ShowMissingPicture(Vector2 size)
+    {
+        firstLoad = false;
+        missingPicture = true;
+        Resize(size);
+        icon.Sprite = Sprite.Create(MissingPictureArt.Draw(size), TextureTools.PixelsPerUnit);
+        selected.Sprite = Sprite.Create(MissingPictureArt.Silhouette(size), TextureTools.PixelsPerUnit);
     }
 
     public void Resize(Vector2 size)
@@ -90,6 +113,7 @@ public sealed class CustomScreenItem : Component
     {
         state["firstLoad"] = firstLoad;
         state["hasPicture"] = icon.Sprite != null;
+        state["missingPicture"] = missingPicture;
         state["size"] = new[] { Rect.Size.X, Rect.Size.Y };
     }
 }

@@ -1,0 +1,31 @@
+using Lumawisp.Targets;
+
+namespace Lumawisp.Editor;
+
+/// <summary>The pictures a custom sticker is on: those stored with it, and the one being edited if it was placed there.</summary>
+public static class StickerUses
+{
+    public static int PicturesUsing(string fileName)
+    {
+        var pictures = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var target in TargetManager.Instance?.LoadStorage()?.storedTargets ?? [])
+        {
+            if (target.items.Any(i => i.name == fileName)) pictures.Add(target.targetFileName);
+        }
+        if (SectionEditTarget.Instance is { editScreen.isOpen: true, currObject: { } edited } edit
+            && edit.itemParent.Children.Any(c => c.Name == fileName && !c.IsDestroyPending)
+            && edited.GetComponent<TargetBehavior>() is { } behaviour)
+        {
+            pictures.Add(behaviour.savedTarget.targetFileName);
+        }
+        return pictures.Count;
+    }
+
+    /// <summary>What the store's delete says when pictures keep the sticker's place; empty when none does.</summary>
+    public static string AfterDelete(int pictures) => pictures switch
+    {
+        0 => "",
+        1 => "Deleted. The picture that uses it keeps a \"missing picture\" frame in its place, to move or throw away.",
+        _ => $"Deleted. The {pictures} pictures that use it keep a \"missing picture\" frame in its place, to move or throw away.",
+    };
+}
