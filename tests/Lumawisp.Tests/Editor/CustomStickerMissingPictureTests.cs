@@ -92,9 +92,11 @@ public sealed class CustomStickerMissingPictureTests
         e.T.Step(2);
         e.Finger(0, new Vector2(trash.LocalPosition.X, trash.LocalPosition.Y), false);
         e.T.Step();
-        Assert.True(sticker.IsDestroyed);
+        // Kept aside for Undo while the screen is open, off the canvas.
+        Assert.False(sticker.ActiveInHierarchy);
 
         EditorScene.Edit.DoneButtonDown();
+        Assert.True(sticker.IsDestroyed);
         Assert.Equal(["cat"], StoredItems(e).Select(i => i.name));
     }
 
