@@ -2,6 +2,7 @@ using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Rendering;
 using Lumawisp.Desktop.Scripting;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.SceneSetup;
 using Lumawisp.Tracking;
@@ -40,6 +41,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             ? ScriptParser.Parse(ScriptFile.Read(options.ScriptPath), new Dictionary<string, (int, int)> { ["camera"] = (1, 7) })
             : null;
         if (options.Camera.StartsWith("file:", StringComparison.Ordinal)) CheckCameraFile(options.Camera[5..]);
+        if (options.DumpScenePath != null && NewFilePlace.Problem(options.DumpScenePath) is { } dumpProblem)
+            throw new UsageException($"--dump-scene cannot write {options.DumpScenePath}: {dumpProblem}");
         DesktopMicrophone.Check(options.Mic);
         _lock = InstanceLock.Take(DataDir);
         Scene = new Lumawisp.Engine.Scene();
@@ -115,7 +118,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             _frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - (_renderer?.LastPresentMs ?? 0));
             if (_runner.QuitRequested || _runner.Frames >= _options.Frames) break;
         }
-        if (_options.DumpScenePath != null) Dump(_options.DumpScenePath);
+        if (_options.DumpScenePath != null) DumpAtExit(_options.DumpScenePath);
         if (_frameTimes.Count > 30)
         {
             var settled = _frameTimes.Skip(10).ToList();
@@ -211,6 +214,18 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     }
 
     public void Dump(string path) => SceneDump.WriteFile(Scene, path);
+
+    private void DumpAtExit(string path)
+    {
+        try
+        {
+            Dump(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the scene could not be written to {path}: {FileErrors.Reason(ex)}", ex);
+        }
+    }
 
     public System.Numerics.Vector2 WindowToScreen(System.Numerics.Vector2 window) => Viewport.WindowToScreen(window);
 
