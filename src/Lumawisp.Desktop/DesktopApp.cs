@@ -18,7 +18,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
 
     private readonly AppOptions _options;
     private readonly InstanceLock _lock;
-    private readonly LogFile? _logFile;
+    private readonly ProgramLog _log;
     private readonly ScriptRunner? _script;
     private readonly FrameRunner _runner;
     private RaylibRenderer? _renderer;
@@ -46,9 +46,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         DesktopMicrophone.Check(options.Mic);
         _lock = InstanceLock.Take(DataDir);
         Scene = new Lumawisp.Engine.Scene();
-        Scene.Log.AddSink(Console.WriteLine);
-        _logFile = OpenLog(Path.Join(DataDir, "lumawisp.log"));
-        if (_logFile != null) Scene.Log.AddSink(_logFile.Write);
+        _log = new ProgramLog(Path.Join(DataDir, ProgramLog.FileName), Console.Out);
+        Scene.Log.AddSink(_log.Write);
         if (script != null) _script = new ScriptRunner(script, this);
         _runner = new FrameRunner(Scene) { Script = _script };
     }
@@ -62,19 +61,6 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         catch (CameraSourceException ex)
         {
             throw new UsageException(ex.Message);
-        }
-    }
-
-    private static LogFile? OpenLog(string path)
-    {
-        try
-        {
-            return new LogFile(path);
-        }
-        catch (IOException ex)
-        {
-            Console.Error.WriteLine($"lumawisp: the log file could not be opened ({path}: {ex.Message}); logging to the terminal only");
-            return null;
         }
     }
 
@@ -154,6 +140,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register<IAudioDevice>(_audio);
         _microphone = DesktopMicrophone.Open(_options.Mic, () => permissions.IsGranted(PermissionNames.RecordAudio), Scene.MainThread, Scene.Log.Write);
         services.Register<IMicrophone>(_microphone);
+        // The first one is the one heard; without any, the microphone analysis says why.
+        if (_microphone.Devices.Count > 0) Scene.Log.Write($"Microphone: {_microphone.Devices[0].Name}");
     }
 
     /// <summary>Opens the chosen camera; without one the app still runs, and the camera permission counts as refused.</summary>
@@ -232,11 +220,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     public System.Numerics.Vector2 ScreenToWindow(System.Numerics.Vector2 screen) => Viewport.ScreenToWindow(screen);
 
     /// <summary>Keeps the whole of an error that ended the program in the log; the terminal gets one line.</summary>
-    public bool LogCrash(Exception ex)
-    {
-        _logFile?.Write($"PROGRAM ENDED BY AN ERROR: {ex}");
-        return _logFile != null;
-    }
+    public bool LogCrash(Exception ex) => _log.WriteCrash(ex);
 
     public void Dispose()
     {
@@ -247,7 +231,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         _worker.Dispose();
         _cameras?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-        _logFile?.Dispose();
+        _log.Dispose();
         _lock.Dispose();
     }
 }

@@ -79,8 +79,10 @@ public static class ShareCommands
         var dataDir = AppFolders.DataDir(dataDirOption);
         if (FolderCheck.Problem(dataDir) is { } problem) throw new StartupException($"cannot use the data folder '{dataDir}': {problem}");
         using var instance = InstanceLock.Take(dataDir);
+        // Stdout carries the command's answer; what a user should read of the log goes beside it.
+        using var programLog = new ProgramLog(Path.Join(dataDir, ProgramLog.FileName), Console.Error);
         var log = new Log();
-        log.AddSink(line => Console.Error.WriteLine(TerminalText.Safe(line)));
+        log.AddSink(programLog.Write);
         try
         {
             work(new AppDataFolder(dataDir), log);

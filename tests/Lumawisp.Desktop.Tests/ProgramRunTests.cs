@@ -162,10 +162,23 @@ public sealed class ProgramRunTests : IDisposable
             """{"storedTargets":[{"largeFileName":"photo638700000000000001.png","targetFileName":"photo638700000000000001.png","items":[],"layers":[]}]}""");
         var dump = Path.Join(_dir, "scene.json");
 
-        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--frames", "45", "--dump-scene", dump);
+        // A microphone name of escape codes shows how every echoed value is written.
+        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--frames", "45", "--dump-scene", dump);
 
         Assert.True(code == 0, err);
-        Assert.Contains("Found target: ", stdout, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Join(_dir, "lumawisp.log"));
+        Assert.Contains("Found target: ", log, StringComparison.Ordinal);
+        Assert.Contains("LOADING FROM PATH: ", log, StringComparison.Ordinal);
+        // The terminal gets what a user reads: the camera and microphone in use, not the log's lines.
+        Assert.Contains("Camera: file:" + pictures[2], stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("Found target: ", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("LOADING FROM PATH: ", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("Frame work: ", stdout, StringComparison.Ordinal);
+        foreach (var text in new[] { stdout, log })
+        {
+            Assert.Contains("NO MICROPHONE: no capture device named '\\x1b[2J'", text, StringComparison.Ordinal);
+            Assert.DoesNotContain('\u001b', text);
+        }
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         var behaviour = doc.RootElement.EnumerateArray().SelectMany(n => n.GetProperty("components").EnumerateArray())
             .Single(c => c.GetProperty("type").GetString() == "TargetBehavior");
