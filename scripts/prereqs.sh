@@ -34,8 +34,8 @@ lumawisp_install() {
     "${sudo[@]}" apt-get update -qq >&2 || true
     DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >&2 || return 1
   fi
-  mkdir -p "$lumawisp_out"
-  printf '%s\n' "$@" >"$lumawisp_packages_stamp"
+  # Only a time saver: a checkout that cannot be written checks every time.
+  { mkdir -p "$lumawisp_out" && printf '%s\n' "$@" >"$lumawisp_packages_stamp"; } 2>/dev/null || true
 }
 
 # Names, sizes and times of the files the program is built from (build output left out): any edited,
