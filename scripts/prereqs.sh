@@ -5,20 +5,46 @@ lumawisp_runtime_packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrand
   libgtk-3-0 fonts-dejavu-core xvfb xauth libopenal1 ffmpeg)
 lumawisp_test_packages=(xvfb xauth espeak-ng sox ffmpeg)
 
+lumawisp_out="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/out"
+
+# The packages found installed at the last check. It holds while dpkg's status file is older: any
+# install or removal rewrites that file.
+lumawisp_packages_stamp="$lumawisp_out/.packages-installed"
+
 lumawisp_install() {
-  local missing=()
+  local status="${DPKG_ADMINDIR:-/var/lib/dpkg}/status"
   local p
+  if [ -f "$lumawisp_packages_stamp" ] && [ -f "$status" ] && [ "$lumawisp_packages_stamp" -nt "$status" ]; then
+    local unchecked=0
+    for p in "$@"; do grep -qxF "$p" "$lumawisp_packages_stamp" || unchecked=1; done
+    [ "$unchecked" = 0 ] && return 0
+  fi
+  local missing=()
   for p in "$@"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
   done
-  [ ${#missing[@]} -eq 0 ] && return 0
-  echo "Installing missing packages: ${missing[*]}" >&2
-  local sudo=()
-  if [ "$(id -u)" -ne 0 ]; then
-    if command -v sudo >/dev/null 2>&1; then sudo=(sudo); else
-      echo "Please install as root: apt-get install ${missing[*]}" >&2; return 1
+  if [ ${#missing[@]} -gt 0 ]; then
+    echo "Installing missing packages: ${missing[*]}" >&2
+    local sudo=()
+    if [ "$(id -u)" -ne 0 ]; then
+      if command -v sudo >/dev/null 2>&1; then sudo=(sudo); else
+        echo "Please install as root: apt-get install ${missing[*]}" >&2; return 1
+      fi
     fi
+    "${sudo[@]}" apt-get update -qq >&2 || true
+    DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >&2 || return 1
   fi
-  "${sudo[@]}" apt-get update -qq >&2 || true
-  DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >&2
+  # Only a time saver: a checkout that cannot be written checks every time.
+  { mkdir -p "$lumawisp_out" && printf '%s\n' "$@" >"$lumawisp_packages_stamp"; } 2>/dev/null || true
+}
+
+# Names, sizes and times of the files the program is built from (build output left out): any edited,
+# added or removed file gives another fingerprint, whatever the clock says.
+lumawisp_sources_fingerprint() {
+  (
+    cd "$1" || exit 1
+    { find src assets Directory.Build.props Directory.Packages.props global.json .editorconfig \
+      \( -name bin -o -name obj \) -prune -o \( -type f -o -type l \) -printf '%p %s %T@\n' 2>/dev/null || true; } |
+      LC_ALL=C sort | md5sum
+  )
 }

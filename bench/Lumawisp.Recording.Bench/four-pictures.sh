@@ -22,7 +22,9 @@ run --data-dir "$work/data" --config-dir "$work/config" --script "$work/make.txt
 for mode in idle record; do
   cp -r "$work/data" "$work/data-$mode"
   cp -r "$work/config" "$work/config-$mode"
+  rm -f "$work/data-$mode/lumawisp.log"
   echo "== $mode"
-  run --data-dir "$work/data-$mode" --config-dir "$work/config-$mode" --script "$work/$mode.txt" | grep -E "Frame work|RECORDING FINISHED"
+  run --data-dir "$work/data-$mode" --config-dir "$work/config-$mode" --script "$work/$mode.txt" >/dev/null
+  grep -hE "Frame work|RECORDING FINISHED" "$work/data-$mode/lumawisp.log"
 done
 rm -rf "$work"

@@ -56,8 +56,9 @@ echo "captured targets: $(targets "$work/made.json")"
 for mode in find hold; do
   cp -r "$work/data" "$work/data-$mode"
   cp -r "$work/config" "$work/config-$mode"
+  rm -f "$work/data-$mode/lumawisp.log"
   run --data-dir "$work/data-$mode" --config-dir "$work/config-$mode" --script "$work/$mode.txt" > "$work/$mode.log"
-  echo "== $mode: $(grep -h "Frame work" "$work/$mode.log")"
+  echo "== $mode: $(grep -h "Frame work" "$work/data-$mode/lumawisp.log")"
   echo "tracked at the end: $(tracked "$work/$mode-end.json") of $(targets "$work/$mode-end.json"); not tracked: pictures $(untracked "$work/$mode-end.json")"
 done
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumawisp.Tracking;
 
 namespace Lumawisp.Desktop;
 
@@ -36,8 +37,9 @@ public static class CommandLine
           --frames N           quit after N frames
           --script FILE        drive the app from FILE, one command a line
           --dump-scene PATH    write the scene's node tree as JSON to PATH at exit
-          --camera NAME        auto (default: a webcam, else the virtual desk), webcam[:N],
-                               file:PATH (a picture or a video) or desk[:DIR] (pictures of DIR)
+          --camera NAME        auto (default: a webcam, else the virtual desk), webcam[:N]
+                               (N from 0 to 255), file:PATH (a picture or a video) or desk[:DIR]
+                               (pictures of DIR)
           --camera-fov DEG     the camera's vertical field of view (default 60)
           --desk-still         the virtual desk's camera does not sway
           --mic NAME           auto (default: the first OpenAL capture device), none,
@@ -51,8 +53,9 @@ public static class CommandLine
                                find a picture in each frame (a folder: its pictures in name order)
                                and print one JSON line a frame; ms is warm time per frame
         lumawisp export N [--out FILE] [--data-dir DIR]
-                               write picture N of the list as one .lumawisp file (default:
-                               "Picture N.lumawisp" in $XDG_DOCUMENTS_DIR, else ~/Documents)
+                               write picture N of the list as one .lumawisp file (--out: a new
+                               file in a folder that exists; default: "Picture N.lumawisp" in
+                               $XDG_DOCUMENTS_DIR, else ~/Documents)
         lumawisp import FILE [--data-dir DIR]
                                add the picture of a .lumawisp file as a new target
 
@@ -66,26 +69,20 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new AppOptions();
-        for (var i = 0; i < args.Count; i++)
+        var words = new OptionReader(args);
+        while (words.Next() is { } arg)
         {
-            var arg = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"{arg} needs a value.");
-                return args[++i];
-            }
             options = arg switch
             {
-                "--data-dir" => options with { DataDir = Value() },
-                "--config-dir" => options with { ConfigDir = Value() },
-                "--frames" => options with { Frames = PositiveInt(arg, Value()) },
-                "--script" => options with { ScriptPath = Value() },
-                "--dump-scene" => options with { DumpScenePath = Value() },
-                "--camera" => options with { Camera = Value() },
-                "--camera-fov" => options with { CameraFov = Degrees(arg, Value()) },
+                "--data-dir" => options with { DataDir = words.Value(arg) },
+                "--config-dir" => options with { ConfigDir = words.Value(arg) },
+                "--frames" => options with { Frames = PositiveInt(arg, words.Value(arg)) },
+                "--script" => options with { ScriptPath = words.FileName(arg) },
+                "--dump-scene" => options with { DumpScenePath = words.FileName(arg) },
+                "--camera" => options with { Camera = Camera(words.Value(arg)) },
+                "--camera-fov" => options with { CameraFov = Degrees(arg, words.Value(arg)) },
                 "--desk-still" => options with { DeskStill = true },
-                "--mic" => options with { Mic = Value() },
+                "--mic" => options with { Mic = words.Value(arg) },
                 "--help" or "-h" => options with { Help = true },
                 "--version" => options with { Version = true },
                 _ => throw new UsageException($"Unknown option '{arg}'. Try --help."),
@@ -93,6 +90,9 @@ public static class CommandLine
         }
         return options;
     }
+
+    /// <summary>A camera name of a form the camera sources take; whether it opens is found out after.</summary>
+    private static string Camera(string name) => CameraSources.NameProblem(name) is { } problem ? throw new UsageException(problem) : name;
 
     private static double Degrees(string option, string value) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 1 && d < 179

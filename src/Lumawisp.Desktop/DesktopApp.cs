@@ -2,6 +2,7 @@ using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Rendering;
 using Lumawisp.Desktop.Scripting;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.SceneSetup;
 using Lumawisp.Tracking;
@@ -17,7 +18,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
 
     private readonly AppOptions _options;
     private readonly InstanceLock _lock;
-    private readonly LogFile? _logFile;
+    private readonly ProgramLog _log;
     private readonly ScriptRunner? _script;
     private readonly FrameRunner _runner;
     private RaylibRenderer? _renderer;
@@ -40,12 +41,13 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             ? ScriptParser.Parse(ScriptFile.Read(options.ScriptPath), new Dictionary<string, (int, int)> { ["camera"] = (1, 7) })
             : null;
         if (options.Camera.StartsWith("file:", StringComparison.Ordinal)) CheckCameraFile(options.Camera[5..]);
+        if (options.DumpScenePath != null && NewFilePlace.Problem(options.DumpScenePath) is { } dumpProblem)
+            throw new UsageException($"--dump-scene cannot write {options.DumpScenePath}: {dumpProblem}");
         DesktopMicrophone.Check(options.Mic);
         _lock = InstanceLock.Take(DataDir);
         Scene = new Lumawisp.Engine.Scene();
-        Scene.Log.AddSink(Console.WriteLine);
-        _logFile = OpenLog(Path.Join(DataDir, "lumawisp.log"));
-        if (_logFile != null) Scene.Log.AddSink(_logFile.Write);
+        _log = new ProgramLog(Path.Join(DataDir, ProgramLog.FileName), Console.Out);
+        Scene.Log.AddSink(_log.Write);
         if (script != null) _script = new ScriptRunner(script, this);
         _runner = new FrameRunner(Scene) { Script = _script };
     }
@@ -59,19 +61,6 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         catch (CameraSourceException ex)
         {
             throw new UsageException(ex.Message);
-        }
-    }
-
-    private static LogFile? OpenLog(string path)
-    {
-        try
-        {
-            return new LogFile(path);
-        }
-        catch (IOException ex)
-        {
-            Console.Error.WriteLine($"lumawisp: the log file could not be opened ({path}: {ex.Message}); logging to the terminal only");
-            return null;
         }
     }
 
@@ -115,7 +104,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             _frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - (_renderer?.LastPresentMs ?? 0));
             if (_runner.QuitRequested || _runner.Frames >= _options.Frames) break;
         }
-        if (_options.DumpScenePath != null) Dump(_options.DumpScenePath);
+        if (_options.DumpScenePath != null) DumpAtExit(_options.DumpScenePath);
         if (_frameTimes.Count > 30)
         {
             var settled = _frameTimes.Skip(10).ToList();
@@ -151,6 +140,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register<IAudioDevice>(_audio);
         _microphone = DesktopMicrophone.Open(_options.Mic, () => permissions.IsGranted(PermissionNames.RecordAudio), Scene.MainThread, Scene.Log.Write);
         services.Register<IMicrophone>(_microphone);
+        // The first one is the one heard; without any, the microphone analysis says why.
+        if (_microphone.Devices.Count > 0) Scene.Log.Write($"Microphone: {_microphone.Devices[0].Name}");
     }
 
     /// <summary>Opens the chosen camera; without one the app still runs, and the camera permission counts as refused.</summary>
@@ -212,16 +203,24 @@ public sealed class DesktopApp : IScriptHost, IDisposable
 
     public void Dump(string path) => SceneDump.WriteFile(Scene, path);
 
+    private void DumpAtExit(string path)
+    {
+        try
+        {
+            Dump(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the scene could not be written to {path}: {FileErrors.Reason(ex)}", ex);
+        }
+    }
+
     public System.Numerics.Vector2 WindowToScreen(System.Numerics.Vector2 window) => Viewport.WindowToScreen(window);
 
     public System.Numerics.Vector2 ScreenToWindow(System.Numerics.Vector2 screen) => Viewport.ScreenToWindow(screen);
 
     /// <summary>Keeps the whole of an error that ended the program in the log; the terminal gets one line.</summary>
-    public bool LogCrash(Exception ex)
-    {
-        _logFile?.Write($"PROGRAM ENDED BY AN ERROR: {ex}");
-        return _logFile != null;
-    }
+    public bool LogCrash(Exception ex) => _log.WriteCrash(ex);
 
     public void Dispose()
     {
@@ -232,7 +231,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         _worker.Dispose();
         _cameras?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-        _logFile?.Dispose();
+        _log.Dispose();
         _lock.Dispose();
     }
 }

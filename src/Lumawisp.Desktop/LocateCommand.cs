@@ -17,14 +17,14 @@ public static class LocateCommand
     {
         string? target = null;
         var frames = new List<string>();
-        for (var i = 0; i < args.Count; i++)
+        var words = new OptionReader(args);
+        while (words.Next() is { } arg)
         {
-            string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value.");
-            switch (args[i])
+            switch (arg)
             {
-                case "--target": target = Value(); break;
-                case "--frame": frames.Add(Value()); break;
-                default: throw new UsageException($"Unknown option '{args[i]}' for locate. {Use}");
+                case "--target": target = words.FileName(arg); break;
+                case "--frame": frames.Add(words.FileName(arg)); break;
+                default: throw new UsageException($"Unknown option '{arg}' for locate. {Use}");
             }
         }
         if (target == null || frames.Count == 0) throw new UsageException("locate needs --target IMAGE and --frame IMAGE.");

@@ -34,18 +34,18 @@ public sealed partial class LogFile : IDisposable
         if (_fd < 0) throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
     }
 
-    public void Write(string line)
+    /// <summary>Appends the line; false once the file takes no more, so the caller can put the line elsewhere.</summary>
+    public bool Write(string line)
     {
         var bytes = Utf8.GetBytes(line + "\n");
         lock (_gate)
         {
-            if (_failed) return;
-            if (!Append(bytes))
-            {
-                // Told once; the console still has every line.
-                _failed = true;
-                Console.Error.WriteLine("lumawisp: the log file can no longer be written; logging to the terminal only");
-            }
+            if (_failed) return false;
+            if (Append(bytes)) return true;
+            // Told once; from here on the caller has the lines.
+            _failed = true;
+            Console.Error.WriteLine("lumawisp: the log file can no longer be written; logging to the terminal only");
+            return false;
         }
     }
 

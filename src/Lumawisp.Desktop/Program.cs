@@ -32,7 +32,7 @@ catch (Exception ex)
 {
     // One line for the user; the whole error for whoever reads the log.
     var logged = app?.LogCrash(ex) == true;
-    Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}" + (logged ? $" (details in {Path.Join(app!.DataDir, "lumawisp.log")})" : ""));
+    Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}" + (logged ? $" (details in {Path.Join(app!.DataDir, ProgramLog.FileName)})" : ""));
     return 1;
 }
 finally

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.Targets;
 using Lumawisp.Targets.Sharing;
@@ -14,28 +15,33 @@ namespace Lumawisp.Desktop;
 /// </summary>
 public static class ShareCommands
 {
+    private const string NoPictures = "there are no pictures to export";
+
     public static int Export(IReadOnlyList<string> args)
     {
         var (positional, dataDir, output) = Parse(args, "export", allowOut: true);
         if (positional is not { } number || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
             throw new UsageException("export needs the picture's number as the list shows it: export N [--out FILE]");
+        // A data folder never made holds no pictures; making it would only leave an empty one behind.
+        var dataPath = AppFolders.DataDir(dataDir);
+        if (dataPath.Length > 0 && FileStat.Of(dataPath, followLinks: true).Kind == FileKind.Missing) throw new UsageException(NoPictures);
         return WithDataFolder(dataDir, (folder, log) =>
         {
             var storage = new StorageFile(folder, log).LoadKnown();
             var targets = storage?.storedTargets ?? [];
-            if (n > targets.Count) throw new UsageException(targets.Count == 0 ? "there are no pictures to export" : $"there is no picture {n}; the list holds {targets.Count}");
+            if (n > targets.Count) throw new UsageException(targets.Count == 0 ? NoPictures : $"there is no picture {n}; the list holds {targets.Count}");
             var result = output != null
                 ? SharedPictureWriter.ExportTo(folder, targets[n - 1], output, DateTime.Now)
                 : SharedPictureWriter.ExportInto(folder, targets[n - 1], AppFolders.DocumentsDir(), $"Picture {n}", DateTime.Now);
-            Console.WriteLine($"Saved picture {n} as {result.Path}");
-            foreach (var name in result.StickersLeftOut) Console.Error.WriteLine($"lumawisp: the sticker {name} was left out: its picture is missing");
+            Console.WriteLine($"Saved picture {n} as {TerminalText.Safe(result.Path)}");
+            foreach (var name in result.StickersLeftOut) Console.Error.WriteLine($"lumawisp: the sticker {TerminalText.Safe(name)} was left out: its picture is missing");
         });
     }
 
     public static int Import(IReadOnlyList<string> args)
     {
         var (positional, dataDir, _) = Parse(args, "import", allowOut: false);
-        if (positional == null) throw new UsageException("import needs a file: import FILE");
+        if (string.IsNullOrEmpty(positional)) throw new UsageException("import needs a file: import FILE");
         return WithDataFolder(dataDir, (folder, log) =>
         {
             SharedPictureImport.RemoveStale(folder, log);
@@ -43,25 +49,25 @@ public static class ShareCommands
             var storage = new StorageFile(folder, log);
             var result = import.Commit(storage, new CustomItemFile(folder, log));
             var count = storage.LoadKnown()?.storedTargets.Count ?? 0;
-            Console.WriteLine($"Imported {Path.GetFileName(positional)} as picture {count} ({result.NewStickers.Count} new custom stickers, {result.ReusedStickers} already kept)");
+            Console.WriteLine($"Imported {TerminalText.Safe(Path.GetFileName(positional))} as picture {count} ({result.NewStickers.Count} new custom stickers, {result.ReusedStickers} already kept)");
         });
     }
 
     private static (string? Positional, string? DataDir, string? Out) Parse(IReadOnlyList<string> args, string command, bool allowOut)
     {
         string? positional = null, dataDir = null, output = null;
-        for (var i = 0; i < args.Count; i++)
+        var words = new OptionReader(args);
+        while (words.Next() is { } arg)
         {
-            string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{args[i]} needs a value.");
-            switch (args[i])
+            switch (arg)
             {
-                case "--data-dir": dataDir = Value(); break;
-                case "--config-dir": Value(); break;
-                case "--out" when allowOut: output = Value(); break;
+                case "--data-dir": dataDir = words.Value(arg); break;
+                case "--config-dir": words.Value(arg); break;
+                case "--out" when allowOut: output = words.FileName(arg); break;
                 default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal) || positional != null)
-                        throw new UsageException($"Unknown argument '{args[i]}' for {command}. Try --help.");
-                    positional = args[i];
+                    if (arg.StartsWith("--", StringComparison.Ordinal) || positional != null)
+                        throw new UsageException($"Unknown argument '{arg}' for {command}. Try --help.");
+                    positional = arg;
                     break;
             }
         }
@@ -73,8 +79,10 @@ public static class ShareCommands
         var dataDir = AppFolders.DataDir(dataDirOption);
         if (FolderCheck.Problem(dataDir) is { } problem) throw new StartupException($"cannot use the data folder '{dataDir}': {problem}");
         using var instance = InstanceLock.Take(dataDir);
+        // Stdout carries the command's answer; what a user should read of the log goes beside it.
+        using var programLog = new ProgramLog(Path.Join(dataDir, ProgramLog.FileName), Console.Error);
         var log = new Log();
-        log.AddSink(line => Console.Error.WriteLine(TerminalText.Safe(line)));
+        log.AddSink(programLog.Write);
         try
         {
             work(new AppDataFolder(dataDir), log);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Lumawisp.Capture;
+using Lumawisp.Desktop.Tests.Support;
 using Lumawisp.Files;
 using OpenCvSharp;
 
@@ -91,6 +92,7 @@ public sealed class ArEndToEndTests : IDisposable
             quit
             """);
 
+        var log = new RunLog(_dir);
         var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, "--data-dir", _dir, "--camera", "desk", "--desk-still", "--script", F("script.txt"));
         Assert.True(code == 0, stderr + stdout);
 
@@ -107,8 +109,8 @@ public sealed class ArEndToEndTests : IDisposable
         // Lost while the camera looks away; found within 10 frames of looking back.
         Assert.False(IsTracking(F("away.json")));
         Assert.True(IsTracking(F("found.json")));
-        Assert.Contains("Found target: ", stdout, StringComparison.Ordinal);
-        Assert.Contains("Lost target: ", stdout, StringComparison.Ordinal);
+        Assert.Contains("Found target: ", log.Text(), StringComparison.Ordinal);
+        Assert.Contains("Lost target: ", log.Text(), StringComparison.Ordinal);
 
         // Where the heart was placed on the edit screen, and where the AR view draws it.
         var placed = Screenshots.ChangedCentre(F("edit0.png"), F("edit1.png"), IsHeart, "heart");

@@ -92,9 +92,10 @@ public sealed class CustomStickerEndToEndTests : IDisposable
             """);
         var (code, stdout, stderr) = Run(pictures, "--data-dir", data, "--config-dir", F("config"), "--camera", "desk", "--desk-still", "--script", F("run1.txt"));
         Assert.True(code == 0, stderr + stdout);
-        Assert.Contains("Permission result: Granted", stdout, StringComparison.Ordinal);
-        Assert.Contains("Image path: " + Path.Join(pictures, "green.png"), stdout, StringComparison.Ordinal);
-        Assert.Contains("Image path: " + blue, stdout, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Join(data, ProgramLog.FileName));
+        Assert.Contains("Permission result: Granted", log, StringComparison.Ordinal);
+        Assert.Contains("Image path: " + Path.Join(pictures, "green.png"), log, StringComparison.Ordinal);
+        Assert.Contains("Image path: " + blue, log, StringComparison.Ordinal);
 
         using var storage = JsonDocument.Parse(File.ReadAllText(Path.Join(data, "storage.txt")));
         var items = Assert.Single(storage.RootElement.GetProperty("storedTargets").EnumerateArray()).GetProperty("items").EnumerateArray().ToList();

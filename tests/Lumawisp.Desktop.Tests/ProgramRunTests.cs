@@ -46,6 +46,8 @@ public sealed class ProgramRunTests : IDisposable
         }
         // Preferences and permissions of a run of its own, not the user's.
         start.Environment["XDG_CONFIG_HOME"] = Path.Join(dir, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Join(dir, "data-home");
+        start.Environment["XDG_DOCUMENTS_DIR"] = Path.Join(dir, "documents");
         start.Environment["XDG_VIDEOS_DIR"] = Path.Join(dir, "videos");
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -102,16 +104,54 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("Screenshot saved to: ", stdout, StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData("unknown option", "--fly", "Unknown option '--fly'")]
-    [InlineData("missing script", "--script", "Script file not found")]
-    public void Bad_command_lines_exit_with_code_2_and_a_message(string what, string option, string message)
+    public static TheoryData<string, string[], int, string> HostileCommandLines => new()
     {
-        var args = option == "--script" ? new[] { "--data-dir", _dir, "--script", Path.Join(_dir, "nope.txt") } : [option];
-        var (code, _, err) = Run(args);
-        Assert.True(code == 2, what);
-        Assert.Contains(message, err, StringComparison.Ordinal);
+        { "unknown option", ["--fly"], 2, "Unknown option '--fly'" },
+        { "missing script", ["--data-dir", "{data}", "--script", "{dir}/nope.txt"], 2, "Script file not found" },
+        { "negative webcam", ["--data-dir", "{data}", "--camera", "webcam:-1", "--frames", "1"], 2, "A webcam is named by a number from 0 to 255, as in webcam:0 (not '-1')" },
+        { "another negative webcam", ["--data-dir", "{data}", "--camera", "webcam:-2", "--frames", "1"], 2, "A webcam is named by a number from 0 to 255, as in webcam:0 (not '-2')" },
+        { "empty camera", ["--data-dir", "{data}", "--camera", "", "--frames", "1"], 2, "No camera named" },
+        { "escape codes as the camera", ["--data-dir", "{data}", "--camera", "\u001b[2J", "--frames", "1"], 2, "Unknown camera '\\x1b[2J'" },
+        { "empty scene dump", ["--data-dir", "{data}", "--dump-scene", "", "--frames", "1"], 2, "--dump-scene needs a file name" },
+        { "scene dump onto a folder", ["--data-dir", "{data}", "--dump-scene", "{data}", "--frames", "1"], 2, "--dump-scene cannot write {data}: it is a folder" },
+        { "scene dump into a missing folder", ["--data-dir", "{data}", "--dump-scene", "{dir}/missing/scene.json", "--frames", "1"], 2, "--dump-scene cannot write {dir}/missing/scene.json: the folder {dir}/missing does not exist" },
+        { "export to an empty name", ["export", "1", "--out", "", "--data-dir", "{data}"], 2, "--out needs a file name" },
+        { "export into a missing folder", ["export", "1", "--out", "{dir}/missing/dir/x.lumawisp", "--data-dir", "{data}"], 1, "the folder {dir}/missing/dir does not exist; nothing was written" },
+        { "export taking an option as its file", ["export", "1", "--out", "--data-dir", "{data}"], 2, "--out needs a value" },
+        { "export with no data folder yet", ["export", "1"], 2, "there are no pictures to export" },
+        { "import of an empty name", ["import", "", "--data-dir", "{data}"], 2, "import needs a file" },
+        { "locate with an empty target", ["locate", "--target", "", "--frame", "{dir}/frame.png"], 2, "--target needs a file name" },
+    };
+
+    /// <summary>
+    /// Command lines a careless or hostile user might type: each is refused in one plain line on the
+    /// terminal, with its exit code, and leaves no file behind (only the data folder's own lock and log).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HostileCommandLines))]
+    public void A_hostile_command_line_is_refused_in_plain_words_and_creates_nothing(string what, string[] args, int exit, string message)
+    {
+        var data = Path.Join(_dir, "data");
+        Directory.CreateDirectory(data);
+        var picture = Lumawisp.Tracking.Samples.SamplePictures.WriteAll(Path.Join(_dir, "pictures"), 1)[0];
+        File.Copy(picture, Path.Join(data, "photo638700000000000001.png"));
+        File.WriteAllText(Path.Join(data, "storage.txt"),
+            """{"storedTargets":[{"largeFileName":"photo638700000000000001.png","targetFileName":"photo638700000000000001.png","items":[],"layers":[]}]}""");
+        string Fill(string text) => text.Replace("{dir}", _dir, StringComparison.Ordinal).Replace("{data}", data, StringComparison.Ordinal);
+        var before = Tree();
+
+        var (code, _, err) = Run([.. args.Select(Fill)]);
+
+        Assert.True(code == exit, $"{what}: exit {code}\n{err}");
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("lumawisp: ", line, StringComparison.Ordinal);
+        Assert.Contains(Fill(message), line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.Equal(before, Tree().Where(p => p is not ("data/lumawisp.lock" or "data/lumawisp.log")));
     }
+
+    private List<string> Tree() =>
+        [.. Directory.EnumerateFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(_dir, p)).Order(StringComparer.Ordinal)];
 
     [Fact]
     public void A_picture_file_as_the_camera_finds_a_stored_target_of_it()
@@ -122,10 +162,23 @@ public sealed class ProgramRunTests : IDisposable
             """{"storedTargets":[{"largeFileName":"photo638700000000000001.png","targetFileName":"photo638700000000000001.png","items":[],"layers":[]}]}""");
         var dump = Path.Join(_dir, "scene.json");
 
-        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--frames", "45", "--dump-scene", dump);
+        // A microphone name of escape codes shows how every echoed value is written.
+        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--frames", "45", "--dump-scene", dump);
 
         Assert.True(code == 0, err);
-        Assert.Contains("Found target: ", stdout, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Join(_dir, "lumawisp.log"));
+        Assert.Contains("Found target: ", log, StringComparison.Ordinal);
+        Assert.Contains("LOADING FROM PATH: ", log, StringComparison.Ordinal);
+        // The terminal gets what a user reads: the camera and microphone in use, not the log's lines.
+        Assert.Contains("Camera: file:" + pictures[2], stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("Found target: ", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("LOADING FROM PATH: ", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("Frame work: ", stdout, StringComparison.Ordinal);
+        foreach (var text in new[] { stdout, log })
+        {
+            Assert.Contains("NO MICROPHONE: no capture device named '\\x1b[2J'", text, StringComparison.Ordinal);
+            Assert.DoesNotContain('\u001b', text);
+        }
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         var behaviour = doc.RootElement.EnumerateArray().SelectMany(n => n.GetProperty("components").EnumerateArray())
             .Single(c => c.GetProperty("type").GetString() == "TargetBehavior");

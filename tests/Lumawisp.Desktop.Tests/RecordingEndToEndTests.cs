@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Lumawisp.Desktop.Tests.Support;
 
 namespace Lumawisp.Desktop.Tests;
 
@@ -52,12 +53,13 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             quit
             """);
         string[] args = ["--data-dir", F("data"), "--camera", "desk", "--desk-still", "--mic", "wav:" + speech];
+        var log = new RunLog(F("data"));
         var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--script", F("first.txt")]);
         Assert.True(code == 0, stderr + stdout);
-        var length = RecordedSeconds(stdout);
+        var length = RecordedSeconds(log.Text());
         // 150 frames at no more than 30 a second; a loaded machine makes the wall-clock recording longer.
         Assert.True(length >= 4.9, $"{length} s");
-        Assert.Contains("FILE DELETED SUCCESSFULLY~~~", stdout, StringComparison.Ordinal);
+        Assert.Contains("FILE DELETED SUCCESSFULLY~~~", log.Text(), StringComparison.Ordinal);
 
         var first = Path.Join(_dir, "videos", "Lumawisp", "1.mp4");
         using (var probe = JsonDocument.Parse(Tool("ffprobe", "-v", "error", "-show_streams", "-of", "json", first)))

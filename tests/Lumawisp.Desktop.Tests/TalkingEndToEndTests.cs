@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Lumawisp.Desktop.Tests.Support;
 
 namespace Lumawisp.Desktop.Tests;
 
@@ -134,13 +135,14 @@ public sealed class TalkingEndToEndTests : IDisposable
             """);
         File.WriteAllText(F("script.txt"), script.ToString());
 
+        var log = new RunLog(_dir);
         var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, "--data-dir", _dir, "--camera", "desk", "--desk-still",
             "--mic", "wav:" + speech, "--script", F("script.txt"));
         Assert.True(code == 0, stderr + stdout);
         // Before the answer to the prompt capture could not start; after it, it ran without a fault.
         Assert.Contains("MICROPHONE NOT STARTED: WAV file speech.wav: the microphone permission is not granted", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("MICROPHONE STOPPED", stdout, StringComparison.Ordinal);
-        Assert.DoesNotContain("MICROPHONE BUFFER ERROR", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("MICROPHONE BUFFER ERROR", log.Text(), StringComparison.Ordinal);
 
         // While the speech plays the cat on picture 1 opens its mouth; in the pauses it closes. The
         // camera looks a little above picture 1, so picture 4 below it is out of view and cannot be
@@ -172,10 +174,11 @@ public sealed class TalkingEndToEndTests : IDisposable
         for (var i = 0; i < 10; i++) quiet.AppendLine(CultureInfo.InvariantCulture, $"dump {F($"quiet{i}.json")}\nwait 3");
         quiet.AppendLine("quit");
         File.WriteAllText(F("quiet.txt"), quiet.ToString());
+        log = new RunLog(_dir);
         (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, "--data-dir", _dir, "--camera", "desk", "--desk-still", "--mic", "none", "--script", F("quiet.txt"));
         Assert.True(code == 0, stderr + stdout);
         Assert.Contains("NO MICROPHONE: started with --mic none", stdout, StringComparison.Ordinal);
-        Assert.DoesNotContain("Error in", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("Error in", log.Text(), StringComparison.Ordinal);
         // Picture 4 lies at the foot of picture 1's view, so which of the two is found first, and talks,
         // depends on the tracker's timing: every target's mouth is checked.
         var quietTargets = Enumerable.Range(0, 10).SelectMany(i => Targets(F($"quiet{i}.json"))).ToList();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumawisp.Files;
 using Lumawisp.Tracking.Desk;
 
@@ -10,9 +11,33 @@ namespace Lumawisp.Tracking;
 /// </summary>
 public static class CameraSources
 {
+    /// <summary>The last webcam number: Linux numbers its video devices /dev/video0 to /dev/video255.</summary>
+    public const int MaxWebcamIndex = 255;
+
+    private const string Forms = "auto, webcam[:N], file:PATH or desk[:DIR]";
+
+    /// <summary>
+    /// Why a name is none of the forms <see cref="Open"/> takes, in words for the user; null when it
+    /// is one. Only the name is looked at: whether that camera opens is found out by opening it.
+    /// </summary>
+    public static string? NameProblem(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name.Length == 0) return $"No camera named: use {Forms}.";
+        if (name is "auto" or "webcam" or "desk" || name.StartsWith("desk:", StringComparison.Ordinal)) return null;
+        if (name.StartsWith("webcam:", StringComparison.Ordinal))
+        {
+            // OpenCV takes a negative number as "the first camera found", which crashed with none attached: only device numbers pass.
+            return WebcamIndex(name) is null ? $"A webcam is named by a number from 0 to {MaxWebcamIndex}, as in webcam:0 (not '{name[7..]}')." : null;
+        }
+
+        if (name.StartsWith("file:", StringComparison.Ordinal)) return name.Length == 5 ? "A camera file needs a path, as in file:clip.mp4." : null;
+        return $"Unknown camera '{name}': use {Forms}.";
+    }
+
     public static ICameraSource Open(string name, DeskOptions? deskOptions = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (NameProblem(name) is { } problem) throw new CameraSourceException(problem);
         var fov = deskOptions?.VerticalFovDegrees ?? 60;
         if (name == "auto")
         {
@@ -28,13 +53,7 @@ public static class CameraSources
 
         if (name == "webcam" || name.StartsWith("webcam:", StringComparison.Ordinal))
         {
-            var index = 0;
-            if (name.Length > 7 && !int.TryParse(name.AsSpan(7), out index))
-            {
-                throw new CameraSourceException($"A webcam is named by a number, as in webcam:0 (got \"{name}\").");
-            }
-
-            return VideoCaptureSource.OpenWebcam(index, fov);
+            return VideoCaptureSource.OpenWebcam(name == "webcam" ? 0 : WebcamIndex(name)!.Value, fov);
         }
 
         if (name.StartsWith("file:", StringComparison.Ordinal))
@@ -44,14 +63,12 @@ public static class CameraSources
             return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path, fov) : VideoCaptureSource.OpenVideo(path, fov);
         }
 
-        if (name == "desk" || name.StartsWith("desk:", StringComparison.Ordinal))
-        {
-            var folder = name.Length > 5 ? name[5..] : null;
-            return new DeskSource((deskOptions ?? new DeskOptions()) with { Folder = folder ?? deskOptions?.Folder });
-        }
-
-        throw new CameraSourceException($"Unknown camera \"{name}\": use webcam[:N], file:PATH, desk[:DIR] or auto.");
+        var folder = name.Length > 5 ? name[5..] : null;
+        return new DeskSource((deskOptions ?? new DeskOptions()) with { Folder = folder ?? deskOptions?.Folder });
     }
+
+    private static int? WebcamIndex(string name) =>
+        int.TryParse(name.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index <= MaxWebcamIndex ? index : null;
 
     /// <summary>
     /// Refuses a camera file that is missing, not a regular file (a FIFO would block the reader for

@@ -35,6 +35,11 @@ public sealed class VideoCaptureSource : ICameraSource
     /// <summary>Opens webcam number <paramref name="index"/>; throws <see cref="CameraSourceException"/> when there is none.</summary>
     public static VideoCaptureSource OpenWebcam(int index, double verticalFovDegrees = 60)
     {
+        if (index is < 0 or > CameraSources.MaxWebcamIndex)
+        {
+            throw new CameraSourceException($"A webcam is named by a number from 0 to {CameraSources.MaxWebcamIndex} (not {index}).");
+        }
+
         var capture = new VideoCapture(index);
         if (!capture.IsOpened())
         {

@@ -61,7 +61,8 @@ public static class SharedPictureReader
     {
         var entries = CheckEntries(zip, name);
         var budget = new Budget();
-        if (!entries.TryGetValue(SharedPictureFormat.ManifestEntry, out var manifestEntry))
+        // Entries are looked up without regard to case (to catch twins), but only the name the writer gives is the manifest.
+        if (!entries.TryGetValue(SharedPictureFormat.ManifestEntry, out var manifestEntry) || manifestEntry.FullName != SharedPictureFormat.ManifestEntry)
             throw new SharedPictureException($"{name} is not a Lumawisp picture file (it has no manifest)");
         var manifest = ParseManifest(ReadText(manifestEntry, SharedPictureFormat.MaxManifestBytes, budget, name), name);
         var recordText = ReadText(Need(entries, SharedPictureFormat.RecordEntry, name, "the picture's record"), SharedPictureFormat.MaxRecordBytes, budget, name);
@@ -200,8 +201,13 @@ public static class SharedPictureReader
         }
     }
 
-    private static string ReadText(ZipArchiveEntry entry, long max, Budget budget, string name) =>
-        new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(ReadBytes(entry, max, budget, name));
+    /// <summary>The entry as UTF-8 text; a byte-order mark, as some editors write, is skipped.</summary>
+    private static string ReadText(ZipArchiveEntry entry, long max, Budget budget, string name)
+    {
+        var bytes = ReadBytes(entry, max, budget, name);
+        var skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
+        return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes, skip, bytes.Length - skip);
+    }
 
     /// <summary>
     /// Refused before inflating when the entry says it is larger than allowed; while inflating, no

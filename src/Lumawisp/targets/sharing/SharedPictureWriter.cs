@@ -23,6 +23,7 @@ public static class SharedPictureWriter
     {
         var full = System.IO.Path.GetFullPath(path);
         if (FileStat.Of(full).Kind != FileKind.Missing) throw new SharedPictureException($"{full} already exists; it was left as it is");
+        if (NewFilePlace.Problem(full) is { } problem) throw new SharedPictureException($"{full} cannot be written: {problem}; nothing was written");
         return Export(data, target, System.IO.Path.GetDirectoryName(full)!, temp =>
         {
             File.Move(temp, full, overwrite: false);

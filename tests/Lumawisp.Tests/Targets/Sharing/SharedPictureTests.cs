@@ -97,6 +97,28 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Equal(2, Directory.EnumerateFileSystemEntries(Path.Join(_f.Root, "Documents")).Count());
     }
 
+    [Theory]
+    [InlineData("as the writer names it", "manifest.json", false, null)]
+    [InlineData("after a byte-order mark", "manifest.json", true, null)]
+    [InlineData("in upper case", "MANIFEST.JSON", false, "it has no manifest")]
+    [InlineData("in mixed case", "Manifest.json", false, "it has no manifest")]
+    public void The_manifest_is_only_the_entry_named_as_the_writer_names_it_and_may_start_with_a_byte_order_mark(string what, string entryName, bool bom, string? refusal)
+    {
+        var path = _f.Rewrite(_f.Export(_f.DecoratedTarget()), "renamed.lumawisp",
+            e => e.Select(x => x.Name == "manifest.json" ? (entryName, bom ? [.. Encoding.UTF8.Preamble, .. x.Bytes] : x.Bytes) : x));
+        var before = _f.ReceiverState();
+
+        if (refusal == null)
+        {
+            _f.Import(path);
+            Assert.True(new StorageFile(_f.Receiver, _f.Log).Load()!.storedTargets.Count == 1, what);
+            return;
+        }
+        var error = Assert.Throws<SharedPictureException>(() => _f.Import(path));
+        Assert.True(error.Message.Contains(refusal, StringComparison.Ordinal), $"{what}: {error.Message}");
+        Assert.Equal(before, _f.ReceiverState());
+    }
+
     public static TheoryData<string, string> Spoiled => new()
     {
         { "zip bomb (declares more than the bound)", "would unpack to more than" },
