@@ -8,15 +8,27 @@ namespace Lumawisp.Talking;
 /// Keeps the microphone running and turns every buffer into one level, and a sliding window of
 /// levels into the two references that open and close the mouths.
 /// </summary>
+/// <remarks>
+/// Both references follow the window's loudest levels: the upper one (fully open) and the lower one
+/// (where a mouth starts to open) are fractions of them, so the mouth opens with the voice in
+/// proportion. The quietest levels are the noise floor, which may be exact silence: they only lift the
+/// lower reference above a steady noise, so that noise alone keeps the mouths shut.
+/// </remarks>
 public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleReceiver
 {
     public const int WINDOW = 1000;
     public static readonly int SAMPLE_RATE = 44100;
     public static readonly int CHANNEL_COUNT = 1;
 
+    /// <summary>The upper reference: this share of the window's mean loudest level.</summary>
     public float MaxMult;
+
+    /// <summary>The lower reference: this share of the window's mean loudest level, or <see cref="FloorMult"/> times the floor.</summary>
     public float MinMult;
     public float VolMult;
+
+    /// <summary>How far above the noise floor (the window's mean quietest level) a level must be to open a mouth.</summary>
+    public float FloorMult;
     private readonly AudioVolume currVolume = new();
     private ISampleRecorder? videoRecorder;
     private Complex[]? spec2;
@@ -114,8 +126,9 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
             mins.RemoveAt(0);
             maxs.RemoveAt(0);
         }
-        currVolume.max = Average(mins) * MaxMult;
-        currVolume.min = Average(maxs) * MinMult;
+        var loudest = Average(maxs);
+        currVolume.max = loudest * MaxMult;
+        currVolume.min = MathF.Max(loudest * MinMult, Average(mins) * FloorMult);
         currVolume.volume = level * VolMult;
     }
 
