@@ -58,12 +58,20 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
         StartAudio();
     }
 
-    /// <summary>Asks for the permission; with no microphone at all there is nothing to ask for.</summary>
+    /// <summary>
+    /// Asks for the permission, in its turn among the start-up messages so the question never covers
+    /// them; with no microphone at all there is nothing to ask for.
+    /// </summary>
     protected override void Start()
     {
         if (audioDevice == null) return;
-        var permissions = Scene.Services.TryGet<IPermissions>();
-        if (permissions != null && !permissions.IsGranted(PermissionNames.RecordAudio)) permissions.Request(PermissionNames.RecordAudio);
+        if (Scene.Services.TryGet<IPermissions>() is not { } permissions || permissions.IsGranted(PermissionNames.RecordAudio)) return;
+        StartupMessages.Show(StartupMessages.Turn.Question, () =>
+        {
+            var answered = false;
+            permissions.Request(PermissionNames.RecordAudio, _ => answered = true);
+            return () => !answered;
+        });
     }
 
     protected override void OnApplicationPause(bool paused)
