@@ -14,7 +14,7 @@ sox "$work/s.wav" -r 44100 -c 1 -b 16 "$work/speech.wav" pad 0 1
   done
   printf 'quit\n'
 } > "$work/make.txt"
-view='wait 5\ntap CloseModal\ncamera pose 0.15 -0.0975 0.8 0 0 0\nwait 90\n'
+view='wait 5\ncamera pose 0.15 -0.0975 0.8 0 0 0\nwait 90\n'
 printf "${view}wait 339\nquit\n" > "$work/idle.txt"
 printf "${view}tap RecordButton\nwait 3\ntap AllowPermission\nwait 3\ntap RecordButton\nwait 300\ntap RecordButton\nwait 30\nquit\n" > "$work/record.txt"
 run() { XDG_VIDEOS_DIR="$work/videos" ./lumawisp --camera desk --desk-still --mic "wav:$work/speech.wav" "$@"; }

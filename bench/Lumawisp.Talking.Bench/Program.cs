@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 using Lumawisp.Talking;
 
 // Level analysis cost per buffer, the delay from a sound's onset to the mouth's first opening
-// frame, and how the app's multipliers treat speech, pauses, silence and noise:
+// frame, how far the mouth opens at each loudness of speech, and how the app's multipliers treat
+// pauses, silence and noise:
 //   dotnet run -c Release --project bench/Lumawisp.Talking.Bench [-- --quick]
 var quick = args.Contains("--quick");
-var speech = Sounds.Speech();
+var speech = Sounds.SpeechAt(Sounds.Normal);
 
 Console.WriteLine("| buffer | analysis µs (mean) | buffer ms | share of the buffer's time |");
 Console.WriteLine("|---|---|---|---|");
@@ -42,7 +44,7 @@ for (var phase = 0; phase < phases; phase++)
     {
         var now = offset + frame * Timeline.FrameTime;
         timeline.Frame(now);
-        frames.Add((now, timeline.Height > 1 / 4.5f + 0.01f));
+        frames.Add((now, timeline.Height > Timeline.Closed + 0.01f));
     }
     foreach (var onset in onsets.Select(o => pass + (double)o / Sounds.Rate))
     {
@@ -56,10 +58,24 @@ for (var phase = 0; phase < phases; phase++)
 Console.WriteLine();
 Console.WriteLine($"Onset to the mouth's first opening frame: mean {delays.Average() * 1000:0} ms, worst {delays.Max() * 1000:0} ms, best {delays.Min() * 1000:0} ms over {delays.Count} onsets");
 
+// How far the mouth opens at each loudness: after half a minute of normal speech (the window as a
+// running app's would be), the sentences once at that loudness.
+var active = Activity(speech);
+var levels = new (string Name, float Vol)[] { ("silence", 0), ("very quiet", 0.06f), ("quiet", 0.15f), ("normal", Sounds.Normal), ("loud", 1f) };
+Console.WriteLine();
+Console.WriteLine("| speech | sox vol | dB against normal | mean openness while speaking | top tenth of speaking frames at least | speaking frames closed / part-way / fully open | mean openness in pauses |");
+Console.WriteLine("|---|---|---|---|---|---|---|");
+foreach (var (name, vol) in levels) Openness(name, vol, warmUp: Sounds.Normal);
+Console.WriteLine();
+Console.WriteLine("The same after a minute of nothing but that loudness (the window has followed the voice):");
+Console.WriteLine();
+Console.WriteLine("| speech | sox vol | dB against normal | mean openness while speaking | top tenth of speaking frames at least | speaking frames closed / part-way / fully open | mean openness in pauses |");
+Console.WriteLine("|---|---|---|---|---|---|---|");
+foreach (var (name, vol) in levels.Skip(1)) Openness(name, vol, warmUp: vol);
+
 Console.WriteLine();
 Console.WriteLine("| sound | frames open while speaking | frames open in pauses | mean height in pauses (closed 0.22, open 1) |");
 Console.WriteLine("|---|---|---|---|");
-var active = Activity(speech);
 Report("spoken sentences with pauses", speech, active);
 Report("silence", new float[speech.Length], active);
 foreach (var noise in new[] { 0.01f, 0.03f })
@@ -73,7 +89,7 @@ static List<int> Onsets(float[] s)
     var quiet = 0;
     for (var i = 0; i < s.Length; i++)
     {
-        if (MathF.Abs(s[i]) > 0.02f)
+        if (MathF.Abs(s[i]) > Whisper)
         {
             if (quiet > Sounds.Rate / 2) result.Add(i);
             quiet = 0;
@@ -86,18 +102,48 @@ static List<int> Onsets(float[] s)
     return result;
 }
 
-// Per frame of the clean speech: whether someone is speaking (within 0.2 s of a sound above a whisper).
+// Per frame of the normal speech: whether someone is speaking (within 0.2 s of a sound above a whisper).
 static bool[] Activity(float[] s)
 {
     var frames = (int)(s.Length / (Sounds.Rate * Timeline.FrameTime));
     var loud = new bool[frames];
     for (var i = 0; i < s.Length; i++)
     {
-        if (MathF.Abs(s[i]) <= 0.02f) continue;
+        if (MathF.Abs(s[i]) <= Whisper) continue;
         var f = (int)(i / (Sounds.Rate * Timeline.FrameTime));
         for (var k = Math.Max(0, f - 6); k < Math.Min(frames, f + 6); k++) loud[k] = true;
     }
     return loud;
+}
+
+// Speech at one loudness after a warm-up of speech at another (0: silence), long enough to fill the window.
+void Openness(string name, float vol, float warmUp)
+{
+    var test = vol == 0 ? new float[speech.Length] : Sounds.SpeechAt(vol);
+    var timeline = new Timeline(Sounds.SpeechAt(warmUp), smoothed: false);
+    var warm = warmUp == vol ? 60.0 : 30.0;
+    var now = 0.0;
+    for (; now < warm; now += Timeline.FrameTime) timeline.Frame(now);
+    timeline.Play(test);
+    // The sound starts with the next buffer: frames are counted from there.
+    var start = Math.Ceiling(now * Sounds.Rate / Timeline.Buffer) * Timeline.Buffer / Sounds.Rate;
+    var speaking = new List<float>();
+    var pauses = new List<float>();
+    for (; now < start + (double)test.Length / Sounds.Rate; now += Timeline.FrameTime)
+    {
+        timeline.Frame(now);
+        var f = (int)((now - start) / Timeline.FrameTime);
+        if (f < 0 || f >= active.Length) continue;
+        (active[f] ? speaking : pauses).Add(timeline.Openness);
+    }
+    timeline.Dispose();
+    var db = vol == 0 ? "–" : $"{20 * Math.Log10(vol / Sounds.Normal):+0;-0;0}";
+    var sorted = speaking.Order().ToArray();
+    var closed = speaking.Count(o => o < 0.05f);
+    var full = speaking.Count(o => o >= 0.95f);
+    var part = speaking.Count - closed - full;
+    string Share(int k) => ((double)k / speaking.Count).ToString("P0", CultureInfo.InvariantCulture);
+    Console.WriteLine($"| {name} | {vol} | {db} | {speaking.Average():0.00} | {sorted[(int)(0.9 * (sorted.Length - 1))]:0.00} | {Share(closed)} / {Share(part)} / {Share(full)} | {pauses.Average():0.00} |");
 }
 
 static void Report(string name, float[] sound, bool[]? active)
@@ -127,4 +173,10 @@ static void Report(string name, float[] sound, bool[]? active)
     timeline.Dispose();
     var speak = speaking == 0 ? "–" : $"{(double)speakingOpen / speaking:P0}";
     Console.WriteLine($"| {name} | {speak} | {(double)pauseOpen / Math.Max(1, pause):P0} | {pauseHeight / Math.Max(1, pause):0.00} |");
+}
+
+internal static partial class Program
+{
+    /// <summary>A sample above this is speech (normal speech peaks near 0.48).</summary>
+    private const float Whisper = 0.01f;
 }

@@ -39,11 +39,11 @@ echo "== $count pictures; camera above x $x y $y, $z m high, roll $roll: picture
 } > "$work/make.txt"
 # Both view runs last as long: 5 + 300 + 60 frames from the pose on.
 {
-  printf 'wait 5\ntap CloseModal\ncamera pose %s %s %s 0 0 %s\n' "$x" "$y" "$z" "$roll"
+  printf 'wait 5\ncamera pose %s %s %s 0 0 %s\n' "$x" "$y" "$z" "$roll"
   for i in $(seq 1 100); do printf 'wait 3\ndump %s/find-%03d.json\n' "$work" "$i"; done
   printf 'wait 60\ndump %s/find-end.json\nquit\n' "$work"
 } > "$work/find.txt"
-printf 'wait 5\ntap CloseModal\ncamera pose %s %s %s 0 0 %s\nwait 300\nwait 60\ndump %s/hold-end.json\nquit\n' "$x" "$y" "$z" "$roll" "$work" > "$work/hold.txt"
+printf 'wait 5\ncamera pose %s %s %s 0 0 %s\nwait 300\nwait 60\ndump %s/hold-end.json\nquit\n' "$x" "$y" "$z" "$roll" "$work" > "$work/hold.txt"
 
 run() { ./lumawisp --camera "desk:$work/desk" --desk-still --mic none "$@"; }
 tracked() { jq '[.. | objects | select(.type? == "TargetBehavior") | select(.isTracking)] | length' "$1"; }

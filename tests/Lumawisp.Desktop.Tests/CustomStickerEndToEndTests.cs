@@ -115,7 +115,6 @@ public sealed class CustomStickerEndToEndTests : IDisposable
         // After a restart: the menu lists both and the edit screen shows them at their stored sizes.
         File.WriteAllText(F("run2.txt"), $"""
             wait 5
-            tap CloseModal
             tap OpenList
             wait 15
             tap EditTarget

@@ -40,7 +40,7 @@ public sealed class DrawingEndToEndTests : IDisposable
 
         // A second run of the app on the same folder: the list, and deleting from it.
         File.WriteAllText(F("list-script.txt"), string.Join('\n',
-            "wait 5", "tap CloseModal", "tap OpenList", "wait 15", $"dump {F("list.json")}", $"screenshot {F("list.png")}",
+            "wait 5", "tap OpenList", "wait 15", $"dump {F("list.json")}", $"screenshot {F("list.png")}",
             "tap DeleteTracker", "wait 5", $"dump {F("deleted.json")}", $"screenshot {F("empty.png")}", "quit"));
         (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, "--data-dir", _dir, "--camera", "desk", "--desk-still", "--script", F("list-script.txt"));
         Assert.True(code == 0, stderr + stdout);

@@ -54,6 +54,59 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Contains("not a WAV file", ex.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>A WAV file's bytes: RIFF header, a format part and a sound part, each as given.</summary>
+    private static byte[] Header(int format = 1, int channels = 1, uint rate = 44100, int bits = 16, int formatSize = 16,
+        int soundBytes = 64, uint? soundSizeSaid = null, bool soundFirst = false, bool noSound = false, int cutAt = -1)
+    {
+        var fmt = new byte[8 + formatSize];
+        "fmt "u8.CopyTo(fmt);
+        BinaryPrimitives.WriteInt32LittleEndian(fmt.AsSpan(4), formatSize);
+        var fields = new byte[16];
+        BinaryPrimitives.WriteUInt16LittleEndian(fields, (ushort)format);
+        BinaryPrimitives.WriteUInt16LittleEndian(fields.AsSpan(2), (ushort)channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(fields.AsSpan(4), rate);
+        BinaryPrimitives.WriteUInt16LittleEndian(fields.AsSpan(14), (ushort)bits);
+        fields.AsSpan(0, Math.Min(16, formatSize)).CopyTo(fmt.AsSpan(8));
+        var sound = new byte[8 + soundBytes];
+        "data"u8.CopyTo(sound);
+        BinaryPrimitives.WriteUInt32LittleEndian(sound.AsSpan(4), soundSizeSaid ?? (uint)soundBytes);
+        byte[][] parts = noSound ? [fmt] : soundFirst ? [sound, fmt] : [fmt, sound];
+        var body = parts.SelectMany(p => p).ToArray();
+        var file = "RIFF"u8.ToArray().Concat(BitConverter.GetBytes(4 + body.Length)).Concat("WAVE"u8.ToArray()).Concat(body).ToArray();
+        return cutAt < 0 ? file : file[..cutAt];
+    }
+
+    public static TheoryData<string, byte[], string> BadWavs => new()
+    {
+        { "no channels", Header(channels: 0), "the WAV file says it has no channels" },
+        { "sample rate 0", Header(rate: 0), "its sample rate is 0 Hz" },
+        { "sample rate 1 Hz", Header(rate: 1), "its sample rate is 1 Hz" },
+        { "a rate above the signed range", Header(rate: 0x80000000), "its sample rate is 2147483648 Hz" },
+        { "24-bit samples", Header(bits: 24), "the samples are 24-bit; only 8- or 16-bit PCM" },
+        { "floating point", Header(format: 3, bits: 32), "the samples are floating point" },
+        { "compressed", Header(format: 2, bits: 4), "the sound is compressed (WAV format 2)" },
+        { "the extensible format", Header(format: 0xFFFE), "uses the extensible format" },
+        { "a format part too short", Header(formatSize: 12), "the WAV file's format part is too short (12 bytes, 16 needed)" },
+        { "cut inside the format part", Header(cutAt: 30), "the WAV file is cut short" },
+        { "a sound part longer than the file", Header(soundSizeSaid: 1000), "the WAV file is cut short" },
+        { "a sound part of 4 GB said", Header(soundSizeSaid: uint.MaxValue), "the WAV file is cut short" },
+        { "the sound before its format", Header(soundFirst: true), "the WAV file's sound comes before its format" },
+        { "no sound part", Header(noSound: true), "the WAV file holds no sound" },
+        { "an empty sound part", Header(soundBytes: 0), "holds no sound" },
+        { "too long once played at 44100 Hz", Header(rate: 1000, bits: 8, soundBytes: 6_200_000), "is too long to play as the microphone (over 101 minutes at 44100 Hz)" },
+    };
+
+    /// <summary>Regression: no channels was refused as "only 8- or 16-bit PCM" and a rate of 0 Hz was played.</summary>
+    [Theory]
+    [MemberData(nameof(BadWavs))]
+    public void A_bad_wav_is_refused_with_its_own_reason(string what, byte[] wav, string reason)
+    {
+        var path = Path.Join(_dir, "bad.wav");
+        File.WriteAllBytes(path, wav);
+        var ex = Assert.Throws<UsageException>(() => DesktopMicrophone.Check("wav:" + path));
+        Assert.True(ex.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {ex.Message}");
+    }
+
     [Fact]
     public void None_lists_no_microphone_and_says_why()
     {

@@ -46,9 +46,7 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             quit
             """);
         File.WriteAllText(F("second.txt"), $"""
-            wait 5
-            tap CloseModal
-            wait 5
+            wait 10
             {Record}
             quit
             """);

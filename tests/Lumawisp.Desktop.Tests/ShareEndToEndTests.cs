@@ -54,7 +54,7 @@ public sealed class ShareEndToEndTests : IDisposable
         // After a restart: picked in the list's browser (script words take no spaces, so a copy without one), then dropped.
         File.Copy(shared, Path.Join(F("Documents"), "shared.lumawisp"));
         File.WriteAllText(F("run2.txt"), string.Join('\n',
-            "wait 5", "tap CloseModal", "tap OpenList", "wait 10", "tap ImportTarget", "wait 15", $"screenshot {F("browser.png")}",
+            "wait 5", "tap OpenList", "wait 10", "tap ImportTarget", "wait 15", $"screenshot {F("browser.png")}",
             "type shared.lumawisp", "key Enter", "wait 20", $"dump {F("imported.json")}", "tap CloseModal", "wait 15",
             $"screenshot {F("list.png")}", $"dump {F("list.json")}", "tap CloseList", "wait 10",
             SeeAgain(F("after.png")),

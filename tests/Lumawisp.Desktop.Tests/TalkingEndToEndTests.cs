@@ -74,6 +74,14 @@ public sealed class TalkingEndToEndTests : IDisposable
         return result;
     }
 
+    /// <summary>The level record as the dump shows it: the current level and the lower and upper references.</summary>
+    private static (float Volume, float Min, float Max) Level(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var recorder = doc.RootElement.EnumerateArray().SelectMany(Walk).Select(n => Component(n, "AudioRecorder")).First(c => c != null)!.Value;
+        return (recorder.GetProperty("volume").GetSingle(), recorder.GetProperty("min").GetSingle(), recorder.GetProperty("max").GetSingle());
+    }
+
     /// <summary>Script lines that capture a desk picture and put a cat on it.</summary>
     internal static string Capture(int picture) => $"""
         camera picture {picture}
@@ -157,6 +165,9 @@ public sealed class TalkingEndToEndTests : IDisposable
         // Open while speaking and closed in each pause: at least two runs of a second of closed mouth.
         var pauses = pattern.Split('O', StringSplitOptions.RemoveEmptyEntries).Count(run => run.Count(c => c == '_') >= 5);
         Assert.True(pauses >= 2, $"the pauses do not show: {pattern}");
+        // The mouth opens in proportion: the level where it is fully open lies above the one where it starts.
+        var levels = Enumerable.Range(0, SpeechDumps).Select(i => Level(F($"speech{i}.json"))).ToList();
+        Assert.All(levels, l => Assert.True(l.Max > l.Min, $"upper reference {l.Max} not above the lower {l.Min}"));
 
         // Two pictures: the first found talks, and keeps talking once both are recognised. The camera
         // glides from picture 4 to both, so picture 4 stays tracked (a jump could lose it for a frame

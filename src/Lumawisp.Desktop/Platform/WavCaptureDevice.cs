@@ -34,12 +34,18 @@ public sealed class WavCaptureDevice(string path, float[] samples, Func<bool> pe
             throw new UsageException($"--mic wav: {ex.Message}");
         }
         if (clip.Samples.Length == 0) throw new UsageException($"--mic wav: '{path}' holds no sound");
+        // Played at 44100 Hz it is held in memory whole: a low rate would make a small file enormous.
+        if ((long)clip.Samples.Length * 44100 / clip.SampleRate > MaxSamples)
+            throw new UsageException($"--mic wav: '{path}' is too long to play as the microphone (over {MaxSamples / 44100 / 60} minutes at 44100 Hz)");
         return Resample(clip.Samples, clip.SampleRate, 44100);
     }
 
+    /// <summary>About 100 minutes at 44100 Hz (a gigabyte of samples): the longest sound played.</summary>
+    public const int MaxSamples = 1 << 28;
+
     private static float[] Resample(float[] samples, int from, int to)
     {
-        if (from == to || from <= 0) return samples;
+        if (from == to) return samples;
         var result = new float[(int)((long)samples.Length * to / from)];
         for (var i = 0; i < result.Length; i++)
         {

@@ -44,6 +44,8 @@ public static class LumawispScene
             var gallery = SystemServices(scene, system, out var settings, out var browser);
 
             var managers = scene.CreateNode("Managers");
+            // The start-up's messages (the microphone question, notices, instructions, hints) one at a time.
+            scene.CreateNode("StartupMessages", managers).AddComponent<StartupMessages>();
             scene.CreateNode("TargetManager", managers).AddComponent(new TargetManager
             {
                 imageTrackerBehavior = tracker,

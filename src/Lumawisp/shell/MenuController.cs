@@ -5,9 +5,12 @@ using Lumawisp.Targets;
 
 namespace Lumawisp.Shell;
 
-/// <summary>Switches between the app's top-level sections and shows the instructions once per run.</summary>
+/// <summary>Switches between the app's top-level sections and shows the instructions to a new user.</summary>
 public sealed class MenuController : Singleton<MenuController>
 {
+    /// <summary>The preference that says the instructions have been shown, in this run or an earlier one.</summary>
+    public const string INSTRUCTIONS_KEY = "Instructions";
+
     public bool showInstructions = true;
     public ScreenFade recordScreen = null!;
     public SectionAddTarget addTargetScreen = null!;
@@ -30,10 +33,22 @@ public sealed class MenuController : Singleton<MenuController>
         if (showInstructions && PermissionService.Instance!.IsCameraAuthorized()) ShowInstructions();
     }
 
+    /// <summary>In their turn among the start-up messages, so they neither cover nor hide another.</summary>
     public void ShowInstructions()
     {
         showInstructions = false;
-        ErrorModal.Instance!.OpenModal("Instructions", "Click the '+' button down below to add an image to track.", true, null);
+        StartupMessages.Show(StartupMessages.Turn.Instructions, OpenInstructions);
+    }
+
+    /// <summary>Once ever, and only while there is no picture: a user with pictures knows the way.</summary>
+    private Func<bool>? OpenInstructions()
+    {
+        var prefs = Scene.Services.Get<Preferences>();
+        if (prefs.HasKey(INSTRUCTIONS_KEY) || TargetManager.Instance!.GetAllTargets().Count > 0) return null;
+        prefs.SetString(INSTRUCTIONS_KEY, "shown");
+        var modal = ErrorModal.Instance!;
+        modal.OpenModal("Instructions", "Click the '+' button down below to add an image to track.", true, null);
+        return () => modal.screenFade.isOpen;
     }
 
     public void OpenAddScreen()

@@ -8,8 +8,21 @@ public sealed class ShowOnce : Component
     protected override void Start()
     {
         var prefs = Scene.Services.Get<Preferences>();
-        Node.SetActive(!prefs.HasKey(Node.Name));
-        prefs.SetString(Node.Name, "shown");
+        var seen = prefs.HasKey(Node.Name);
+        Node.SetActive(false);
+        if (seen)
+        {
+            prefs.SetString(Node.Name, "shown");
+            return;
+        }
+        // After the start-up's other messages; seen from the moment it shows. It may stay while the
+        // app is used, so it holds up nothing that comes later.
+        StartupMessages.Show(StartupMessages.Turn.Hint, () =>
+        {
+            Node.SetActive(true);
+            prefs.SetString(Node.Name, "shown");
+            return null;
+        });
     }
 
     public void PlaySound() => SoundEffects.Instance?.TickSound();

@@ -8,15 +8,27 @@ namespace Lumawisp.Talking;
 /// Keeps the microphone running and turns every buffer into one level, and a sliding window of
 /// levels into the two references that open and close the mouths.
 /// </summary>
+/// <remarks>
+/// Both references follow the window's loudest levels: the upper one (fully open) and the lower one
+/// (where a mouth starts to open) are fractions of them, so the mouth opens with the voice in
+/// proportion. The quietest levels are the noise floor, which may be exact silence: they only lift the
+/// lower reference above a steady noise, so that noise alone keeps the mouths shut.
+/// </remarks>
 public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleReceiver
 {
     public const int WINDOW = 1000;
     public static readonly int SAMPLE_RATE = 44100;
     public static readonly int CHANNEL_COUNT = 1;
 
+    /// <summary>The upper reference: this share of the window's mean loudest level.</summary>
     public float MaxMult;
+
+    /// <summary>The lower reference: this share of the window's mean loudest level, or <see cref="FloorMult"/> times the floor.</summary>
     public float MinMult;
     public float VolMult;
+
+    /// <summary>How far above the noise floor (the window's mean quietest level) a level must be to open a mouth.</summary>
+    public float FloorMult;
     private readonly AudioVolume currVolume = new();
     private ISampleRecorder? videoRecorder;
     private Complex[]? spec2;
@@ -46,12 +58,20 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
         StartAudio();
     }
 
-    /// <summary>Asks for the permission; with no microphone at all there is nothing to ask for.</summary>
+    /// <summary>
+    /// Asks for the permission, in its turn among the start-up messages so the question never covers
+    /// them; with no microphone at all there is nothing to ask for.
+    /// </summary>
     protected override void Start()
     {
         if (audioDevice == null) return;
-        var permissions = Scene.Services.TryGet<IPermissions>();
-        if (permissions != null && !permissions.IsGranted(PermissionNames.RecordAudio)) permissions.Request(PermissionNames.RecordAudio);
+        if (Scene.Services.TryGet<IPermissions>() is not { } permissions || permissions.IsGranted(PermissionNames.RecordAudio)) return;
+        StartupMessages.Show(StartupMessages.Turn.Question, () =>
+        {
+            var answered = false;
+            permissions.Request(PermissionNames.RecordAudio, _ => answered = true);
+            return () => !answered;
+        });
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -114,8 +134,9 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
             mins.RemoveAt(0);
             maxs.RemoveAt(0);
         }
-        currVolume.max = Average(mins) * MaxMult;
-        currVolume.min = Average(maxs) * MinMult;
+        var loudest = Average(maxs);
+        currVolume.max = loudest * MaxMult;
+        currVolume.min = MathF.Max(loudest * MinMult, Average(mins) * FloorMult);
         currVolume.volume = level * VolMult;
     }
 

@@ -38,7 +38,7 @@ public sealed class TargetManager : Singleton<TargetManager>
 
     /// <summary>The user learns that their saved pictures could not be read, and where the file was kept.</summary>
     private void TellUserStorageWasBroken(string keptAs) =>
-        StartRoutine(TellLater($"Your saved pictures could not be read. The file was kept as {keptAs} and the app starts without them."));
+        Tell($"Your saved pictures could not be read. The file was kept as {keptAs} and the app starts without them.");
 
     /// <summary>
     /// The file is left as it is, so the user can still rescue it from the folder named. Once the
@@ -46,17 +46,18 @@ public sealed class TargetManager : Singleton<TargetManager>
     /// </summary>
     private void TellUserStorageIsUnreadable(string reason)
     {
-        if (!_startedUp) StartRoutine(TellLater($"Your saved pictures could not be read: {StorageFile.FileName} in {Folder.Path} is {reason}. It was left as it is and the app starts without them."));
+        if (!_startedUp) Tell($"Your saved pictures could not be read: {StorageFile.FileName} in {Folder.Path} is {reason}. It was left as it is and the app starts without them.");
     }
 
     private bool _startedUp;
 
-    /// <summary>A frame later, so that the start-up instructions do not replace the message.</summary>
-    private static System.Collections.IEnumerator TellLater(string message)
+    /// <summary>In its turn, so that the start-up instructions neither replace nor cover the message.</summary>
+    private static void Tell(string message) => StartupMessages.Show(StartupMessages.Turn.Notice, () =>
     {
-        yield return null;
-        ErrorModal.Instance?.OpenModal("Error", message, true, null);
-    }
+        if (ErrorModal.Instance is not { } modal) return null;
+        modal.OpenModal("Error", message, true, null);
+        return () => modal.screenFade.isOpen;
+    });
 
     /// <summary>Start-up step: the stored targets, then what an earlier run left unfinished.</summary>
     protected override void Start()

@@ -25,9 +25,9 @@ public sealed class TalkingScene : IDisposable
         T.WithAppScene();
         T.StepUntil("targets registered", () => T.Tracker.Registered.Count == targets);
         T.Scene.Find("ARCamera")!.RequireComponent<CameraView>().Intrinsics = Camera;
-        // The first frames open the instructions; they are closed so taps reach the AR view.
+        // A message of the first frames (with no pictures, the instructions) is closed so taps reach the AR view.
         T.Step(3);
-        if (T.Scene.Find("CloseModal") is { ActiveInHierarchy: true }) T.Click("CloseModal");
+        if (Lumawisp.Shell.ErrorModal.Instance!.screenFade.isOpen) T.Click("CloseModal");
     }
 
     public TestScene T { get; } = new();

@@ -10,8 +10,8 @@ public sealed class LevelAnalysisTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private AudioRecorder Recorder(float maxMult = 1, float minMult = 1, float volMult = 1) =>
-        _t.Scene.CreateNode("AudioRecorder").AddComponent(new AudioRecorder { MaxMult = maxMult, MinMult = minMult, VolMult = volMult });
+    private AudioRecorder Recorder(float maxMult = 1, float minMult = 1, float volMult = 1, float floorMult = 0) =>
+        _t.Scene.CreateNode("AudioRecorder").AddComponent(new AudioRecorder { MaxMult = maxMult, MinMult = minMult, VolMult = volMult, FloorMult = floorMult });
 
     private static float[] Sine(int n, float amplitude, int bin) =>
         [.. Enumerable.Range(0, n).Select(i => amplitude * MathF.Sin(2 * MathF.PI * bin * i / n))];
@@ -65,23 +65,36 @@ public sealed class LevelAnalysisTests : IDisposable
     [Fact]
     public void The_window_keeps_1000_levels_and_the_1001st_buffer_sees_all_1001()
     {
-        var recorder = Recorder();
-        // Constant buffers of length 8 have level c / 8: levels 1..1001 (×1/8) in order.
+        // The floor's multiplier is large enough that here the lower reference comes from the quietest levels.
+        var recorder = Recorder(maxMult: 2, minMult: 0.5f, floorMult: 1000);
+        // Constant buffers of length 8 have level c / 8: levels 1..1000 (×1/8) in order.
         for (var i = 1; i <= 1000; i++) recorder.OnSampleBuffer(Enumerable.Repeat(i / 1000f, 8).ToArray(), 44100, 1, 0);
         Assert.Equal(1000, recorder.WindowCount);
         var before = recorder.GetVolume();
-        // max averages the window minimums (all the first level); min averages the maximums (1..1000).
-        Assert.Equal(0.001f / 8, before.max, 7);
-        Assert.Equal(500.5 / 1000 / 8, before.min, 1e-7);
+        // max averages the window maximums (1..1000); min the minimums (all the first level) × the floor's 1000.
+        Assert.Equal(500.5 / 1000 / 8 * 2, before.max, 1e-6);
+        Assert.Equal(0.001 / 8 * 1000, before.min, 1e-5);
 
         // The 1001st, quieter than all: its minimum covers all 1001 levels; then the oldest goes.
         recorder.OnSampleBuffer(Enumerable.Repeat(0.0005f, 8).ToArray(), 44100, 1, 0);
         Assert.Equal(1000, recorder.WindowCount);
         var v = recorder.GetVolume();
         // mins: 999 entries of 0.001/8 and one of 0.0005/8; maxs: 2/1000..1000/1000 and one of 1.
-        Assert.Equal((999 * 0.001 + 0.0005) / 1000 / 8, v.max, 7);
-        Assert.Equal((Enumerable.Range(2, 999).Sum(i => i / 1000.0) + 1.0) / 1000 / 8, v.min, 1e-7);
+        Assert.Equal((Enumerable.Range(2, 999).Sum(i => i / 1000.0) + 1.0) / 1000 / 8 * 2, v.max, 1e-6);
+        Assert.Equal((999 * 0.001 + 0.0005) / 1000 / 8 * 1000, v.min, 1e-5);
         Assert.Equal(0.0005f / 8, v.volume, 8);
+    }
+
+    [Theory]
+    [InlineData("a share of the loudest, above the floor's multiple", 0.5f, 0.5f, 0.5f * 0.15f)]
+    [InlineData("the floor's multiple, above that share", 0.1f, 4f, 4 * 0.1f)]
+    public void The_lower_reference_is_the_larger_of_a_share_of_the_loudest_and_a_multiple_of_the_floor(string name, float minMult, float floorMult, float expected)
+    {
+        var recorder = Recorder(minMult: minMult, floorMult: floorMult);
+        // Levels 0.1 then 0.2 (constant 0.8 and 1.6 over 8): mins 0.1, 0.1 (mean 0.1); maxs 0.1, 0.2 (mean 0.15).
+        recorder.OnSampleBuffer(Enumerable.Repeat(0.8f, 8).ToArray(), 44100, 1, 0);
+        recorder.OnSampleBuffer(Enumerable.Repeat(1.6f, 8).ToArray(), 44100, 1, 0);
+        Assert.True(MathF.Abs(recorder.GetVolume().min - expected) < 1e-6f, $"{name}: {recorder.GetVolume().min}");
     }
 
     [Fact]

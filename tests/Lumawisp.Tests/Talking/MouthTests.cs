@@ -98,12 +98,54 @@ public sealed class MouthTests : IDisposable
         Near(new Vector2(1, MinHeight), mouth.LocalScale, "no target");
     }
 
+    /// <summary>A 1024-sample buffer of a tone (about 860 Hz) at an amplitude, over optional noise.</summary>
+    private static float[] Tone(float amplitude, Random? noise = null, float noiseAmplitude = 0) =>
+        [.. Enumerable.Range(0, 1024).Select(i => amplitude * MathF.Sin(2 * MathF.PI * 20 * i / 1024) + noiseAmplitude * (float)((noise?.NextDouble() ?? 0.5) * 2 - 1))];
+
+    /// <summary>The mouth's height after one buffer, shown at once (a frame of 0.05 s skips the easing).</summary>
+    private float HeightAfter(float[] buffer)
+    {
+        _s.Mic.Deliver(buffer);
+        _s.T.Step(1, 0.05f);
+        return Mouth.LocalScale.Y;
+    }
+
+    /// <summary>
+    /// Regression: the upper reference came from the window's quietest levels, which are silence between
+    /// words, so it stayed below the lower one and every opening went all the way.
+    /// </summary>
+    [Fact]
+    public void After_speech_with_pauses_the_mouth_opens_in_proportion_to_the_loudness()
+    {
+        // Syllables rising and falling to a peak of 0.5, then a pause: eight seconds of them.
+        float[] syllables = [0.15f, 0.3f, 0.5f, 0.3f, 0, 0, 0, 0];
+        for (var i = 0; i < 344; i++) _s.Mic.Deliver(Tone(syllables[i % syllables.Length]));
+        // From silence to twice the peak, quietest first so that no louder buffer has raised the window yet.
+        var loudness = new[] { 0f, 0.15f, 0.3f, 0.5f, 1f };
+        var heights = loudness.Select(a => HeightAfter(Tone(a))).ToArray();
+        var seen = string.Join(", ", loudness.Zip(heights, (a, h) => $"{a}: {h:0.000}"));
+
+        Assert.True(MathF.Abs(heights[0] - MinHeight) < 1e-5f, $"silence is shut: {seen}");
+        Assert.True(heights.Zip(heights.Skip(1)).All(p => p.Second >= p.First), $"never less open when louder: {seen}");
+        Assert.True(heights[1] > MinHeight + 0.05f && heights[1] < heights[2] && heights[2] < 0.9f, $"quiet speech opens part-way, more when louder: {seen}");
+        Assert.True(heights[4] > 1 - 1e-5f, $"loud speech opens fully: {seen}");
+    }
+
+    [Fact]
+    public void Steady_noise_alone_keeps_the_mouth_shut_and_a_voice_over_it_opens_it()
+    {
+        var noise = new Random(5);
+        for (var i = 0; i < 200; i++) _s.Mic.Deliver(Tone(0, noise, 0.02f));
+        Assert.True(MathF.Abs(HeightAfter(Tone(0, noise, 0.02f)) - MinHeight) < 1e-5f, $"noise: height {Mouth.LocalScale.Y}");
+        Assert.True(HeightAfter(Tone(0.5f, noise, 0.02f)) > 0.9f, $"a voice over the noise: height {Mouth.LocalScale.Y}");
+    }
+
     [Fact]
     public void Speech_through_the_microphone_opens_the_mouth_and_silence_closes_it()
     {
         var random = new Random(3);
         float[] Noise(float amplitude) => [.. Enumerable.Range(0, 1024).Select(_ => amplitude * (float)(random.NextDouble() * 2 - 1))];
-        // A quiet start, then words and pauses: the window's quietest level is silence, so words open fully.
+        // A quiet start, then words and pauses all as loud: a word as loud as the loudest opens fully.
         for (var i = 0; i < 40; i++) _s.Mic.Deliver(i % 8 >= 4 ? Noise(0.4f) : new float[1024]);
         _s.Mic.Deliver(Noise(0.4f));
         _s.T.Step(1, 0.05f);
