@@ -53,14 +53,29 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         drawLine.RedrawLines(record);
         editScreen.ToggleScreen(true);
         ErrorModal.Instance!.CloseModal();
+        if (RecordBounds.Exceeded(record) is { Count: > 0 } exceeded)
+            ErrorModal.Instance.OpenModal("Too much to show", $"This picture holds {RecordBounds.Shown(exceeded)} here. The rest is kept, and Done keeps it.", true, null);
     }
 
     /// <summary>Places the stored stickers; one the screen cannot show is kept to be stored back as it was.</summary>
     public void LoadItems(SavedTarget savedTarget)
     {
         _stored.Clear();
-        foreach (var item in savedTarget.items)
+        var fits = RecordBounds.FitItems(savedTarget);
+        for (var i = 0; i < fits.Length; i++)
         {
+            var item = savedTarget.items[i];
+            if (fits[i] == PartFit.Beyond)
+            {
+                _stored.AddBeyond(item);
+                continue;
+            }
+            if (fits[i] == PartFit.Unshowable)
+            {
+                Log($"STICKER NOT SHOWN: {item.name}: {RecordBounds.Unshowable(item)}");
+                _stored.AddKept(item);
+                continue;
+            }
             Node node;
             if (item.IsCustom)
             {

@@ -4,14 +4,14 @@ namespace Lumawisp.Targets;
 
 /// <summary>
 /// What one picture may hold, in one place. The bounds are far beyond an afternoon's decorating
-/// (a sticker placed every ten seconds, a stroke every two), yet a picture at every bound still
-/// starts, opens and draws without stalling the app. An imported picture over a bound, or with a
+/// (a sticker placed every ten seconds, a stroke every two, a flip-book of twenty seconds), yet a
+/// picture at every bound still starts, opens and draws without stalling the app. An imported picture over a bound, or with a
 /// number that cannot be shown, is refused; a stored one shows what fits and keeps the rest as it is.
 /// </summary>
 public static class RecordBounds
 {
     public const int MaxStickers = 1_000;
-    public const int MaxLayers = 500;
+    public const int MaxLayers = 200;
     public const int MaxLines = 10_000;
 
     /// <summary>All the points of all the lines together: what drawing costs grows with it.</summary>
@@ -29,13 +29,18 @@ public static class RecordBounds
         if (record.items.Count > MaxStickers) exceeded.Add(("stickers", record.items.Count, MaxStickers));
         if (record.layers.Count > MaxLayers) exceeded.Add(("layers", record.layers.Count, MaxLayers));
         if (lines > MaxLines) exceeded.Add(("lines", lines, MaxLines));
-        if (points > MaxPoints) exceeded.Add(("points in its lines", points, MaxPoints));
+        if (points > MaxPoints) exceeded.Add(("line points", points, MaxPoints));
         return exceeded;
     }
 
     /// <summary>"1,001 stickers; a picture may hold at most 1,000".</summary>
     public static string Describe((string What, long Count, int Max) bound) =>
         $"{Number(bound.Count)} {bound.What}; a picture may hold at most {Number(bound.Max)}";
+
+    /// <summary>"1,003 stickers and 202 layers; at most 1,000 stickers and 200 layers are shown".</summary>
+    public static string Shown(List<(string What, long Count, int Max)> exceeded) =>
+        string.Join(" and ", exceeded.Select(b => $"{Number(b.Count)} {b.What}"))
+        + "; at most " + string.Join(" and ", exceeded.Select(b => $"{Number(b.Max)} {b.What}")) + " are shown";
 
     public static string Number(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 
@@ -62,7 +67,7 @@ public static class RecordBounds
     {
         for (var i = 0; i < record.items.Count; i++)
         {
-            if (Unshowable(record.items[i]) is { } why) return $"sticker {i + 1} ({Shown(record.items[i].name)}) cannot be shown: {why}";
+            if (Unshowable(record.items[i]) is { } why) return $"sticker {i + 1} ({Printable(record.items[i].name)}) cannot be shown: {why}";
         }
         for (var l = 0; l < record.layers.Count; l++)
         {
@@ -75,15 +80,24 @@ public static class RecordBounds
     }
 
     /// <summary>
-    /// Which stickers, layers and lines are shown. The first stickers and layers up to their bounds;
-    /// lines layer by layer while the line and point budgets last. One that cannot be shown is skipped
-    /// and costs nothing. The edit canvas and the AR view use the same fit, so they show the same.
+    /// Which stickers are shown: the first ones up to the bound, less those that cannot be shown.
+    /// The edit canvas and the AR view use the same fits, so that they show the same.
     /// </summary>
-    public static RecordFit Fit(SavedTarget record)
+    public static PartFit[] FitItems(SavedTarget record)
     {
         var items = new PartFit[record.items.Count];
         for (var i = 0; i < items.Length; i++)
             items[i] = i >= MaxStickers ? PartFit.Beyond : Unshowable(record.items[i]) == null ? PartFit.Shown : PartFit.Unshowable;
+        return items;
+    }
+
+    /// <summary>
+    /// Which lines are shown, for each of the first layers up to the bound (layers past the result's
+    /// length are beyond it): layer by layer while the line and point budgets last; a line that
+    /// cannot be shown is skipped and costs nothing.
+    /// </summary>
+    public static PartFit[][] FitLines(SavedTarget record)
+    {
         var shownLayers = Math.Min(record.layers.Count, MaxLayers);
         var lines = new PartFit[shownLayers][];
         long lineCount = 0, pointCount = 0;
@@ -109,7 +123,7 @@ public static class RecordBounds
                 }
             }
         }
-        return new RecordFit(items, lines, Exceeded(record));
+        return lines;
     }
 
     private static string? Problem(string what, params ReadOnlySpan<float> values)
@@ -122,7 +136,7 @@ public static class RecordBounds
         return null;
     }
 
-    private static string Shown(string text) => text.Length > 40 ? text[..40] + "…" : new string([.. text.Select(c => char.IsControl(c) ? '?' : c)]);
+    private static string Printable(string text) => text.Length > 40 ? text[..40] + "…" : new string([.. text.Select(c => char.IsControl(c) ? '?' : c)]);
 }
 
 /// <summary>Whether one sticker or line of a record is shown, kept unshown in its place, or beyond a bound.</summary>
@@ -131,13 +145,4 @@ public enum PartFit
     Shown,
     Unshowable,
     Beyond,
-}
-
-/// <summary>
-/// How a record is shown: per sticker, and per line of every shown layer (layers past
-/// <see cref="Lines"/>' length are beyond the layer bound); and the bounds it goes over.
-/// </summary>
-public sealed record RecordFit(PartFit[] Items, PartFit[][] Lines, List<(string What, long Count, int Max)> Exceeded)
-{
-    public bool FitsWhole => Exceeded.Count == 0;
 }

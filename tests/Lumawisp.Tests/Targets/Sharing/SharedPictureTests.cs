@@ -141,9 +141,9 @@ public sealed class SharedPictureTests : IDisposable
         { "photo larger than a picture may be", "large.png is larger than 256,000,000 bytes" },
         { "more custom stickers than a picture may hold", "it holds 1,001 custom stickers; a picture may hold at most 1,000" },
         { "more stickers than a picture may hold", "its record holds 1,001 stickers; a picture may hold at most 1,000" },
-        { "more layers than a picture may hold", "its record holds 501 layers; a picture may hold at most 500" },
+        { "more layers than a picture may hold", "its record holds 201 layers; a picture may hold at most 200" },
         { "more lines than a picture may hold", "its record holds 10,001 lines; a picture may hold at most 10,000" },
-        { "more points than a picture may hold", "its record holds 100,001 points in its lines; a picture may hold at most 100,000" },
+        { "more points than a picture may hold", "its record holds 100,001 line points; a picture may hold at most 100,000" },
         { "position NaN", "sticker 1 (cat) cannot be shown: its position is not a number" },
         { "position Infinity", "sticker 1 (cat) cannot be shown: its position is out of range" },
         { "size 1e308", "sticker 1 (cat) cannot be shown: its size is out of range" },
@@ -240,7 +240,7 @@ public sealed class SharedPictureTests : IDisposable
             case "more custom stickers than a picture may hold":
                 return Edit(e => Manifest(e, m => m.Replace("\"stickers\":[", "\"stickers\":[" + string.Concat(Enumerable.Range(2, 1000).Select(i => $"{{\"name\":\"photo{i}.png\",\"entry\":\"sticker-{i}.png\"}},")), StringComparison.Ordinal)));
             case "more stickers than a picture may hold": return Record(r => r.items.AddRange(Enumerable.Repeat(r.items[0], 1001 - r.items.Count)));
-            case "more layers than a picture may hold": return Record(r => r.layers.AddRange(Enumerable.Range(0, 501 - r.layers.Count).Select(_ => new Layer())));
+            case "more layers than a picture may hold": return Record(r => r.layers.AddRange(Enumerable.Range(0, 201 - r.layers.Count).Select(_ => new Layer())));
             case "more lines than a picture may hold": return Record(r => r.layers[1].lines.AddRange(Enumerable.Range(0, 10_001 - r.layers.Sum(l => l.lines.Count)).Select(_ => Dots(1))));
             case "more points than a picture may hold": return Record(r => r.layers[0].lines.Add(Dots(100_001 - r.layers.Sum(l => l.lines.Sum(x => x.points.Count)))));
             case "position NaN": return Record(r => r.items[0].position.X = float.NaN);
