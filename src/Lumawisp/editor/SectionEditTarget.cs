@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumawisp.Capture;
 using Lumawisp.Drawing;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Shell;
 using Lumawisp.Targets;
 
@@ -132,7 +133,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log($"SAVE FAILED: {ex.Message}");
-            ErrorModal.Instance!.OpenModal("Error", $"The picture could not be saved: {ex.Message}", true, null);
+            ErrorModal.Instance!.OpenModal("Error", $"The picture could not be saved: {Plain(FileErrors.Reason(ex))}. Your changes are still here: press Done to try again.", true, null);
             return;
         }
         if (record != null) behaviour.UpdateTarget(record);
@@ -141,6 +142,10 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         MenuController.Instance!.CloseEditScreen();
         EmptyCanvas();
     }
+
+    /// <summary>The system's words read mid-sentence: "Read-only file system" as "read-only file system".</summary>
+    private static string Plain(string reason) =>
+        reason.Length > 1 && char.IsUpper(reason[0]) && char.IsLower(reason[1]) ? char.ToLowerInvariant(reason[0]) + reason[1..] : reason;
 
     private static Item ToItem(Node sticker) => new()
     {
