@@ -3,14 +3,16 @@ using System.Globalization;
 namespace Lumawisp.Targets;
 
 /// <summary>
-/// What one picture may hold, in one place. The bounds are far beyond an afternoon's decorating
-/// (a sticker placed every ten seconds, a stroke every two, a flip-book of twenty seconds), yet a
-/// picture at every bound still starts, opens and draws without stalling the app. An imported picture over a bound, or with a
-/// number that cannot be shown, is refused; a stored one shows what fits and keeps the rest as it is.
+/// What one picture may hold, in one place. The bounds are beyond an afternoon's decorating (a
+/// photo covered with stickers several times over, a stroke every two seconds, a flip-book of
+/// twenty seconds), yet a picture at every bound still starts, opens and draws at a usable frame
+/// rate on a software renderer, where stickers cost the most. An imported picture over a bound,
+/// or with a number that cannot be shown, is refused; a stored one shows what fits and keeps the
+/// rest as it is.
 /// </summary>
 public static class RecordBounds
 {
-    public const int MaxStickers = 1_000;
+    public const int MaxStickers = 200;
     public const int MaxLayers = 200;
     public const int MaxLines = 10_000;
 

@@ -60,7 +60,7 @@ public sealed class StoredPictureBoundsTests
 
     public static TheoryData<string, string, int, int, int, int> Bounds => new()
     {
-        { "stickers", "1,003 stickers; at most 1,000 stickers are shown", 1000, 1, 0, 0 },
+        { "stickers", "203 stickers; at most 200 stickers are shown", 200, 1, 0, 0 },
         { "layers", "202 layers; at most 200 layers are shown", 0, 200, 199, 398 },
         { "lines", "10,003 lines; at most 10,000 lines are shown", 0, 1, 10_000, 10_000 },
         { "line points", "100,004 line points; at most 100,000 line points are shown", 0, 1, 2, 70_003 },
@@ -122,8 +122,10 @@ public sealed class StoredPictureBoundsTests
         e.T.Step();
 
         var items = TargetManager.Instance!.GetSavedTarget(record)!.items;
-        Assert.Equal([.. record.items.Skip(1).Take(999).Select(i => "cat"), "sun", "cat", "cat", "cat"], items.Select(i => i.name));
-        Assert.Equal(StorageJson.Serialize(record.items[1000..]), StorageJson.Serialize(items[1000..]));
+        const int Max = RecordBounds.MaxStickers;
+        Assert.Equal([.. Enumerable.Repeat("cat", Max - 1), "sun", "cat", "cat", "cat"], items.Select(i => i.name));
+        Assert.Equal(StorageJson.Serialize(record.items[1..Max]), StorageJson.Serialize(items[..(Max - 1)]));
+        Assert.Equal(StorageJson.Serialize(record.items[Max..]), StorageJson.Serialize(items[Max..]));
     }
 
     /// <summary>The first sticker of the record as storage.txt holds it, spoiled in its text.</summary>

@@ -139,8 +139,8 @@ public sealed class SharedPictureTests : IDisposable
         { "manifest larger than a manifest may be", "its manifest is larger than 64 KB" },
         { "record larger than a record may be", "its record is larger than 32 MB" },
         { "photo larger than a picture may be", "large.png is larger than 256,000,000 bytes" },
-        { "more custom stickers than a picture may hold", "it holds 1,001 custom stickers; a picture may hold at most 1,000" },
-        { "more stickers than a picture may hold", "its record holds 1,001 stickers; a picture may hold at most 1,000" },
+        { "more custom stickers than a picture may hold", "it holds 201 custom stickers; a picture may hold at most 200" },
+        { "more stickers than a picture may hold", "its record holds 201 stickers; a picture may hold at most 200" },
         { "more layers than a picture may hold", "its record holds 201 layers; a picture may hold at most 200" },
         { "more lines than a picture may hold", "its record holds 10,001 lines; a picture may hold at most 10,000" },
         { "more points than a picture may hold", "its record holds 100,001 line points; a picture may hold at most 100,000" },
@@ -238,8 +238,8 @@ public sealed class SharedPictureTests : IDisposable
             case "record larger than a record may be": return Declared("record.json", 33 * 1024 * 1024);
             case "photo larger than a picture may be": return Declared("large.png", 300_000_000);
             case "more custom stickers than a picture may hold":
-                return Edit(e => Manifest(e, m => m.Replace("\"stickers\":[", "\"stickers\":[" + string.Concat(Enumerable.Range(2, 1000).Select(i => $"{{\"name\":\"photo{i}.png\",\"entry\":\"sticker-{i}.png\"}},")), StringComparison.Ordinal)));
-            case "more stickers than a picture may hold": return Record(r => r.items.AddRange(Enumerable.Repeat(r.items[0], 1001 - r.items.Count)));
+                return Edit(e => Manifest(e, m => m.Replace("\"stickers\":[", "\"stickers\":[" + string.Concat(Enumerable.Range(2, 200).Select(i => $"{{\"name\":\"photo{i}.png\",\"entry\":\"sticker-{i}.png\"}},")), StringComparison.Ordinal)));
+            case "more stickers than a picture may hold": return Record(r => r.items.AddRange(Enumerable.Repeat(r.items[0], 201 - r.items.Count)));
             case "more layers than a picture may hold": return Record(r => r.layers.AddRange(Enumerable.Range(0, 201 - r.layers.Count).Select(_ => new Layer())));
             case "more lines than a picture may hold": return Record(r => r.layers[1].lines.AddRange(Enumerable.Range(0, 10_001 - r.layers.Sum(l => l.lines.Count)).Select(_ => Dots(1))));
             case "more points than a picture may hold": return Record(r => r.layers[0].lines.Add(Dots(100_001 - r.layers.Sum(l => l.lines.Sum(x => x.points.Count)))));
