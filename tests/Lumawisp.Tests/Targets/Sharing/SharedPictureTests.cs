@@ -119,6 +119,21 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Equal(before, _f.ReceiverState());
     }
 
+    [Theory]
+    [InlineData("stickers", "this picture holds 201 stickers, and a shared picture may hold at most 200")]
+    [InlineData("NaN", "this picture's sticker 1 (cat) cannot be shown: its size is not a number")]
+    public void A_stored_picture_that_every_import_would_refuse_is_not_exported(string spoil, string message)
+    {
+        var target = _f.DecoratedTarget();
+        if (spoil == "stickers") target.items.AddRange(Enumerable.Repeat(target.items[0], 201 - target.items.Count));
+        else target.items[0].size.X = float.NaN;
+
+        var error = Assert.Throws<SharedPictureException>(() => _f.Export(target));
+
+        Assert.Equal(message, error.Message);
+        Assert.False(Directory.Exists(Path.Join(_f.Root, "Documents")));
+    }
+
     public static TheoryData<string, string> Spoiled => new()
     {
         { "zip bomb (declares more than the bound)", "would unpack to more than" },
