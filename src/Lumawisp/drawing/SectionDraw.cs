@@ -33,6 +33,8 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     public bool canDraw;
     public EditHistory history = null!;
 
+    private readonly StoredLayers _stored = new();
+
     private LayerAnimation Animation => layerParent.RequireComponent<LayerAnimation>();
 
     public void OpenScreen()
@@ -168,19 +170,34 @@ public sealed class SectionDraw : Singleton<SectionDraw>
         else Animation.PlayAnimation();
     }
 
+    /// <summary>Draws the stored layers as far as they fit; what is not drawn is kept for <see cref="GetLayers"/>.</summary>
     public void RedrawLines(SavedTarget savedTarget)
     {
-        for (var i = 0; i < savedTarget.layers.Count; i++)
+        _stored.Clear();
+        var fits = RecordBounds.FitLines(savedTarget);
+        var unshowable = 0;
+        for (var i = 0; i < fits.Length; i++)
         {
             layerMenu.AddLayer();
             currLayerTransform = layerParent.GetChild(i);
-            foreach (var line in savedTarget.layers[i].lines)
+            var stored = _stored.Of(currLayerTransform);
+            var lines = savedTarget.layers[i].lines;
+            for (var j = 0; j < lines.Count; j++)
             {
+                if (fits[i][j] != PartFit.Shown)
+                {
+                    if (fits[i][j] == PartFit.Unshowable) unshowable++;
+                    stored.AddKept(lines[j]);
+                    continue;
+                }
                 StartDrawingLine(false);
-                currLineRenderer!.SetPositions(line.points);
-                currLineRenderer.Material!.Color = line.lineColor;
+                currLineRenderer!.SetPositions(lines[j].points);
+                currLineRenderer.Material!.Color = lines[j].lineColor;
+                stored.AddShown(currLineRenderer.Node);
             }
         }
+        _stored.AddBeyond(savedTarget.layers.Skip(fits.Length));
+        if (unshowable > 0) Log($"LINES NOT SHOWN: {unshowable} with numbers that cannot be shown");
         if (layerParent.ChildCount == 0) layerMenu.AddLayer();
         // A rebuilt line is finished: the next stroke must not extend it.
         currLineRenderer = null;
@@ -188,8 +205,8 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     }
 
     /// <summary>
-    /// The layers as records. Each line keeps its own colour, also when draw mode greys it out at the
-    /// moment (Done can be pressed in draw mode).
+    /// The layers as records, with what the canvas kept unshown back in place. Each line keeps its
+    /// own colour, also when draw mode greys it out at the moment (Done can be pressed in draw mode).
     /// </summary>
     public List<Layer> GetLayers()
     {
@@ -197,27 +214,31 @@ public sealed class SectionDraw : Singleton<SectionDraw>
         foreach (var layerNode in layerParent.Children)
         {
             if (layerNode.IsDestroyPending) continue;
-            var layer = new Layer();
-            foreach (var lineNode in layerNode.Children)
-            {
-                if (lineNode.IsDestroyPending || lineNode.GetComponent<LineRenderer>() is not { } renderer) continue;
-                var temp = lineNode.GetComponent<TempLine>();
-                var color = temp?.lineRenderer != null ? temp.originalColor : renderer.Material?.Color ?? Color.White;
-                layer.lines.Add(new Line { points = [.. renderer.Positions], lineColor = color });
-            }
-            layers.Add(layer);
+            var lineNodes = layerNode.Children.Where(n => !n.IsDestroyPending && n.GetComponent<LineRenderer>() != null).ToList();
+            layers.Add(new Layer { lines = _stored.Collect(layerNode, lineNodes, ToLine) });
         }
+        layers.AddRange(_stored.Beyond);
         return layers;
+    }
+
+    private static Line ToLine(Node lineNode)
+    {
+        var renderer = lineNode.RequireComponent<LineRenderer>();
+        var temp = lineNode.GetComponent<TempLine>();
+        var color = temp?.lineRenderer != null ? temp.originalColor : renderer.Material?.Color ?? Color.White;
+        return new Line { points = [.. renderer.Positions], lineColor = color };
     }
 
     public void DeleteAllLines()
     {
+        _stored.Clear();
         while (layerParent.ChildCount > 0) Scene.DestroyImmediate(layerParent.GetChild(0));
     }
 
     /// <summary>Empties the canvas for the next picture, which opens in sticker mode.</summary>
     public void ResetState()
     {
+        _stored.Clear();
         currLineRenderer = null;
         EndDrawMode();
         layerMenu.DeleteAllLayers();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumawisp.Capture;
 using Lumawisp.Drawing;
 using Lumawisp.Engine;
+using Lumawisp.Files;
 using Lumawisp.Shell;
 using Lumawisp.Targets;
 
@@ -53,14 +54,29 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         drawLine.RedrawLines(record);
         editScreen.ToggleScreen(true);
         ErrorModal.Instance!.CloseModal();
+        if (RecordBounds.Exceeded(record) is { Count: > 0 } exceeded)
+            ErrorModal.Instance.OpenModal("Too much to show", $"This picture holds {RecordBounds.Shown(exceeded)} here. The rest is kept, and Done keeps it.", true, null);
     }
 
     /// <summary>Places the stored stickers; one the screen cannot show is kept to be stored back as it was.</summary>
     public void LoadItems(SavedTarget savedTarget)
     {
         _stored.Clear();
-        foreach (var item in savedTarget.items)
+        var fits = RecordBounds.FitItems(savedTarget);
+        for (var i = 0; i < fits.Length; i++)
         {
+            var item = savedTarget.items[i];
+            if (fits[i] == PartFit.Beyond)
+            {
+                _stored.AddBeyond(item);
+                continue;
+            }
+            if (fits[i] == PartFit.Unshowable)
+            {
+                Log($"STICKER NOT SHOWN: {item.name}: {RecordBounds.Unshowable(item)}");
+                _stored.AddKept(item);
+                continue;
+            }
             Node node;
             if (item.IsCustom)
             {
@@ -117,7 +133,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log($"SAVE FAILED: {ex.Message}");
-            ErrorModal.Instance!.OpenModal("Error", $"The picture could not be saved: {ex.Message}", true, null);
+            ErrorModal.Instance!.OpenModal("Error", $"The picture could not be saved: {Plain(FileErrors.Reason(ex))}. Your changes are still here: press Done to try again.", true, null);
             return;
         }
         if (record != null) behaviour.UpdateTarget(record);
@@ -126,6 +142,10 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         MenuController.Instance!.CloseEditScreen();
         EmptyCanvas();
     }
+
+    /// <summary>The system's words read mid-sentence: "Read-only file system" as "read-only file system".</summary>
+    private static string Plain(string reason) =>
+        reason.Length > 1 && char.IsUpper(reason[0]) && char.IsLower(reason[1]) ? char.ToLowerInvariant(reason[0]) + reason[1..] : reason;
 
     private static Item ToItem(Node sticker) => new()
     {

@@ -41,6 +41,8 @@ public sealed class TargetBehavior : Component
     public void UpdateTarget(SavedTarget target)
     {
         savedTarget = target;
+        if (RecordBounds.Exceeded(target) is { Count: > 0 } exceeded)
+            Log($"PICTURE OVER BOUNDS: {target.targetFileName}: holds {RecordBounds.Shown(exceeded)}; the rest is kept unshown");
         UpdateItems();
         UpdateLines();
         imageTargetController.OnLost();
@@ -54,12 +56,20 @@ public sealed class TargetBehavior : Component
         Empty.SetActive(itemParent.ChildCount == 0 && !hasLines);
     }
 
+    /// <summary>The stickers that fit; one whose numbers cannot be shown is left out (and stays stored).</summary>
     public void UpdateItems()
     {
         while (itemParent.ChildCount > 0) Scene.DestroyImmediate(itemParent.GetChild(0));
         var counter = 0;
-        foreach (var item in savedTarget.items)
+        var fits = RecordBounds.FitItems(savedTarget);
+        for (var index = 0; index < fits.Length && fits[index] != PartFit.Beyond; index++)
         {
+            var item = savedTarget.items[index];
+            if (fits[index] == PartFit.Unshowable)
+            {
+                Log($"STICKER NOT SHOWN: {item.name}: {RecordBounds.Unshowable(item)}");
+                continue;
+            }
             var templateName = item.IsCustom ? CUSTOM_TEMPLATE : FOLDER + item.name;
             if (!Scene.Templates.Has(templateName))
             {
@@ -79,14 +89,19 @@ public sealed class TargetBehavior : Component
         }
     }
 
+    /// <summary>The layers and lines that fit; lines whose numbers cannot be shown are left out (and stay stored).</summary>
     public void UpdateLines()
     {
         foreach (var child in lineParent.Children) Scene.Destroy(child);
-        foreach (var layer in savedTarget.layers)
+        var fits = RecordBounds.FitLines(savedTarget);
+        for (var l = 0; l < fits.Length; l++)
         {
             var layerNode = Scene.CreateNode("Layer", lineParent);
-            foreach (var line in layer.lines)
+            var lines = savedTarget.layers[l].lines;
+            for (var i = 0; i < lines.Count; i++)
             {
+                if (fits[l][i] != PartFit.Shown) continue;
+                var line = lines[i];
                 var lineNode = Scene.CreateNode("Line", layerNode);
                 var renderer = lineNode.AddComponent<LineRenderer>();
                 renderer.UseWorldSpace = false;

@@ -52,10 +52,10 @@ public sealed class TargetManager : Singleton<TargetManager>
     private bool _startedUp;
 
     /// <summary>In its turn, so that the start-up instructions neither replace nor cover the message.</summary>
-    private static void Tell(string message) => StartupMessages.Show(StartupMessages.Turn.Notice, () =>
+    private static void Tell(string message, string title = "Error") => StartupMessages.Show(StartupMessages.Turn.Notice, () =>
     {
         if (ErrorModal.Instance is not { } modal) return null;
-        modal.OpenModal("Error", message, true, null);
+        modal.OpenModal(title, message, true, null);
         return () => modal.screenFade.isOpen;
     });
 
@@ -167,6 +167,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     private void LoadTargets(TargetStorage? storage)
     {
         if (storage?.storedTargets == null) return;
+        var overBounds = new List<(int Picture, List<(string What, long Count, int Max)> Exceeded)>();
         foreach (var target in storage.storedTargets)
         {
             if (!AppDataFolder.IsBareFileName(target.targetFileName) || !AppDataFolder.IsBareFileName(target.largeFileName))
@@ -175,7 +176,17 @@ public sealed class TargetManager : Singleton<TargetManager>
                 continue;
             }
             LoadTarget(target);
+            if (RecordBounds.Exceeded(target) is { Count: > 0 } exceeded) overBounds.Add((targetBehaviors.Count, exceeded));
         }
+        if (overBounds.Count > 0) Tell(OverBoundsMessage(overBounds), "Too much to show");
+    }
+
+    /// <summary>The pictures are named as the list numbers them; their records are left as they are.</summary>
+    private static string OverBoundsMessage(List<(int Picture, List<(string What, long Count, int Max)> Exceeded)> pictures)
+    {
+        if (pictures is [var one]) return $"Picture {one.Picture} holds {RecordBounds.Shown(one.Exceeded)}. Nothing was removed from it: remove some to see the rest.";
+        var numbers = pictures.Select(p => p.Picture.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        return $"Pictures {string.Join(", ", numbers[..^1])} and {numbers[^1]} hold more than can be shown, so each shows what fits. Nothing was removed from them: remove some to see the rest.";
     }
 
     public void SaveTarget(SavedTarget target)

@@ -32,6 +32,43 @@ public sealed class EditScreenTests
         Assert.Equal(["stop", "start"], e.T.Tracker.Calls);
     }
 
+    [MountTheory]
+    [InlineData("the data folder is read-only", "The picture could not be saved: read-only file system. Your changes are still here: press Done to try again.")]
+    [InlineData("the disk is full", "The picture could not be saved: the disk is full. Your changes are still here: press Done to try again.")]
+    public void A_Done_that_cannot_write_says_why_in_plain_words_without_a_temporary_file(string problem, string told)
+    {
+        using var e = new EditorScene();
+        var files = Directory.GetFiles(e.T.DataDir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        using var disk = new TinyDisk(e.T.DataDir, "size=256k");
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Join(e.T.DataDir, name), bytes);
+        if (problem == "the disk is full")
+        {
+            using var filler = File.Create(Path.Join(e.T.DataDir, "filler"));
+            var block = new byte[4096];
+            try
+            {
+                while (true) filler.Write(block);
+            }
+            catch (IOException)
+            {
+                // Full.
+            }
+        }
+        else
+        {
+            disk.MakeReadOnly();
+        }
+        e.AddSticker("cat");
+
+        EditorScene.Edit.DoneButtonDown();
+        e.T.Step(3);
+
+        Assert.True(EditorScene.Edit.editScreen.isOpen);
+        Assert.Equal(told, ErrorModal.Instance!.largeDescription.Text);
+        Assert.Contains(e.T.LogLines, l => l.StartsWith("SAVE FAILED: ", StringComparison.Ordinal));
+        e.T.Scene.UnloadAll();
+    }
+
     [Fact]
     public void A_target_without_layers_opens_with_one_empty_main_layer_and_stores_it_on_Done()
     {

@@ -26,7 +26,6 @@ public static partial class SharedPictureFormat
     public const long MaxManifestBytes = 64 * 1024;
     public const long MaxRecordBytes = Lumawisp.Files.SafeFile.MaxTextBytes;
     public const long MaxPictureBytes = Lumawisp.Files.SafeFile.MaxImageBytes;
-    public const int MaxStickers = 1000;
 
     /// <summary>Names we give entries: lower-case letters, digits and dashes, one known extension. Nothing else is ever read.</summary>
     public static bool IsOwnEntryName(string? name) => name != null && OwnEntryName().IsMatch(name);

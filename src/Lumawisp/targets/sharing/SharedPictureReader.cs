@@ -143,7 +143,8 @@ public static class SharedPictureReader
         manifest.stickers ??= [];
         manifest.largePhoto ??= "";
         manifest.targetPhoto ??= "";
-        if (manifest.stickers.Count > SharedPictureFormat.MaxStickers) throw TooLarge(name);
+        if (manifest.stickers.Count > RecordBounds.MaxStickers)
+            throw new SharedPictureException($"{name} is refused: it holds {RecordBounds.Number(manifest.stickers.Count)} custom stickers; a picture may hold at most {RecordBounds.Number(RecordBounds.MaxStickers)}");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in manifest.stickers)
         {
@@ -155,7 +156,16 @@ public static class SharedPictureReader
         return manifest;
     }
 
+    /// <summary>The record, refused when it holds more than a picture may or a number that cannot be shown.</summary>
     private static SavedTarget ParseRecord(string text, string name)
+    {
+        var record = DeserializeRecord(text, name);
+        if (RecordBounds.Exceeded(record) is [var first, ..]) throw new SharedPictureException($"{name} is refused: its record holds {RecordBounds.Describe(first)}");
+        if (RecordBounds.FirstUnshowable(record) is { } unshowable) throw new SharedPictureException($"{name} is refused: {unshowable}");
+        return record;
+    }
+
+    private static SavedTarget DeserializeRecord(string text, string name)
     {
         try
         {
@@ -212,22 +222,38 @@ public static class SharedPictureReader
     /// <summary>
     /// Refused before inflating when the entry says it is larger than allowed; while inflating, no
     /// byte past the smaller of its own size and the bound is read, so a lying entry cannot grow.
+    /// What arrives must match the entry's checksum.
     /// </summary>
     private static byte[] ReadBytes(ZipArchiveEntry entry, long max, Budget budget, string name)
     {
-        if (entry.Length > max || entry.Length > budget.Left) throw TooLarge(name);
+        if (entry.Length > max) throw new SharedPictureException($"{name} is refused: {PartName(entry)} is larger than {SizeText(max)}");
+        if (entry.Length > budget.Left) throw TooLarge(name);
         var buffer = new byte[entry.Length];
         using var stream = entry.Open();
         var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         if (read < buffer.Length) throw new SharedPictureException($"{name} is damaged or cut short ({entry.FullName} is incomplete)");
         Span<byte> more = stackalloc byte[1];
         if (stream.Read(more) > 0) throw new SharedPictureException($"{name} is refused: {entry.FullName} holds more than it says");
+        if (Crc32.Of(buffer) != entry.Crc32) throw new SharedPictureException($"{name} is damaged: {Shown(entry.FullName)} is not what was written (its checksum does not match)");
         budget.Left -= read;
         return buffer;
     }
 
+    private static string PartName(ZipArchiveEntry entry) =>
+        entry.FullName == SharedPictureFormat.RecordEntry ? "its record"
+        : string.Equals(entry.FullName, SharedPictureFormat.ManifestEntry, StringComparison.OrdinalIgnoreCase) ? "its manifest"
+        : Shown(entry.FullName);
+
+    /// <summary>"64 KB", "32 MB", "256,000,000 bytes": a bound as the user reads it.</summary>
+    private static string SizeText(long bytes)
+    {
+        const long KB = 1024, MB = 1024 * KB;
+        if (bytes % MB == 0) return $"{bytes / MB} MB";
+        return bytes < MB && bytes % KB == 0 ? $"{bytes / KB} KB" : $"{RecordBounds.Number(bytes)} bytes";
+    }
+
     private static SharedPictureException TooLarge(string name) =>
-        new($"{name} is refused: it would unpack to more than {SharedPictureFormat.MaxUnpackedBytes / (1024 * 1024)} MB, or a part of it is larger than a picture may be");
+        new($"{name} is refused: it would unpack to more than {SizeText(SharedPictureFormat.MaxUnpackedBytes)}");
 
     private sealed class Budget
     {

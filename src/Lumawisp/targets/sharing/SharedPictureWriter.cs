@@ -33,6 +33,7 @@ public static class SharedPictureWriter
 
     private static ExportResult Export(AppDataFolder data, SavedTarget target, string folder, Func<string, string> place, DateTime now)
     {
+        RefuseWhatNoImportTakes(target);
         var (manifest, record, files, leftOut) = Collect(data, target, now);
         try
         {
@@ -65,6 +66,14 @@ public static class SharedPictureWriter
         {
             TryDelete(temp);
         }
+    }
+
+    /// <summary>A file that every Lumawisp would refuse is not made: the sender learns why instead of the receiver.</summary>
+    private static void RefuseWhatNoImportTakes(SavedTarget target)
+    {
+        if (RecordBounds.Exceeded(target) is [var (what, count, max), ..])
+            throw new SharedPictureException($"this picture holds {RecordBounds.Number(count)} {what}, and a shared picture may hold at most {RecordBounds.Number(max)}");
+        if (RecordBounds.FirstUnshowable(target) is { } problem) throw new SharedPictureException($"this picture's {problem}");
     }
 
     /// <summary>The first free name; one taken between the look and the rename moves on to the next number.</summary>

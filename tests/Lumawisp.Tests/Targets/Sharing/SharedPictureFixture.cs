@@ -94,6 +94,22 @@ public sealed class SharedPictureFixture : IDisposable
         return output;
     }
 
+    /// <summary>Flips one byte of an entry's stored data, leaving its checksum as it was (the entry must be stored uncompressed).</summary>
+    public static void FlipLastDataByte(string path, string entryName)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var name = System.Text.Encoding.UTF8.GetBytes(entryName);
+        for (var i = 0; i + 30 < bytes.Length; i++)
+        {
+            if (BitConverter.ToUInt32(bytes, i) != 0x04034b50 || !bytes.AsSpan(i + 30, name.Length).SequenceEqual(name)) continue;
+            var start = i + 30 + name.Length + BitConverter.ToUInt16(bytes, i + 28);
+            bytes[start + (int)BitConverter.ToUInt32(bytes, i + 18) - 1] ^= 0x01;
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+        throw new ArgumentException(entryName);
+    }
+
     /// <summary>Sets the uncompressed size the archive declares for an entry, in its local and central headers.</summary>
     public static void DeclareSize(string path, string entryName, uint size)
     {

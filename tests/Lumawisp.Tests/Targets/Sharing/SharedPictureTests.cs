@@ -119,6 +119,21 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Equal(before, _f.ReceiverState());
     }
 
+    [Theory]
+    [InlineData("stickers", "this picture holds 201 stickers, and a shared picture may hold at most 200")]
+    [InlineData("NaN", "this picture's sticker 1 (cat) cannot be shown: its size is not a number")]
+    public void A_stored_picture_that_every_import_would_refuse_is_not_exported(string spoil, string message)
+    {
+        var target = _f.DecoratedTarget();
+        if (spoil == "stickers") target.items.AddRange(Enumerable.Repeat(target.items[0], 201 - target.items.Count));
+        else target.items[0].size.X = float.NaN;
+
+        var error = Assert.Throws<SharedPictureException>(() => _f.Export(target));
+
+        Assert.Equal(message, error.Message);
+        Assert.False(Directory.Exists(Path.Join(_f.Root, "Documents")));
+    }
+
     public static TheoryData<string, string> Spoiled => new()
     {
         { "zip bomb (declares more than the bound)", "would unpack to more than" },
@@ -135,6 +150,21 @@ public sealed class SharedPictureTests : IDisposable
         { "foreign zip", "not a Lumawisp picture file" },
         { "damaged photo", "cannot be decoded" },
         { "not a zip at all", "damaged or cut short" },
+        { "one byte of a photo flipped", "is damaged: large.png is not what was written (its checksum does not match)" },
+        { "manifest larger than a manifest may be", "its manifest is larger than 64 KB" },
+        { "record larger than a record may be", "its record is larger than 32 MB" },
+        { "photo larger than a picture may be", "large.png is larger than 256,000,000 bytes" },
+        { "more custom stickers than a picture may hold", "it holds 201 custom stickers; a picture may hold at most 200" },
+        { "more stickers than a picture may hold", "its record holds 201 stickers; a picture may hold at most 200" },
+        { "more layers than a picture may hold", "its record holds 201 layers; a picture may hold at most 200" },
+        { "more lines than a picture may hold", "its record holds 10,001 lines; a picture may hold at most 10,000" },
+        { "more points than a picture may hold", "its record holds 100,001 line points; a picture may hold at most 100,000" },
+        { "position NaN", "sticker 1 (cat) cannot be shown: its position is not a number" },
+        { "position Infinity", "sticker 1 (cat) cannot be shown: its position is out of range" },
+        { "size 1e308", "sticker 1 (cat) cannot be shown: its size is out of range" },
+        { "size 1e400", "sticker 1 (cat) cannot be shown: its size is out of range" },
+        { "negative size", "sticker 2 (photo1.png) cannot be shown: its size is negative" },
+        { "line point NaN", "line 1 of layer 1 cannot be shown: a point is not a number" },
     };
 
     [Theory]
@@ -156,6 +186,20 @@ public sealed class SharedPictureTests : IDisposable
         string Edit(Func<List<(string Name, byte[] Bytes)>, IEnumerable<(string Name, byte[] Bytes)>> edit) => _f.Rewrite(path, "spoiled.lumawisp", edit);
         IEnumerable<(string, byte[])> Manifest(List<(string Name, byte[] Bytes)> e, Func<string, string> change) =>
             e.Select(x => x.Name == "manifest.json" ? (x.Name, Utf8(change(Encoding.UTF8.GetString(x.Bytes)))) : x);
+        string RecordText(Func<string, string> change) => Edit(e => e.Select(x => x.Name == "record.json" ? (x.Name, Utf8(change(Encoding.UTF8.GetString(x.Bytes)))) : x));
+        string Record(Action<SavedTarget> change) => RecordText(text =>
+        {
+            var record = StorageJson.Deserialize<SavedTarget>(text)!;
+            change(record);
+            return StorageJson.Serialize(record);
+        });
+        string Declared(string entry, uint size)
+        {
+            var copy = Edit(e => e);
+            SharedPictureFixture.DeclareSize(copy, entry, size);
+            return copy;
+        }
+        static Line Dots(int n) => new() { points = [.. Enumerable.Range(0, n).Select(i => new System.Numerics.Vector3(i % 500, i / 500, -0.01f))], lineColor = new Lumawisp.Engine.Color(1, 0, 0, 1) };
         switch (spoil)
         {
             case "zip bomb (declares more than the bound)":
@@ -199,6 +243,27 @@ public sealed class SharedPictureTests : IDisposable
                     File.WriteAllText(text, "hello");
                     return text;
                 }
+            case "one byte of a photo flipped":
+                {
+                    var flipped = Edit(e => e);
+                    SharedPictureFixture.FlipLastDataByte(flipped, "large.png");
+                    return flipped;
+                }
+            case "manifest larger than a manifest may be": return Declared("manifest.json", 70 * 1024);
+            case "record larger than a record may be": return Declared("record.json", 33 * 1024 * 1024);
+            case "photo larger than a picture may be": return Declared("large.png", 300_000_000);
+            case "more custom stickers than a picture may hold":
+                return Edit(e => Manifest(e, m => m.Replace("\"stickers\":[", "\"stickers\":[" + string.Concat(Enumerable.Range(2, 200).Select(i => $"{{\"name\":\"photo{i}.png\",\"entry\":\"sticker-{i}.png\"}},")), StringComparison.Ordinal)));
+            case "more stickers than a picture may hold": return Record(r => r.items.AddRange(Enumerable.Repeat(r.items[0], 201 - r.items.Count)));
+            case "more layers than a picture may hold": return Record(r => r.layers.AddRange(Enumerable.Range(0, 201 - r.layers.Count).Select(_ => new Layer())));
+            case "more lines than a picture may hold": return Record(r => r.layers[1].lines.AddRange(Enumerable.Range(0, 10_001 - r.layers.Sum(l => l.lines.Count)).Select(_ => Dots(1))));
+            case "more points than a picture may hold": return Record(r => r.layers[0].lines.Add(Dots(100_001 - r.layers.Sum(l => l.lines.Sum(x => x.points.Count)))));
+            case "position NaN": return Record(r => r.items[0].position.X = float.NaN);
+            case "position Infinity": return Record(r => r.items[0].position.Y = float.PositiveInfinity);
+            case "size 1e308": return RecordText(t => t.Replace("\"size\":{\"x\":300", "\"size\":{\"x\":1e308", StringComparison.Ordinal));
+            case "size 1e400": return RecordText(t => t.Replace("\"size\":{\"x\":300", "\"size\":{\"x\":1e400", StringComparison.Ordinal));
+            case "negative size": return Record(r => r.items[1].size.Y = -100);
+            case "line point NaN": return Record(r => r.layers[0].lines[0].points[1] = new System.Numerics.Vector3(float.NaN, 4, -0.01f));
             default: throw new ArgumentException(spoil);
         }
     }
