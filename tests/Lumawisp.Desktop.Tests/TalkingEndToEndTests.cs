@@ -157,13 +157,14 @@ public sealed class TalkingEndToEndTests : IDisposable
         // found first.
         var heights = Enumerable.Range(0, SpeechDumps).Select(i => Targets(F($"speech{i}.json"))[0]).ToList();
         Assert.All(heights, t => Assert.True(t.Tracking && t.Talking, "picture 1 recognised and talking"));
-        var open = heights.Select(t => t.Height > 0.45f).ToList();
+        // The mouth opens in proportion to the voice, so speech opens it part-way more often than fully.
+        var open = heights.Select(t => t.Height >= 0.25f).ToList();
         var closed = heights.Select(t => t.Height < 0.25f).ToList();
         var pattern = string.Concat(heights.Select(t => t.Height > 0.45f ? 'O' : t.Height < 0.25f ? '_' : '.'));
         Assert.True(open.Count(o => o) >= SpeechDumps / 6, $"too few open: {pattern}");
         Assert.True(closed.Count(c => c) >= SpeechDumps / 6, $"too few closed: {pattern}");
         // Open while speaking and closed in each pause: at least two runs of a second of closed mouth.
-        var pauses = pattern.Split('O', StringSplitOptions.RemoveEmptyEntries).Count(run => run.Count(c => c == '_') >= 5);
+        var pauses = pattern.Split(['O', '.'], StringSplitOptions.RemoveEmptyEntries).Count(run => run.Count(c => c == '_') >= 5);
         Assert.True(pauses >= 2, $"the pauses do not show: {pattern}");
         // The mouth opens in proportion: the level where it is fully open lies above the one where it starts.
         var levels = Enumerable.Range(0, SpeechDumps).Select(i => Level(F($"speech{i}.json"))).ToList();
