@@ -18,9 +18,13 @@ public sealed class LayerElement : Component
         numText.Text = p == 0 ? "main" : p.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>An element kept for Undo stands for no layer of the canvas any more: its destruction deletes none.</summary>
+    /// <summary>
+    /// An element kept for Undo stands for no layer of the canvas any more, nor does one of a strip
+    /// emptied after its layers: its destruction deletes none.
+    /// </summary>
     protected override void OnDestroy()
     {
-        if (Node.Parent is { } row && row == LayerMenu.Instance?.content) SectionDraw.Instance?.DeleteLayer(Node.SiblingIndex);
+        if (Node.Parent is not { } row || row != LayerMenu.Instance?.content || SectionDraw.Instance is not { } draw) return;
+        if (Node.SiblingIndex < draw.layerParent.ChildCount) draw.DeleteLayer(Node.SiblingIndex);
     }
 }

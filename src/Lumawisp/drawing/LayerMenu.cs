@@ -108,7 +108,15 @@ public sealed class LayerMenu : Singleton<LayerMenu>
     /// </summary>
     public static int AfterDeleting(int deleted, int count) => deleted + 1 < count ? deleted + 1 : deleted - 1 < 1 ? 0 : deleted - 1;
 
-    public void DeleteAllLayers() => StartRoutine(DestroyLayerRoutine());
+    /// <summary>
+    /// Empties the strip at once for the next picture: emptied one element a frame, a picture opened
+    /// within those frames lost its own layers to the elements still going.
+    /// </summary>
+    public void DeleteAllLayers()
+    {
+        while (content.ChildCount > 0) Scene.DestroyImmediate(content.GetChild(content.ChildCount - 1));
+        currentSelected = null;
+    }
 
     public void SelectFirstLayer()
     {
@@ -161,15 +169,6 @@ public sealed class LayerMenu : Singleton<LayerMenu>
         ElementClicked(element);
         yield return WaitForEndOfFrame.Instance;
         UpdateAllElements();
-    }
-
-    public IEnumerator DestroyLayerRoutine()
-    {
-        while (content.ChildCount > 0)
-        {
-            Scene.Destroy(content.GetChild(0));
-            yield return WaitForEndOfFrame.Instance;
-        }
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -235,12 +235,15 @@ public sealed class SectionDraw : Singleton<SectionDraw>
         while (layerParent.ChildCount > 0) Scene.DestroyImmediate(layerParent.GetChild(0));
     }
 
-    /// <summary>Empties the canvas for the next picture, which opens in sticker mode.</summary>
+    /// <summary>
+    /// Empties the canvas and the strip at once for the next picture, which opens in sticker mode;
+    /// the layers go first, so the strip's elements leave no layer to delete and no sound plays.
+    /// </summary>
     public void ResetState()
     {
-        _stored.Clear();
         currLineRenderer = null;
         EndDrawMode();
+        DeleteAllLines();
         layerMenu.DeleteAllLayers();
     }
 

@@ -30,6 +30,29 @@ public sealed class DrawingCanvasTests : IDisposable
 
     private static List<LineRenderer> LinesOf(int layer) => Layers.GetChild(layer).GetComponentsInChildren<LineRenderer>(includeInactive: true);
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(60)]
+    public void A_picture_reopened_while_the_last_one_is_still_being_cleared_keeps_all_its_layers(int framesBetween)
+    {
+        EditorScene.Draw.CloseScreen();
+        _e.T.Step(10);
+        EditorScene.Edit.DoneButtonDown();
+        _e.T.Step(framesBetween);
+        EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(_e.Record)!);
+        _e.T.Step(30);
+
+        Assert.Equal(3, Layers.ChildCount);
+        Assert.Equal(3, EditorScene.Draw.layerMenu.content.ChildCount);
+        EditorScene.Edit.DoneButtonDown();
+        _e.T.Step(5);
+        var stored = TargetManager.Instance.GetSavedTarget(_e.Record)!.layers;
+        Assert.Equal([1, 1, 1], stored.Select(l => l.lines.Count));
+        Assert.DoesNotContain(_e.T.Audio.Played, p => p.Clip == "trash");
+    }
+
     [Fact]
     public void A_click_draws_a_dot_where_it_went_down_and_a_stroke_starts_at_the_press_with_one_point_a_frame()
     {
@@ -209,16 +232,12 @@ public sealed class DrawingCanvasTests : IDisposable
     }
 
     [Fact]
-    public void Resetting_empties_a_strip_of_n_elements_and_the_canvas_layers_in_n_frames()
+    public void Resetting_empties_the_strip_and_the_canvas_layers_at_once()
     {
         EditorScene.Draw.ResetState();
-        var counts = new List<(int, int)>();
-        for (var i = 0; i < 4; i++)
-        {
-            _e.T.Step();
-            counts.Add((EditorScene.Strip.content.ChildCount, Layers.ChildCount));
-        }
-        Assert.Equal([(2, 2), (1, 1), (0, 0), (0, 0)], counts);
+        Assert.Equal((0, 0), (EditorScene.Strip.content.ChildCount, Layers.ChildCount));
+        _e.T.Step(3);
+        Assert.Equal((0, 0), (EditorScene.Strip.content.ChildCount, Layers.ChildCount));
     }
 
     [Fact]
