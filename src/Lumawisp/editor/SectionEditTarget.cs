@@ -9,8 +9,9 @@ namespace Lumawisp.Editor;
 
 /// <summary>
 /// The edit screen on one tracked target: shows its photos, places its stickers and layers, and
-/// stores them on Done; Close discards the target. The tracker is stopped while it is open. Each
-/// opening is one edit session, whose edits Undo and Redo take back and make again.
+/// stores them on Done; the trash control deletes the target (asking first when it is decorated).
+/// The tracker is stopped while it is open. Each opening is one edit session, whose edits Undo and
+/// Redo take back and make again.
 /// </summary>
 public sealed class SectionEditTarget : Singleton<SectionEditTarget>
 {
@@ -146,7 +147,21 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         if (history.Redo()) SoundEffects.Instance?.TickSound();
     }
 
+    /// <summary>
+    /// The trash control. A picture with a decoration, on the screen or saved, is deleted only once
+    /// the user agrees; one without (just captured, never decorated) goes at once.
+    /// </summary>
     public void CloseButtonDown()
+    {
+        var saved = Behaviour.GetSavedTarget();
+        var decoration = ScreenDecoration();
+        if (decoration.IsEmpty && saved != null) decoration = PictureDecoration.Of(saved);
+        if (decoration.IsEmpty) DiscardTarget();
+        else ErrorModal.Instance!.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText("This picture"), "Delete", DiscardTarget);
+    }
+
+    /// <summary>Deletes the picture with its photos and record, and leaves the screen.</summary>
+    public void DiscardTarget()
     {
         var record = Behaviour.GetSavedTarget();
         if (record != null) TargetManager.Instance!.DeleteTarget(record);
@@ -155,6 +170,10 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         MenuController.Instance!.CloseEditScreen();
         EmptyCanvas();
     }
+
+    private List<Item> ScreenItems() => _stored.Collect(itemParent, ToItem);
+
+    private PictureDecoration ScreenDecoration() => PictureDecoration.Of(ScreenItems(), drawLine.GetLayers());
 
     private void EmptyCanvas()
     {
