@@ -171,9 +171,37 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         EmptyCanvas();
     }
 
+    /// <summary>
+    /// Back to the record screen (Esc). A picture with a saved decoration stays as it was saved,
+    /// after asking when the screen holds changes; any other is closed as the trash control closes it.
+    /// </summary>
+    public void GoBack()
+    {
+        var saved = Behaviour.GetSavedTarget();
+        if (saved == null || PictureDecoration.Of(saved).IsEmpty) CloseButtonDown();
+        else if (!ShowsChanges(saved)) Leave();
+        else ErrorModal.Instance!.OpenQuestion("Discard changes?", "Your changes will be lost. The picture stays as it was last saved.", "Discard", Leave);
+    }
+
+    /// <summary>Leaves without saving: the stored record and the picture's AR content stay as they are.</summary>
+    private void Leave()
+    {
+        TargetManager.Instance!.StartTracking();
+        MenuController.Instance!.CloseEditScreen();
+        EmptyCanvas();
+    }
+
     private List<Item> ScreenItems() => _stored.Collect(itemParent, ToItem);
 
     private PictureDecoration ScreenDecoration() => PictureDecoration.Of(ScreenItems(), drawLine.GetLayers());
+
+    /// <summary>Whether the screen differs from the saved record (whose empty layer list opens as one empty main layer).</summary>
+    private bool ShowsChanges(SavedTarget saved)
+    {
+        List<Layer> layers = saved.layers.Count == 0 ? [new Layer()] : saved.layers;
+        return StorageJson.Serialize(ScreenItems()) != StorageJson.Serialize(saved.items)
+            || StorageJson.Serialize(drawLine.GetLayers()) != StorageJson.Serialize(layers);
+    }
 
     private void EmptyCanvas()
     {
