@@ -12,9 +12,9 @@ public sealed class TargetListTests : IDisposable
 
     private SectionTargetList List => MenuController.Instance!.listTargetScreen;
 
-    private void Start(int records, Func<int, SavedTarget>? make = null)
+    private void Start(int records)
     {
-        var targets = Enumerable.Range(0, records).Select(make ?? Records.Target).ToArray();
+        var targets = Enumerable.Range(0, records).Select(Records.Target).ToArray();
         _t.WriteFile("storage.txt", Records.Json(targets));
         foreach (var t in targets)
         {
@@ -67,7 +67,9 @@ public sealed class TargetListTests : IDisposable
     [Fact]
     public void Deleting_a_decorated_picture_asks_first_Cancel_keeps_it_and_Delete_removes_it_and_renumbers_the_rest()
     {
-        Start(2, n => n == 0 ? Records.Decorated(0) : Records.Target(1));
+        Start(2);
+        // Decorated since its row was made, as Done does.
+        _t.WriteFile("storage.txt", Records.Json(Records.Decorated(0), Records.Target(1)));
         Clips.Install();
         List.OpenList();
         _t.Step(20);
