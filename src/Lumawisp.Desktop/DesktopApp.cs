@@ -94,7 +94,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             if (_script == null)
             {
                 DesktopInput.Feed(Scene.Input, Viewport);
-                _cameras?.Desk?.FeedKeys();
+                _cameras?.Desk?.FeedKeys(Scene.Input);
             }
             Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
             var started = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -13,7 +13,8 @@ public static class DesktopInput
         (KeyboardKey.Enter, "Enter"), (KeyboardKey.Space, "Space"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
         (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.LeftControl, "Ctrl"), (KeyboardKey.RightControl, "Ctrl"),
         (KeyboardKey.W, "W"), (KeyboardKey.A, "A"), (KeyboardKey.S, "S"), (KeyboardKey.D, "D"), (KeyboardKey.Q, "Q"),
-        (KeyboardKey.E, "E"), (KeyboardKey.Z, "Z"),
+        (KeyboardKey.E, "E"), (KeyboardKey.R, "R"), (KeyboardKey.F, "F"), (KeyboardKey.T, "T"), (KeyboardKey.G, "G"),
+        (KeyboardKey.Z, "Z"),
     ];
 
     private static System.Numerics.Vector2? s_mirrorCentre;

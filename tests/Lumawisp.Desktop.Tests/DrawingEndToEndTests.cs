@@ -41,7 +41,8 @@ public sealed class DrawingEndToEndTests : IDisposable
         // A second run of the app on the same folder: the list, and deleting from it.
         File.WriteAllText(F("list-script.txt"), string.Join('\n',
             "wait 5", "tap OpenList", "wait 15", $"dump {F("list.json")}", $"screenshot {F("list.png")}",
-            "tap DeleteTracker", "wait 5", $"dump {F("deleted.json")}", $"screenshot {F("empty.png")}", "quit"));
+            "tap DeleteTracker", "wait 10", $"dump {F("asked.json")}", $"screenshot {F("asked.png")}",
+            "tap ConfirmDelete", "wait 5", $"dump {F("deleted.json")}", $"screenshot {F("empty.png")}", "quit"));
         (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, "--data-dir", _dir, "--camera", "desk", "--desk-still", "--script", F("list-script.txt"));
         Assert.True(code == 0, stderr + stdout);
 
@@ -70,8 +71,9 @@ public sealed class DrawingEndToEndTests : IDisposable
         var around = Count(F("straight.png"), F("a1.png"), (DotX - 12, DotY - 12, DotX + 12, DotY + 12));
         Assert.True(around.Coral is > 12 and < 120, $"the dot: {around}");
 
-        // The list: a thumbnail; deleting takes tracked target, entry, photos and record, and shows the empty text.
+        // The list: a thumbnail; deleting asks first, then takes tracked target, entry, photos and record, and shows the empty text.
         Assert.Contains("\"hasSprite\": true", File.ReadAllText(F("list.json")), StringComparison.Ordinal);
+        Assert.Contains("Picture 1 and its 4 lines will be deleted.", File.ReadAllText(F("asked.json")), StringComparison.Ordinal);
         var deleted = File.ReadAllText(F("deleted.json"));
         Assert.DoesNotContain("TrackerListItem", deleted, StringComparison.Ordinal);
         Assert.DoesNotContain("\"TargetBehavior\"", deleted, StringComparison.Ordinal);

@@ -44,7 +44,7 @@ public sealed class ShareEndToEndTests : IDisposable
             SeeAgain(F("before.png")),
             "tap OpenList", "wait 15", "tap ExportTarget", "wait 15", $"screenshot {F("exported.png")}", $"dump {F("exported.json")}",
             "tap CloseModal", "wait 10",
-            "tap DeleteTracker", "wait 5", "quit"));
+            "tap DeleteTracker", "wait 10", "tap ConfirmDelete", "wait 5", "quit"));
         var (code, stdout, stderr) = Run("--data-dir", data, "--camera", "desk", "--desk-still", "--script", F("run.txt"));
         Assert.True(code == 0, stderr + stdout);
         Assert.Contains("PICTURE EXPORTED: " + shared, File.ReadAllText(Path.Join(data, "lumawisp.log")), StringComparison.Ordinal);

@@ -48,4 +48,24 @@ public sealed class InputTests
         _scene.Step(1f / 30f);
         Assert.False(_scene.Input.GetKeyDown("Escape"));
     }
+
+    [Fact]
+    public void While_a_text_field_has_the_keyboard_its_keys_and_text_reach_it_alone_but_Escape_reaches_everyone()
+    {
+        var field = new object();
+        _scene.Input.FocusText(field);
+        _scene.Input.SetKey("W", true);
+        _scene.Input.TapKey("Escape");
+        _scene.Input.TypeText("w");
+        _scene.Step(1f / 30f);
+
+        Assert.Equal((false, false, true, ""), (_scene.Input.GetKey("W"), _scene.Input.GetKeyDown("W"), _scene.Input.GetKeyDown("Escape"), _scene.Input.TypedText));
+        Assert.Equal((true, "w"), (_scene.Input.FieldKeyDown(field, "W"), _scene.Input.FieldText(field)));
+        Assert.Equal((false, ""), (_scene.Input.FieldKeyDown(new object(), "W"), _scene.Input.FieldText(new object())));
+
+        _scene.Input.ReleaseText(new object());
+        Assert.False(_scene.Input.GetKey("W"));
+        _scene.Input.ReleaseText(field);
+        Assert.True(_scene.Input.GetKey("W"));
+    }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Lumawisp.Engine;
 using Lumawisp.Tracking.Desk;
-using Raylib_cs;
 
 namespace Lumawisp.Desktop.Platform;
 
@@ -10,16 +9,16 @@ public sealed class DeskControls(VirtualDesk desk)
 {
     private const double Step = 0.004;
 
-    /// <summary>Keys held this frame move the camera a little.</summary>
-    public void FeedKeys()
+    /// <summary>Keys held in the scene's input move the camera a little (so keys a text field holds never do).</summary>
+    public void FeedKeys(InputState input)
     {
-        double Axis(KeyboardKey plus, KeyboardKey plus2, KeyboardKey minus, KeyboardKey minus2) =>
-            (Raylib.IsKeyDown(plus) || Raylib.IsKeyDown(plus2) ? 1 : 0) - (Raylib.IsKeyDown(minus) || Raylib.IsKeyDown(minus2) ? 1 : 0);
-        var right = Axis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left);
-        var forward = Axis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down);
-        var rise = Axis(KeyboardKey.F, KeyboardKey.F, KeyboardKey.R, KeyboardKey.R);
-        var turn = Axis(KeyboardKey.Q, KeyboardKey.Q, KeyboardKey.E, KeyboardKey.E);
-        var tilt = Axis(KeyboardKey.T, KeyboardKey.T, KeyboardKey.G, KeyboardKey.G);
+        int Axis(string plus, string plus2, string minus, string minus2) =>
+            (input.GetKey(plus) || input.GetKey(plus2) ? 1 : 0) - (input.GetKey(minus) || input.GetKey(minus2) ? 1 : 0);
+        var right = Axis("D", "Right", "A", "Left");
+        var forward = Axis("W", "Up", "S", "Down");
+        var rise = Axis("F", "F", "R", "R");
+        var turn = Axis("Q", "Q", "E", "E");
+        var tilt = Axis("T", "T", "G", "G");
         if (right != 0 || forward != 0) desk.Move(right * Step, forward * Step);
         if (rise != 0) desk.Rise(rise * Step);
         if (turn != 0) desk.Turn(turn * 1.0);

@@ -5,7 +5,8 @@ namespace Lumawisp.Engine;
 /// <summary>
 /// Pointer, touch and key input as seen by the current frame. Devices and scripts write the raw
 /// state at any time; <see cref="BeginFrame"/> turns it into this frame's pressed / held / released.
-/// Screen pixels, origin bottom-left, y up.
+/// Screen pixels, origin bottom-left, y up. While a text field has the keyboard, typed text and
+/// every key but Escape are the field's alone: no other reader sees them.
 /// </summary>
 public sealed class InputState
 {
@@ -31,8 +32,13 @@ public sealed class InputState
     /// <summary>Files dropped onto the window this frame, as full paths, in the order they came.</summary>
     public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
 
-    /// <summary>Characters typed this frame (text entry; control keys arrive as keys).</summary>
-    public string TypedText { get; private set; } = "";
+    private string _typedText = "";
+
+    /// <summary>Characters typed this frame (text entry; control keys arrive as keys); none while a text field has the keyboard.</summary>
+    public string TypedText => TextFocus == null ? _typedText : "";
+
+    /// <summary>The text field that has the keyboard, or null.</summary>
+    public object? TextFocus { get; private set; }
 
     public PointerState Pointer(int index) => _pointers[index];
 
@@ -48,9 +54,26 @@ public sealed class InputState
     /// <summary>The touches on the screen, first finger first.</summary>
     public IReadOnlyList<PointerState> Touches => [.. _pointers.Where(p => p.Held)];
 
-    public bool GetKeyDown(string key) => _keysPressed.Contains(key);
+    public bool GetKeyDown(string key) => ReachesEveryone(key) && _keysPressed.Contains(key);
 
-    public bool GetKey(string key) => _keysHeld.Contains(key);
+    public bool GetKey(string key) => ReachesEveryone(key) && _keysHeld.Contains(key);
+
+    /// <summary>Escape still closes the panel that holds the field.</summary>
+    private bool ReachesEveryone(string key) => TextFocus == null || key.Equals("Escape", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The keyboard goes to this field until it lets go (or another field takes it).</summary>
+    public void FocusText(object field) => TextFocus = field;
+
+    public void ReleaseText(object field)
+    {
+        if (ReferenceEquals(TextFocus, field)) TextFocus = null;
+    }
+
+    /// <summary>A key pressed this frame, as the field that has the keyboard sees it; nothing for any other field.</summary>
+    public bool FieldKeyDown(object field, string key) => ReferenceEquals(TextFocus, field) && _keysPressed.Contains(key);
+
+    /// <summary>The characters typed this frame, for the field that has the keyboard.</summary>
+    public string FieldText(object field) => ReferenceEquals(TextFocus, field) ? _typedText : "";
 
     public void SetPointer(int index, Vector2 position, bool held)
     {
@@ -116,7 +139,7 @@ public sealed class InputState
         _rawScroll = 0;
         DroppedFiles = [.. _rawDropped];
         _rawDropped.Clear();
-        TypedText = _rawTyped.ToString();
+        _typedText = _rawTyped.ToString();
         _rawTyped.Clear();
     }
 }

@@ -10,8 +10,9 @@ namespace Lumawisp.Editor;
 
 /// <summary>
 /// The edit screen on one tracked target: shows its photos, places its stickers and layers, and
-/// stores them on Done; Close discards the target. The tracker is stopped while it is open. Each
-/// opening is one edit session, whose edits Undo and Redo take back and make again.
+/// stores them on Done; the trash control deletes the target (asking first when it is decorated).
+/// The tracker is stopped while it is open. Each opening is one edit session, whose edits Undo and
+/// Redo take back and make again.
 /// </summary>
 public sealed class SectionEditTarget : Singleton<SectionEditTarget>
 {
@@ -166,7 +167,21 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         if (history.Redo()) SoundEffects.Instance?.TickSound();
     }
 
+    /// <summary>
+    /// The trash control. A picture with a decoration, on the screen or saved, is deleted only once
+    /// the user agrees; one without (just captured, never decorated) goes at once.
+    /// </summary>
     public void CloseButtonDown()
+    {
+        var saved = Behaviour.GetSavedTarget();
+        var decoration = ScreenDecoration();
+        if (decoration.IsEmpty && saved != null) decoration = PictureDecoration.Of(saved);
+        if (decoration.IsEmpty) DiscardTarget();
+        else ErrorModal.Instance!.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText("This picture"), "Delete", DiscardTarget);
+    }
+
+    /// <summary>Deletes the picture with its photos and record, and leaves the screen.</summary>
+    public void DiscardTarget()
     {
         var record = Behaviour.GetSavedTarget();
         if (record != null) TargetManager.Instance!.DeleteTarget(record);
@@ -174,6 +189,38 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         TargetManager.Instance!.StartTracking();
         MenuController.Instance!.CloseEditScreen();
         EmptyCanvas();
+    }
+
+    /// <summary>
+    /// Back to the record screen (Esc). A picture with a saved decoration stays as it was saved,
+    /// after asking when the screen holds changes; any other is closed as the trash control closes it.
+    /// </summary>
+    public void GoBack()
+    {
+        var saved = Behaviour.GetSavedTarget();
+        if (saved == null || PictureDecoration.Of(saved).IsEmpty) CloseButtonDown();
+        else if (!ShowsChanges(saved)) Leave();
+        else ErrorModal.Instance!.OpenQuestion("Discard changes?", "Your changes will be lost. The picture stays as it was last saved.", "Discard", Leave);
+    }
+
+    /// <summary>Leaves without saving: the stored record and the picture's AR content stay as they are.</summary>
+    private void Leave()
+    {
+        TargetManager.Instance!.StartTracking();
+        MenuController.Instance!.CloseEditScreen();
+        EmptyCanvas();
+    }
+
+    private List<Item> ScreenItems() => _stored.Collect(itemParent, ToItem);
+
+    private PictureDecoration ScreenDecoration() => PictureDecoration.Of(ScreenItems(), drawLine.GetLayers());
+
+    /// <summary>Whether the screen differs from the saved record (whose empty layer list opens as one empty main layer).</summary>
+    private bool ShowsChanges(SavedTarget saved)
+    {
+        List<Layer> layers = saved.layers.Count == 0 ? [new Layer()] : saved.layers;
+        return StorageJson.Serialize(ScreenItems()) != StorageJson.Serialize(saved.items)
+            || StorageJson.Serialize(drawLine.GetLayers()) != StorageJson.Serialize(layers);
     }
 
     private void EmptyCanvas()

@@ -4,7 +4,7 @@ using Lumawisp.Shell;
 
 namespace Lumawisp.SceneSetup;
 
-/// <summary>The message modal (large and small forms) and the loading overlay.</summary>
+/// <summary>The message modal (large, small and question forms) and the loading overlay.</summary>
 public static class ModalBuilder
 {
     public static ErrorModal BuildModal(Lumawisp.Engine.Scene scene, Node canvas)
@@ -23,6 +23,14 @@ public static class ModalBuilder
         var smallText = UiFactory.Text(scene, "Text", small.Node, new Vector2(0, -50), new Vector2(700, 80), "", Theme.BodySize, color: Theme.TextDim);
         small.Node.SetActive(false);
 
+        // Named for the action each time it asks (ErrorModal.OpenQuestion).
+        var question = UiFactory.Panel(scene, "QuestionModal", fade.Node, new Vector2(0, 40), new Vector2(900, 600), Theme.Card, Theme.Radius);
+        var questionTitle = UiFactory.Text(scene, "Title", question.Node, new Vector2(0, 200), new Vector2(800, 90), "", Theme.TitleSize, bold: true);
+        var questionText = UiFactory.Text(scene, "Text", question.Node, new Vector2(0, 20), new Vector2(780, 240), "", Theme.BodySize, color: Theme.TextDim);
+        var cancel = UiFactory.TextButton(scene, "Cancel", question.Node, new Vector2(-210, -200), new Vector2(360, 140), "Cancel", new Color(1, 1, 1, 0.14f));
+        var confirm = UiFactory.TextButton(scene, "Confirm", question.Node, new Vector2(210, -200), new Vector2(360, 140), "", Theme.Danger);
+        question.Node.SetActive(false);
+
         return scene.CreateNode("ErrorModal", canvas).AddComponent(new ErrorModal
         {
             screenFade = fade,
@@ -34,6 +42,12 @@ public static class ModalBuilder
             sectionSmall = small.Node,
             smallTitle = smallTitle,
             smallDescription = smallText,
+            sectionQuestion = question.Node,
+            questionTitle = questionTitle,
+            questionDescription = questionText,
+            cancelButton = cancel,
+            confirmButton = confirm,
+            confirmLabel = confirm.Node.Find("Label")!.RequireComponent<UiText>(),
         });
     }
 

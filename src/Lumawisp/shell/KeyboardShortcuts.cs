@@ -31,6 +31,7 @@ public sealed class KeyboardShortcuts : Component
             Scene.Ui.Run(this, SectionEditTarget.Instance.RedoButtonDown);
     }
 
+    /// <summary>Esc: the panel on top closes, or else the screen goes back one step, as its close control does.</summary>
     private void CloseTopPanel()
     {
         if (browser is { IsOpen: true })
@@ -43,11 +44,7 @@ public sealed class KeyboardShortcuts : Component
             settings.Close();
             return;
         }
-        if (SectionDraw.Instance is { } draw && draw.GetPickerOpen())
-        {
-            draw.ToggleColorPicker();
-            return;
-        }
+        // The modal lies over every screen, also over a question it asks about one of them.
         if (ErrorModal.Instance is { } modal && modal.screenFade.isOpen)
         {
             modal.CloseModal();
@@ -56,6 +53,22 @@ public sealed class KeyboardShortcuts : Component
         if (customMenu is { screen.isOpen: true })
         {
             customMenu.CloseMenu();
+            return;
+        }
+        if (SectionDraw.Instance is { } draw && draw.GetPickerOpen())
+        {
+            draw.ToggleColorPicker();
+            return;
+        }
+        if (SectionEditTarget.Instance is { editScreen.isOpen: true } edit)
+        {
+            if (edit.drawLine.screenOpen) edit.drawLine.CloseScreen();
+            else edit.GoBack();
+            return;
+        }
+        if (MenuController.Instance is { addTargetScreen.isOpen: true } menu)
+        {
+            menu.CloseAddScreen();
             return;
         }
         if (list is { isOpen: true }) list.CloseList();

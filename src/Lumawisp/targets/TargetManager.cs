@@ -83,9 +83,11 @@ public sealed class TargetManager : Singleton<TargetManager>
     /// </summary>
     public bool DeleteTarget(SavedTarget target)
     {
-        var node = GetTargetObject(target);
+        Node? node;
         try
         {
+            // Found before the record goes: the look-up reads the file too.
+            node = GetTargetObject(target);
             RemoveSavedTarget(target);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -29,7 +29,28 @@ public sealed class TrackerListItem : Component
         if (currTarget != null) Sharing.TargetSharing.Instance?.ExportTarget(currTarget, $"Picture {Node.SiblingIndex + 1}");
     }
 
+    /// <summary>A decorated picture is deleted only once the user agrees; an undecorated one at once.</summary>
     public void DeleteTracker()
+    {
+        var decoration = currTarget == null ? default : PictureDecoration.Of(StoredNow(currTarget));
+        if (decoration.IsEmpty) DeleteNow();
+        else ErrorModal.Instance!.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText($"Picture {Node.SiblingIndex + 1}"), "Delete", DeleteNow);
+    }
+
+    /// <summary>The record as stored now (Done may have decorated it since the row was made); the row's own when the file cannot say.</summary>
+    private static SavedTarget StoredNow(SavedTarget target)
+    {
+        try
+        {
+            return TargetManager.Instance!.GetSavedTarget(target) ?? target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return target;
+        }
+    }
+
+    private void DeleteNow()
     {
         SoundEffects.Instance?.TrashSound();
         // A target that could not be deleted keeps its entry; the manager has told the user why.

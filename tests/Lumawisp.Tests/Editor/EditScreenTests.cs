@@ -105,7 +105,8 @@ public sealed class EditScreenTests
         using var e = new EditorScene();
         e.AddSticker();
         EditorScene.Edit.CloseButtonDown();
-        e.T.Step();
+        e.T.Step(10);
+        e.T.Click("ConfirmDelete");
 
         Assert.Empty(e.Stickers.Children);
         Assert.Equal("""{"storedTargets":[]}""", File.ReadAllText(e.T.StoragePath));
@@ -243,7 +244,12 @@ public sealed class EditScreenTests
         e.T.Step(5);
 
         if (leave == "Done") EditorScene.Edit.DoneButtonDown();
-        else EditorScene.Edit.CloseButtonDown();
+        else
+        {
+            EditorScene.Edit.CloseButtonDown();
+            e.T.Step(10);
+            e.T.Click("ConfirmDelete");
+        }
         e.T.Step(30);
 
         Assert.False(EditorScene.Draw.GetCanDraw());

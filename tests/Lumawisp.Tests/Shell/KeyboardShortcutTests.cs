@@ -1,3 +1,4 @@
+using Lumawisp.Platform;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Shell;
@@ -24,5 +25,42 @@ public sealed class KeyboardShortcutTests : IDisposable
         _e.T.Scene.Input.TapKey("Escape");
         _e.T.Step();
         Assert.False(EditorScene.Draw.GetPickerOpen());
+    }
+
+    [Fact]
+    public void Keys_typed_into_the_picture_browser_s_path_field_reach_nothing_else_and_Escape_still_closes_it()
+    {
+        _e.T.Prefs.SetString("DrawTutorial", "shown");
+        var cat = _e.AddSticker("cat");
+        EditorScene.Draw.OpenScreen();
+        _e.T.Step(20);
+        _e.Stroke(new(-300, -300), new(-200, -300), new(-100, -300));
+        EditorScene.Draw.CloseScreen();
+        _e.T.Step(20);
+        _e.Finger(0, new(0, 0), false);
+        _e.T.Step();
+        var browser = _e.T.Scene.FindAll<PictureBrowser>(includeInactive: true).Single();
+        browser.Open("Select a PNG image", _ => { });
+        _e.T.Step();
+
+        _e.T.Scene.Input.TypeText("ab");
+        _e.T.Step();
+        // Each on its own: an undo after a delete would hide the delete.
+        foreach (var key in new[] { "Backspace", "Delete", "Ctrl+Z" })
+        {
+            _e.T.Scene.Input.TapKey(key);
+            _e.T.Step();
+            Assert.True(cat.ActiveInHierarchy, key);
+            Assert.Single(_e.Stickers.Children);
+            Assert.Single(EditorScene.Draw.GetLayers()[0].lines);
+        }
+        Assert.Equal("a", browser.pathText.Text);
+
+        _e.T.Scene.Input.TapKey("Escape");
+        _e.T.Step();
+        Assert.False(browser.IsOpen);
+        _e.T.Scene.Input.TapKey("Delete");
+        _e.T.Step(2);
+        Assert.False(cat.ActiveInHierarchy);
     }
 }

@@ -114,6 +114,28 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void Esc_on_the_add_screen_closes_it_like_its_close_control_and_then_does_nothing_more()
+    {
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        Clips.Install();
+        _t.Click("OpenAddScreen");
+        _t.Step(30);
+
+        _t.Scene.Input.TapKey("Escape");
+        _t.Step();
+        Assert.True(Menu.recordScreen.isOpen);
+        Assert.False(Menu.addTargetScreen.isOpen);
+        Assert.Equal("tick", _t.Audio.Played[^1].Clip);
+
+        _t.Step(30);
+        var played = _t.Audio.Played.Count;
+        _t.Scene.Input.TapKey("Escape");
+        _t.Step();
+        Assert.True(Menu.recordScreen.isOpen);
+        Assert.Equal(played, _t.Audio.Played.Count);
+    }
+
+    [Fact]
     public void The_list_opens_over_the_record_screen_and_close_all_closes_every_section()
     {
         _t.WithScriptedPermissions().WithAppScene().Step();

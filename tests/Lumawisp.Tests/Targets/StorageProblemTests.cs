@@ -73,6 +73,30 @@ public sealed class StorageProblemTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_from_the_list_while_the_file_cannot_be_read_tells_why_and_deletes_nothing()
+    {
+        var target = Records.Decorated(0);
+        _t.WriteFile("storage.txt", Records.Json(target));
+        _t.WriteFile(target.largeFileName, "large");
+        _t.WriteFile(target.targetFileName, "target");
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        MenuController.Instance!.listTargetScreen.OpenList();
+        _t.Step(20);
+        File.Delete(_t.StoragePath);
+        Directory.CreateDirectory(_t.StoragePath);
+
+        // The row's own record still says what would be lost.
+        _t.Click("DeleteTracker");
+        _t.Step(10);
+        _t.Click("ConfirmDelete");
+        _t.Step();
+
+        Assert.StartsWith("The picture could not be deleted: ", ModalText, StringComparison.Ordinal);
+        Assert.Single(MenuController.Instance.listTargetScreen.listParent.Children);
+        Assert.True(File.Exists(Path.Join(_t.DataDir, target.largeFileName)));
+    }
+
+    [Fact]
     public void A_photo_that_cannot_be_deleted_is_logged_and_the_target_is_gone_all_the_same()
     {
         var target = Records.Target(0);

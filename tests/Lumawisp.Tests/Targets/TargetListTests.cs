@@ -65,6 +65,43 @@ public sealed class TargetListTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_a_decorated_picture_asks_first_Cancel_keeps_it_and_Delete_removes_it_and_renumbers_the_rest()
+    {
+        Start(2);
+        // Decorated since its row was made, as Done does.
+        _t.WriteFile("storage.txt", Records.Json(Records.Decorated(0), Records.Target(1)));
+        Clips.Install();
+        List.OpenList();
+        _t.Step(20);
+        var stored = File.ReadAllText(_t.StoragePath);
+        var modal = ErrorModal.Instance!;
+
+        _t.Click("DeleteTracker");
+        _t.Step(10);
+        Assert.True(modal.screenFade.isOpen && modal.sectionQuestion.ActiveSelf);
+        Assert.Equal(("Delete this picture?", "Picture 1 and its 1 sticker and 1 line will be deleted."), (modal.questionTitle.Text, modal.questionDescription.Text));
+        _t.Click("CancelDelete");
+        _t.Step(10);
+        Assert.False(modal.screenFade.isOpen);
+        Assert.Equal(2, List.listParent.ChildCount);
+        Assert.Equal(stored, File.ReadAllText(_t.StoragePath));
+        Assert.True(File.Exists(Path.Join(_t.DataDir, Records.Target(0).largeFileName)));
+
+        _t.Click("DeleteTracker");
+        _t.Step(10);
+        _t.Click("ConfirmDelete");
+        _t.Step();
+
+        Assert.Equal("trash", _t.Audio.Played[^1].Clip);
+        var left = Assert.Single(List.listParent.Children);
+        Assert.Equal(Records.Json(Records.Target(1)), File.ReadAllText(_t.StoragePath));
+        Assert.False(File.Exists(Path.Join(_t.DataDir, Records.Target(0).largeFileName)));
+        // The row that was Picture 2 is now the list's and "export 1"'s first picture.
+        Assert.Equal("Picture 1", left.Find("Label")!.GetComponent<Lumawisp.Engine.UiText>()!.Text);
+        Assert.Equal(Records.Target(1).targetFileName, left.GetComponent<TrackerListItem>()!.currTarget!.targetFileName);
+    }
+
+    [Fact]
     public void A_thumbnail_that_loads_is_shown_and_one_that_cannot_stays_empty()
     {
         Start(2);

@@ -50,6 +50,7 @@ public sealed class PictureBrowser : Component
         title.Text = titleText;
         SetTyped("");
         Node.SetActive(true);
+        Scene.Input.FocusText(this);
         ShowFolder(folder ?? StartFolder);
     }
 
@@ -135,15 +136,20 @@ public sealed class PictureBrowser : Component
         else Finish(entry.Path);
     }
 
-    /// <summary>Typing goes to the path field and Enter opens it (Esc cancels, through the keyboard shortcuts).</summary>
+    /// <summary>
+    /// While open the path field has the keyboard, so what is typed reaches nothing else; Enter opens
+    /// the path (Esc cancels, through the keyboard shortcuts).
+    /// </summary>
     protected override void Update()
     {
         var input = Scene.Input;
-        var typed = _typed + input.TypedText;
-        if (input.GetKeyDown("Backspace") && typed.Length > 0) typed = typed[..^1];
+        var typed = _typed + input.FieldText(this);
+        if (input.FieldKeyDown(this, "Backspace") && typed.Length > 0) typed = typed[..^1];
         if (typed != _typed) SetTyped(typed);
-        if (input.GetKeyDown("Enter")) OpenTypedPath();
+        if (input.FieldKeyDown(this, "Enter")) OpenTypedPath();
     }
+
+    protected override void OnDisable() => Scene.Input.ReleaseText(this);
 
     private void SetTyped(string text)
     {
