@@ -184,12 +184,18 @@ public sealed class RecordVideo : Component, ISampleRecorder
         recordButton.SetActive(true);
     }
 
-    /// <summary>On the main thread, when the recorder could not finish its file: nothing is claimed as saved.</summary>
-    private void OnRecordingFailed(string reason)
+    /// <summary>On the main thread, when the recorder made no file: nothing is claimed as saved, and the control comes back.</summary>
+    private void OnRecordingFailed(RecordingFailure failure)
     {
-        Log("RECORDING FAILED: " + reason);
-        ErrorModal.Instance!.OpenModal("Error", "The video could not be recorded: " + reason, true, null);
         recordButton.SetActive(true);
+        if (failure.NothingRecorded)
+        {
+            Log("RECORDING TOO SHORT: " + failure.Reason);
+            ErrorModal.Instance!.OpenModal("Nothing saved", "The recording was too short: nothing was saved.", true, null);
+            return;
+        }
+        Log("RECORDING FAILED: " + failure.Reason);
+        ErrorModal.Instance!.OpenModal("Error", $"The video could not be recorded: {failure.Reason}.", true, null);
     }
 
     /// <summary>Leaving the scene while recording finishes the file rather than leaving a broken one.</summary>

@@ -215,6 +215,25 @@ public sealed class RecordVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_stopped_before_its_first_frame_says_nothing_was_saved_and_gives_the_control_back()
+    {
+        Open();
+        _t.Click("RecordButton");
+        _t.Click("RecordButton");
+        _recording.Recorders[0].NothingRecorded();
+        _t.Step();
+
+        Assert.True(Button.ActiveSelf);
+        Assert.True(Modal.screenFade.isOpen && Modal.sectionLarge.ActiveSelf);
+        Assert.Equal(("Nothing saved", "The recording was too short: nothing was saved."), (Modal.largeTitle.Text, Modal.largeDescription.Text));
+        Assert.False(Directory.Exists(Album));
+        Assert.False(_t.Prefs.HasKey(RecordVideo.VIDEO_PREFERENCE));
+        _t.Click("CloseModal");
+        _t.Click("RecordButton");
+        Assert.True(Video.IsRecording());
+    }
+
+    [Fact]
     public void A_second_start_keeps_the_one_recording_and_leaving_the_scene_finishes_it()
     {
         Open();
