@@ -7,7 +7,8 @@ namespace Lumawisp.Desktop.Tests;
 
 /// <summary>
 /// A 5 s recording in the real program on the virtual desk with a spoken sentence as the
-/// microphone: a proper MP4 in the Videos album, numbered on across a restart, the app's copy gone.
+/// microphone: a proper MP4 in the Videos album, numbered on across a restart, the app's copy gone;
+/// and after the restart one stopped a frame after its start, which once hung the program.
 /// </summary>
 public sealed partial class RecordingEndToEndTests : IDisposable
 {
@@ -17,15 +18,8 @@ public sealed partial class RecordingEndToEndTests : IDisposable
 
     private string F(string name) => Path.Join(_dir, name);
 
-    private const string Record = """
-        tap RecordButton
-        wait 150
-        tap RecordButton
-        wait 130
-        """;
-
     [Fact]
-    public void A_5_s_recording_is_a_540_by_960_h264_and_aac_mp4_with_the_voice_numbered_on_across_a_restart()
+    public void A_5_s_recording_is_a_540_by_960_h264_and_aac_mp4_with_the_voice_numbered_on_across_a_restart_and_a_one_frame_one_is_saved_too()
     {
         var speech = F("speech.wav");
         TalkingEndToEndTests.MakeSpeech(_dir, speech);
@@ -40,15 +34,20 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             tap RecordButton
             wait 3
             tap AllowPermission
-            wait 3
-            {Record}
+            wait 150
+            tap RecordButton
+            wait 130
             quit
             """);
-        File.WriteAllText(F("second.txt"), $"""
+        // Allowing at the prompt started the recording the tap asked for; the second run stops one a frame after its start.
+        File.WriteAllText(F("second.txt"), """
             wait 5
             tap CloseModal
             wait 5
-            {Record}
+            tap RecordButton
+            wait 1
+            tap RecordButton
+            wait 130
             quit
             """);
         string[] args = ["--data-dir", F("data"), "--camera", "desk", "--desk-still", "--mic", "wav:" + speech];
@@ -79,7 +78,10 @@ public sealed partial class RecordingEndToEndTests : IDisposable
 
         (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--script", F("second.txt")]);
         Assert.True(code == 0, stderr + stdout);
-        Assert.True(File.Exists(Path.Join(_dir, "videos", "Lumawisp", "2.mp4")));
+        var second = Path.Join(_dir, "videos", "Lumawisp", "2.mp4");
+        Assert.True(RecordedSeconds(stdout) > 0, stdout);
+        using (var probe = JsonDocument.Parse(Tool("ffprobe", "-v", "error", "-show_streams", "-of", "json", second)))
+            Assert.Equal(["video", "audio"], probe.RootElement.GetProperty("streams").EnumerateArray().Select(st => st.GetProperty("codec_type").GetString()));
         Assert.Empty(Directory.GetFiles(F("data"), "*.mp4"));
     }
 

@@ -72,7 +72,8 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
             _ => GalleryPermission.ShouldAsk,
         };
 
-    public void RequestPermission(bool readOnly) => Request(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite);
+    public void RequestPermission(bool readOnly, Action<bool>? answered = null) =>
+        Request(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite, answered);
 
     public void OpenSettings() => _settings?.Open();
 
@@ -112,4 +113,6 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
     }
 
     public bool HasVideo(string album, string fileName) => _videos.Has(album, fileName);
+
+    public string DescribeVideo(string album, string fileName) => _videos.Describe(album, fileName);
 }

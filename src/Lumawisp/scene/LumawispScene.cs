@@ -65,7 +65,7 @@ public static class LumawispScene
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
             scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
             TalkingBuilder.Build(scene, managers, ar);
-            RecordingBuilder.Build(managers, ar, record.Record);
+            RecordingBuilder.Build(managers, ar, record.Record, canvas);
 
             if (list.Node.GetComponent<Lumawisp.Targets.Sharing.TargetSharing>() is { } sharing) sharing.browser = browser;
             scene.CreateNode("KeyboardShortcuts", managers).AddComponent(new KeyboardShortcuts { settings = settings, list = list, browser = browser, customMenu = edit.Custom, record = record.Record });

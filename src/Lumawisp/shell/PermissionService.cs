@@ -44,7 +44,23 @@ public sealed class PermissionService : Singleton<PermissionService>
         return asked;
     }
 
-    public void RequestStoragePermission() => Gallery.RequestPermission(readOnly: false);
+    /// <summary>Shows the system prompt; <paramref name="answered"/> hears the user's answer.</summary>
+    public void RequestStoragePermission(Action<bool>? answered = null) => Gallery.RequestPermission(readOnly: false, answered);
+
+    /// <summary>
+    /// The storage check before saving a video: with the permission, <paramref name="granted"/> runs
+    /// at once; asked before, the storage error shows; never asked, the prompt shows, and an Allow
+    /// runs <paramref name="granted"/>, as the user asked for it.
+    /// </summary>
+    public void WithStoragePermission(Action granted)
+    {
+        if (IsStorageAuthorized()) granted();
+        else if (HasAskedForStoragePermission()) ShowStorageError();
+        else RequestStoragePermission(allowed =>
+        {
+            if (allowed) granted();
+        });
+    }
 
     public bool IsStorageAuthorized() => Gallery.CheckPermission(readOnly: false) == GalleryPermission.Granted;
 

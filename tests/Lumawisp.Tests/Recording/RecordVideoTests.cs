@@ -106,11 +106,13 @@ public sealed class RecordVideoTests : IDisposable
         _t.Click("RecordButton");
         Assert.True(input.Disposed && recorder.Disposed);
         Assert.False(Button.ActiveSelf);
-        Assert.Equal(("Success", "saving video to Lumawisp album"), (Modal.smallTitle.Text, Modal.smallDescription.Text));
+        // No "Success" before the video is in the album.
+        Assert.Equal(("Saving video", "saving video to Lumawisp album"), (Modal.smallTitle.Text, Modal.smallDescription.Text));
         Assert.True(Modal.screenFade.isOpen && Modal.sectionSmall.ActiveSelf);
 
         recorder.Finish();
         _t.Step();
+        Assert.Equal(("Success", "Saved to " + Path.Join(Album, "1.mp4")), (Modal.smallTitle.Text, Modal.smallDescription.Text));
         Assert.Contains("Saved recording to: " + recorder.Path, _t.LogLines);
         Assert.Contains("FILE DELETED SUCCESSFULLY~~~", _t.LogLines);
         Assert.Equal("mp4", File.ReadAllText(Path.Join(Album, "1.mp4")));
