@@ -48,9 +48,12 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
     public bool IsGranted(string permission) =>
         permission == PermissionNames.Camera ? CameraOpen : store.Get(permission) == PermissionState.Granted;
 
+    public bool WillPrompt(string permission) =>
+        permission != PermissionNames.Camera && store.Get(permission) == PermissionState.NotAsked && _prompt != null;
+
     public void Request(string permission, Action<bool>? answered = null)
     {
-        if (permission == PermissionNames.Camera || store.Get(permission) != PermissionState.NotAsked || _prompt == null)
+        if (!WillPrompt(permission) || _prompt == null)
         {
             // As on a phone: once answered, asking again shows no prompt; the settings page changes it.
             answered?.Invoke(IsGranted(permission));

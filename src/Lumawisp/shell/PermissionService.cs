@@ -1,3 +1,4 @@
+using System.Collections;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 
@@ -60,6 +61,20 @@ public sealed class PermissionService : Singleton<PermissionService>
         {
             if (allowed) granted();
         });
+    }
+
+    /// <summary>
+    /// The microphone refused at its prompt: the user hears what goes without it and where to allow
+    /// it later, once the modal is free (a start-up message under the prompt is not replaced).
+    /// </summary>
+    public void ShowMicrophoneRefused() => StartRoutine(WhenModalFree(() =>
+        ErrorModal.Instance!.OpenModal("Microphone off",
+            "The talking faces need the microphone to hear you. You can allow it later in the settings: the gear at the top right.", true, null)));
+
+    private IEnumerator WhenModalFree(Action show)
+    {
+        while (Scene.IsPaused || ErrorModal.Instance!.screenFade.isOpen) yield return null;
+        show();
     }
 
     public bool IsStorageAuthorized() => Gallery.CheckPermission(readOnly: false) == GalleryPermission.Granted;

@@ -51,7 +51,13 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
     {
         if (audioDevice == null) return;
         var permissions = Scene.Services.TryGet<IPermissions>();
-        if (permissions != null && !permissions.IsGranted(PermissionNames.RecordAudio)) permissions.Request(PermissionNames.RecordAudio);
+        if (permissions == null || permissions.IsGranted(PermissionNames.RecordAudio)) return;
+        // Refused at the prompt, the user is told once what goes without it; an answer kept from before is not told again.
+        var prompted = permissions.WillPrompt(PermissionNames.RecordAudio);
+        permissions.Request(PermissionNames.RecordAudio, allowed =>
+        {
+            if (!allowed && prompted) PermissionService.Instance?.ShowMicrophoneRefused();
+        });
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -83,6 +83,9 @@ public sealed class ScriptedPermissions : IPermissions, IGallery
 
     public bool IsGranted(string permission) => Granted.Contains(permission);
 
+    /// <summary>The scripted prompt: asked once, answered at once with the test's grant.</summary>
+    public bool WillPrompt(string permission) => !IsGranted(permission) && !Asked.Contains(permission);
+
     public void Request(string permission, Action<bool>? answered = null)
     {
         Asked.Add(permission);
