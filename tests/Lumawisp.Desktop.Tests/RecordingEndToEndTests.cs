@@ -39,7 +39,8 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             wait 130
             quit
             """);
-        // Allowing at the prompt started the recording the tap asked for; the second run stops one a frame after its start.
+        // Allowing at the prompt started the recording the tap asked for. The second run, without a
+        // microphone, stops one a frame after its start: ffmpeg then still waits for its first sound.
         File.WriteAllText(F("second.txt"), """
             wait 5
             tap CloseModal
@@ -50,8 +51,8 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             wait 130
             quit
             """);
-        string[] args = ["--data-dir", F("data"), "--camera", "desk", "--desk-still", "--mic", "wav:" + speech];
-        var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--script", F("first.txt")]);
+        string[] args = ["--data-dir", F("data"), "--camera", "desk", "--desk-still"];
+        var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--mic", "wav:" + speech, "--script", F("first.txt")]);
         Assert.True(code == 0, stderr + stdout);
         var length = RecordedSeconds(stdout);
         // 150 frames at no more than 30 a second; a loaded machine makes the wall-clock recording longer.
@@ -76,7 +77,7 @@ public sealed partial class RecordingEndToEndTests : IDisposable
         Assert.InRange(double.Parse(level.Groups[1].Value, CultureInfo.InvariantCulture), -40, 0);
         Assert.Empty(Directory.GetFiles(F("data"), "*.mp4"));
 
-        (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--script", F("second.txt")]);
+        (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--mic", "none", "--script", F("second.txt")]);
         Assert.True(code == 0, stderr + stdout);
         var second = Path.Join(_dir, "videos", "Lumawisp", "2.mp4");
         Assert.True(RecordedSeconds(stdout) > 0, stdout);
