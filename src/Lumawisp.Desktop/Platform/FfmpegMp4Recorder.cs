@@ -403,7 +403,6 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
         }
         if (_nothingRecorded)
         {
-            _log("RECORDING TOO SHORT: stopped before the first frame; nothing was saved");
             _onFailure(new RecordingFailure(fault, NothingRecorded: true));
             return;
         }

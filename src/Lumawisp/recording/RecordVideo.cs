@@ -119,7 +119,6 @@ public sealed class RecordVideo : Component, ISampleRecorder
     {
         Log("Saved recording to: " + path);
         originalPath = path;
-        // Without the permission the gallery would never answer and the message would stay for good.
         if (Album.Save(originalPath, out savedAs) is { } problem)
         {
             SaveFailed(problem);
