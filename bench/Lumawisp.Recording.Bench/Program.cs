@@ -87,7 +87,7 @@ static void Offset(string dir, Mp4Settings s, int clickFrame, int seconds)
 static (FfmpegMp4Recorder, TaskCompletionSource<string>) Start(string path, Mp4Settings s)
 {
     var done = new TaskCompletionSource<string>();
-    var recorder = new FfmpegMp4Recorder(path, s, p => done.TrySetResult(p), e => done.TrySetException(new InvalidOperationException(e)), Console.WriteLine);
+    var recorder = new FfmpegMp4Recorder(path, s, p => done.TrySetResult(p), e => done.TrySetException(new InvalidOperationException(e.Reason)), Console.WriteLine);
     return (recorder, done);
 }
 

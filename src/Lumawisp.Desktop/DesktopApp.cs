@@ -131,7 +131,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         services.Register<IImageCodec>(new OpenCvImageCodec());
         services.Register(new PicturesFolder(AppFolders.PicturesDir()));
         services.Register(new Lumawisp.Targets.Sharing.DocumentsFolder(AppFolders.DocumentsDir()));
-        services.Register(new VideosFolder(AppFolders.VideosDir()));
+        services.Register(VideosFolder.InHome(AppFolders.VideosDir(), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
         _recording = new DesktopVideoRecording(DataDir, _renderer!, Scene.MainThread, Scene.Log.Write);
         services.Register<IVideoRecording>(_recording);
         services.Register<IFrameRate>(new RaylibFrameRate());

@@ -8,7 +8,8 @@ namespace Lumawisp.Desktop.Tests;
 
 /// <summary>
 /// A 5 s recording in the real program on the virtual desk with a spoken sentence as the
-/// microphone: a proper MP4 in the Videos album, numbered on across a restart, the app's copy gone.
+/// microphone: a proper MP4 in the Videos album, numbered on across a restart, the app's copy gone;
+/// and after the restart one stopped a frame after its start, which once hung the program.
 /// </summary>
 public sealed partial class RecordingEndToEndTests : IDisposable
 {
@@ -18,15 +19,8 @@ public sealed partial class RecordingEndToEndTests : IDisposable
 
     private string F(string name) => Path.Join(_dir, name);
 
-    private const string Record = """
-        tap RecordButton
-        wait 150
-        tap RecordButton
-        wait 130
-        """;
-
     [Fact]
-    public void A_5_s_recording_is_a_540_by_960_h264_and_aac_mp4_with_the_voice_numbered_on_across_a_restart()
+    public void A_5_s_recording_is_a_540_by_960_h264_and_aac_mp4_with_the_voice_numbered_on_across_a_restart_and_a_one_frame_one_is_saved_too()
     {
         var speech = F("speech.wav");
         TalkingEndToEndTests.MakeSpeech(_dir, speech);
@@ -41,18 +35,24 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             tap RecordButton
             wait 3
             tap AllowPermission
-            wait 3
-            {Record}
+            wait 150
+            tap RecordButton
+            wait 130
             quit
             """);
-        File.WriteAllText(F("second.txt"), $"""
+        // Allowing at the prompt started the recording the tap asked for. The second run, without a
+        // microphone, stops one a frame after its start: ffmpeg then still waits for its first sound.
+        File.WriteAllText(F("second.txt"), """
             wait 10
-            {Record}
+            tap RecordButton
+            wait 1
+            tap RecordButton
+            wait 130
             quit
             """);
-        string[] args = ["--data-dir", F("data"), "--camera", "desk", "--desk-still", "--mic", "wav:" + speech];
+        string[] args = ["--data-dir", F("data"), "--camera", "desk", "--desk-still"];
         var log = new RunLog(F("data"));
-        var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--script", F("first.txt")]);
+        var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--mic", "wav:" + speech, "--script", F("first.txt")]);
         Assert.True(code == 0, stderr + stdout);
         var length = RecordedSeconds(log.Text());
         // 150 frames at no more than 30 a second; a loaded machine makes the wall-clock recording longer.
@@ -77,9 +77,13 @@ public sealed partial class RecordingEndToEndTests : IDisposable
         Assert.InRange(double.Parse(level.Groups[1].Value, CultureInfo.InvariantCulture), -40, 0);
         Assert.Empty(Directory.GetFiles(F("data"), "*.mp4"));
 
-        (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--script", F("second.txt")]);
+        var secondLog = new RunLog(F("data"));
+        (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, [.. args, "--mic", "none", "--script", F("second.txt")]);
         Assert.True(code == 0, stderr + stdout);
-        Assert.True(File.Exists(Path.Join(_dir, "videos", "Lumawisp", "2.mp4")));
+        var second = Path.Join(_dir, "videos", "Lumawisp", "2.mp4");
+        Assert.True(RecordedSeconds(secondLog.Text()) > 0, secondLog.Text());
+        using (var probe = JsonDocument.Parse(Tool("ffprobe", "-v", "error", "-show_streams", "-of", "json", second)))
+            Assert.Equal(["video", "audio"], probe.RootElement.GetProperty("streams").EnumerateArray().Select(st => st.GetProperty("codec_type").GetString()));
         Assert.Empty(Directory.GetFiles(F("data"), "*.mp4"));
     }
 

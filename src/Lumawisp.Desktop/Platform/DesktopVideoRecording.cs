@@ -16,12 +16,12 @@ public sealed class DesktopVideoRecording(string dataDir, RaylibRenderer rendere
     public IRecordingClock CreateClock() => new RealtimeClock();
 
     public IMp4Recorder CreateRecorder(int width, int height, float frameRate, int sampleRate, int channelCount, Action<string> onFinish,
-        int videoBitRate, int keyframeInterval, Action<string> onFailure)
+        int videoBitRate, int keyframeInterval, Action<RecordingFailure> onFailure)
     {
         var settings = new Mp4Settings(width, height, frameRate, sampleRate, channelCount, videoBitRate, keyframeInterval);
         var recorder = new FfmpegMp4Recorder(NewPath(), settings,
             path => mainThread.Post(() => onFinish(path)),
-            reason => mainThread.Post(() => onFailure(reason)),
+            failure => mainThread.Post(() => onFailure(failure)),
             line => mainThread.Post(() => log(line)));
         lock (_running) _running.Add(recorder);
         _settings[recorder] = settings;

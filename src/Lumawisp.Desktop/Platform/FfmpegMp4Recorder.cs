@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Lumawisp.Files;
 using Lumawisp.Platform;
 
 namespace Lumawisp.Desktop.Platform;
@@ -15,6 +16,12 @@ public sealed record Mp4Settings(int Width, int Height, float FrameRate, int Sam
 /// step whatever the microphone delivers. Frames wait in a bounded pool; a frame that finds the
 /// pool empty (the encoder fell behind) is dropped, counted and told.
 /// </summary>
+/// <remarks>
+/// ffmpeg reads its inputs one after the other before it starts: a frame from its standard input,
+/// then it opens the sound pipe and waits for sound. So neither writer may wait for the other at
+/// the end: the stop fixes the sound's length from the frames placed so far, and both writers
+/// finish on their own. Every wait of the finish is bounded, so a stop always ends in a report.
+/// </remarks>
 public sealed partial class FfmpegMp4Recorder : IMp4Recorder
 {
     /// <summary>Frames that may wait for the encoder: about a third of a second.</summary>
@@ -23,38 +30,62 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
     /// <summary>How far behind the latest frame silence is filled in while the microphone delivers nothing.</summary>
     private const double SilenceLagSeconds = 0.3;
 
+    /// <summary>How long ffmpeg may take to finish the file after the stop before it is given up on.</summary>
+    private static readonly TimeSpan FinishLimit = TimeSpan.FromMinutes(1);
+
+    private const string NoSpace = "No space left on device";
+
     private readonly Mp4Settings _settings;
     private readonly Action<string> _onFinish;
-    private readonly Action<string> _onFailure;
+    private readonly Action<RecordingFailure> _onFailure;
     private readonly Action<string> _log;
     private readonly Process _ffmpeg;
     private readonly string _fifoDir;
     private readonly string _fifo;
     private readonly int _frameBytes;
     private readonly ConcurrentBag<byte[]> _free = [];
-    private readonly BlockingCollection<(byte[] Pixels, long Stamp)> _frames = new(FramePool);
+    private readonly BlockingCollection<(byte[] Pixels, long Index)> _frames = new(FramePool);
     private readonly BlockingCollection<(float[] Samples, long Stamp)> _audio = new(4096);
     private readonly Thread _videoThread;
     private readonly Thread _audioThread;
     private readonly Queue<string> _stderr = new();
     private readonly Lock _gate = new();
+    private readonly Lock _faultGate = new();
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _disposed;
     private int _dropped;
     private int _droppedAudio;
     private long _latestStamp = -1;
+    private long _firstIndex = -1;
+    private long _firstStamp;
+
+    /// <summary>Frames the file will hold: one past the last frame placed.</summary>
+    private long _plannedFrames;
     private long _framesWritten;
     private long _samplesWritten;
     private long _silenceWritten;
+
+    /// <summary>The sound's length in samples, fixed at the stop: what comes later is cut, what is missing is silence.</summary>
     private long _audioTarget = -1;
     private FileStream? _audioOut;
     private volatile string? _fault;
+    private string? _faultDetail;
+    private bool _nothingRecorded;
+    private volatile bool _diskFull;
 
     [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int MkFifo(string path, uint mode);
 
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int OpenFile(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int CloseFile(int fd);
+
+    private const int ReadOnlyNonBlocking = 0x800 | 0x80000; // O_RDONLY | O_NONBLOCK | O_CLOEXEC
+
     /// <summary>Starts ffmpeg writing <paramref name="path"/>; throws <see cref="RecordingException"/> when it cannot.</summary>
-    public FfmpegMp4Recorder(string path, Mp4Settings settings, Action<string> onFinish, Action<string> onFailure, Action<string> log, string ffmpeg = "ffmpeg")
+    public FfmpegMp4Recorder(string path, Mp4Settings settings, Action<string> onFinish, Action<RecordingFailure> onFailure, Action<string> log, string ffmpeg = "ffmpeg")
     {
         Path = path;
         _settings = settings;
@@ -137,7 +168,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
         }
     }
 
-    /// <summary>Main thread, at the end of a frame: copied into a free buffer, or dropped when none is free.</summary>
+    /// <summary>Main thread, at the end of a frame: placed by its stamp and copied into a free buffer, or dropped when none is free.</summary>
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestamp)
     {
         if (rgba.Length != _frameBytes) throw new ArgumentException($"a frame is {_settings.Width} × {_settings.Height} RGBA", nameof(rgba));
@@ -150,8 +181,12 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
                 if (Interlocked.Increment(ref _dropped) == 1) _log("RECORDING FRAME DROPPED: the encoder fell behind");
                 return;
             }
+            // Placed relative to the first frame, so the small jitter of frame times never makes a repeat or a gap.
+            if (_firstIndex < 0) (_firstIndex, _firstStamp) = (FrameIndex(timestamp), timestamp);
+            var index = _firstIndex + (long)Math.Round((timestamp - _firstStamp) * (double)_settings.FrameRate / 1e9);
+            _plannedFrames = Math.Max(_plannedFrames, index + 1);
             rgba.CopyTo(buffer);
-            _frames.Add((buffer, timestamp));
+            _frames.Add((buffer, index));
         }
     }
 
@@ -163,6 +198,10 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
             if (_disposed) return;
             _disposed = true;
             _frames.CompleteAdding();
+            // The sound is made exactly as long as the picture, which is known now: the sound writer
+            // ends by itself and never waits for the picture's writer, which ffmpeg may not read yet.
+            Interlocked.Exchange(ref _audioTarget, (long)Math.Round(_plannedFrames * _settings.SampleRate / (double)_settings.FrameRate));
+            _audio.CompleteAdding();
         }
         new Thread(Finish) { IsBackground = false, Name = "Recorder finish" }.Start();
     }
@@ -173,14 +212,10 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
     {
         var stdin = _ffmpeg.StandardInput.BaseStream;
         byte[]? last = null;
-        long firstIndex = -1, firstStamp = 0;
-        foreach (var (pixels, stamp) in _frames.GetConsumingEnumerable())
+        foreach (var (pixels, index) in _frames.GetConsumingEnumerable())
         {
             if (_fault == null)
             {
-                // Placed relative to the first frame, so the small jitter of frame times never makes a repeat or a gap.
-                if (firstIndex < 0) (firstIndex, firstStamp) = (FrameIndex(stamp), stamp);
-                var index = firstIndex + (long)Math.Round((stamp - firstStamp) * (double)_settings.FrameRate / 1e9);
                 try
                 {
                     while (_framesWritten < index) WriteFrame(stdin, last ?? pixels);
@@ -188,16 +223,13 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
                 }
                 catch (IOException ex)
                 {
-                    Fail("ffmpeg stopped taking frames: " + ex.Message);
+                    Fail("ffmpeg stopped taking frames", ex.Message);
                 }
             }
             if (last != null && !ReferenceEquals(last, pixels)) _free.Add(last);
             last = pixels;
         }
-        if (last != null) _lastFrame = last;
     }
-
-    private byte[]? _lastFrame;
 
     private void WriteFrame(Stream stdin, byte[] pixels)
     {
@@ -209,12 +241,12 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
     {
         try
         {
-            // Opening blocks until ffmpeg opens its end.
+            // Opening blocks until ffmpeg opens its end, or the finish frees it when ffmpeg never will.
             _audioOut = new FileStream(_fifo, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         }
         catch (IOException ex)
         {
-            Fail("the sound pipe could not be opened: " + ex.Message);
+            Fail("the sound pipe could not be opened", ex.Message);
             return;
         }
         var tolerance = 1024L;
@@ -228,7 +260,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
                     var skip = 0L;
                     if (start > _samplesWritten + tolerance) WriteSilence(start - _samplesWritten);
                     else if (start < _samplesWritten - tolerance) skip = Math.Min(item.Samples.Length, _samplesWritten - start);
-                    Write(item.Samples.AsSpan((int)skip));
+                    Write(item.Samples.AsSpan((int)skip), silence: false);
                 }
                 else if (_audio.IsCompleted) break;
                 else
@@ -240,11 +272,21 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
             }
             var target = Interlocked.Read(ref _audioTarget);
             if (target > _samplesWritten) WriteSilence(target - _samplesWritten);
-            _audioOut.Flush();
         }
         catch (IOException ex)
         {
-            Fail("ffmpeg stopped taking sound: " + ex.Message);
+            Fail("ffmpeg stopped taking sound", ex.Message);
+        }
+        finally
+        {
+            // The end of the sound: ffmpeg reads up to here and goes on with the picture alone.
+            try
+            {
+                _audioOut.Dispose();
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 
@@ -252,69 +294,71 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
 
     private void WriteSilence(long samples)
     {
-        Interlocked.Add(ref _silenceWritten, samples);
-        while (samples > 0)
+        while (samples > 0 && _fault == null)
         {
             var n = (int)Math.Min(samples, _silence.Length);
-            Write(_silence.AsSpan(0, n));
+            if (Write(_silence.AsSpan(0, n), silence: true) == 0) return;
             samples -= n;
         }
     }
 
-    private void Write(ReadOnlySpan<float> samples)
+    /// <summary>Writes up to the sound's length once it is fixed; how many samples went in.</summary>
+    private int Write(ReadOnlySpan<float> samples, bool silence)
     {
-        if (_fault != null) return;
+        if (_fault != null) return 0;
+        var target = Interlocked.Read(ref _audioTarget);
+        if (target >= 0) samples = samples[..(int)Math.Clamp(target - _samplesWritten, 0, samples.Length)];
+        if (samples.IsEmpty) return 0;
         _audioOut!.Write(MemoryMarshal.AsBytes(samples));
         Interlocked.Add(ref _samplesWritten, samples.Length);
+        if (silence) Interlocked.Add(ref _silenceWritten, samples.Length);
+        return samples.Length;
     }
 
     private void Finish()
     {
+        var clock = Stopwatch.StartNew();
+        TimeSpan Left() => FinishLimit - clock.Elapsed < TimeSpan.Zero ? TimeSpan.Zero : FinishLimit - clock.Elapsed;
         try
         {
-            _videoThread.Join();
-            // The sound is made as long as the picture; any sound past it gets the last frame repeated.
-            Interlocked.Exchange(ref _audioTarget, (long)Math.Round(_framesWritten * _settings.SampleRate / (double)_settings.FrameRate));
-            lock (_gate) _audio.CompleteAdding();
-            if (!_audioThread.Join(TimeSpan.FromSeconds(5)))
+            if (Interlocked.Read(ref _plannedFrames) == 0)
             {
-                // ffmpeg never opened the sound pipe (it failed at once): opening the other end frees the writer.
-                using var unblock = new FileStream(_fifo, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                _audioThread.Join();
+                // Stopped before a frame came: there is no video to make, and ffmpeg still waits for its first frame.
+                _nothingRecorded = true;
+                Fail("no frame was recorded");
             }
-            var stdin = _ffmpeg.StandardInput.BaseStream;
-            try
+            else if (!_videoThread.Join(Left()))
             {
-                if (_fault == null && _lastFrame != null)
-                {
-                    var frames = (long)Math.Ceiling(_samplesWritten * (double)_settings.FrameRate / _settings.SampleRate);
-                    while (_framesWritten < frames) WriteFrame(stdin, _lastFrame);
-                }
-                stdin.Close();
-            }
-            catch (IOException ex)
-            {
-                Fail("ffmpeg stopped taking frames: " + ex.Message);
-            }
-            _audioOut?.Dispose();
-            if (!_ffmpeg.WaitForExit(TimeSpan.FromSeconds(60)))
-            {
-                _ffmpeg.Kill(entireProcessTree: true);
                 Fail("ffmpeg did not finish the file within a minute");
             }
+            else
+            {
+                try
+                {
+                    _ffmpeg.StandardInput.BaseStream.Close();
+                }
+                catch (IOException ex)
+                {
+                    Fail("ffmpeg stopped taking frames", ex.Message);
+                }
+                if (!_ffmpeg.WaitForExit(Left())) Fail("ffmpeg did not finish the file within a minute");
+            }
+            // ffmpeg has ended or been stopped: every writer comes free now.
             _ffmpeg.WaitForExit();
+            if (_fault == null && _ffmpeg.ExitCode != 0) Fail($"ffmpeg ended with code {_ffmpeg.ExitCode}", LastStderr());
+            FreeSoundWriter();
+            _videoThread.Join();
             Report();
         }
         catch (Exception ex)
         {
-            Fail(ex.Message);
+            Fail("the recording could not be finished", ex.Message);
             Report();
         }
         finally
         {
             // The recording stays referenced after it ends; its buffers need not.
             _free.Clear();
-            _lastFrame = null;
             _ffmpeg.Dispose();
             try
             {
@@ -327,32 +371,59 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
         }
     }
 
-    private void Report()
+    /// <summary>
+    /// A sound writer still waiting to open the pipe waits for a reader that will never come (ffmpeg
+    /// ended before it opened its end): a reader of our own opens and closes it, and the writer's
+    /// open returns; anything it writes then fails at once.
+    /// </summary>
+    private void FreeSoundWriter()
     {
-        var exited = _ffmpeg.HasExited ? _ffmpeg.ExitCode : -1;
-        if (_fault == null && exited != 0) Fail($"ffmpeg ended with code {exited}: {LastStderr()}");
-        if (_fault == null && _framesWritten == 0) Fail("no frame was rendered");
-        var seconds = _framesWritten / (double)_settings.FrameRate;
-        _log($"RECORDING FINISHED: {_framesWritten} frames ({seconds:0.00} s), {DroppedFrames} dropped because the encoder fell behind, " +
-             $"{_silenceWritten / (double)_settings.SampleRate:0.00} s of silence filled in, {Volatile.Read(ref _droppedAudio)} sound buffers dropped");
-        if (_fault is { } fault)
+        while (!_audioThread.Join(TimeSpan.FromMilliseconds(100)))
         {
-            try
-            {
-                File.Delete(Path);
-            }
-            catch (IOException)
-            {
-            }
-            _onFailure(fault);
+            var fd = OpenFile(_fifo, ReadOnlyNonBlocking);
+            // Nothing was read through it, so its close has nothing to report.
+            if (fd >= 0) _ = CloseFile(fd);
         }
-        else _onFinish(Path);
     }
 
-    private void Fail(string reason)
+    private void Report()
     {
-        if (_fault != null) return;
-        _fault = reason;
+        if (_fault is not { } fault)
+        {
+            _log(Summary());
+            _onFinish(Path);
+            return;
+        }
+        try
+        {
+            File.Delete(Path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        if (_nothingRecorded)
+        {
+            _onFailure(new RecordingFailure(fault, NothingRecorded: true));
+            return;
+        }
+        _log($"{Summary()}; not finished: {fault}{(_faultDetail is { } d ? $" ({d})" : "")}; ffmpeg said: {LastStderr()}");
+        // ffmpeg's own words tell a full disk; the user is told that, not which pipe broke first.
+        _onFailure(new RecordingFailure(_diskFull ? FileErrors.DiskFull : fault));
+    }
+
+    private string Summary() =>
+        $"RECORDING FINISHED: {_framesWritten} frames ({_framesWritten / (double)_settings.FrameRate:0.00} s), {DroppedFrames} dropped because the encoder fell behind, " +
+        $"{_silenceWritten / (double)_settings.SampleRate:0.00} s of silence filled in, {Volatile.Read(ref _droppedAudio)} sound buffers dropped";
+
+    /// <summary>The first fault is the one told: <paramref name="reason"/> in words for the user, the system's own in <paramref name="detail"/> for the log.</summary>
+    private void Fail(string reason, string? detail = null)
+    {
+        lock (_faultGate)
+        {
+            if (_fault != null) return;
+            _faultDetail = detail;
+            _fault = reason;
+        }
         // A writer blocked on a pipe nobody reads must not hold the finish up.
         try
         {
@@ -366,6 +437,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
     private void KeepStderr(string? line)
     {
         if (string.IsNullOrWhiteSpace(line)) return;
+        if (line.Contains(NoSpace, StringComparison.Ordinal)) _diskFull = true;
         lock (_stderr)
         {
             _stderr.Enqueue(line);

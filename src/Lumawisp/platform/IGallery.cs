@@ -17,7 +17,8 @@ public interface IGallery
 {
     GalleryPermission CheckPermission(bool readOnly);
 
-    void RequestPermission(bool readOnly);
+    /// <summary>Asks the user (a system prompt); <paramref name="answered"/> hears whether it was granted, once the user has answered.</summary>
+    void RequestPermission(bool readOnly, Action<bool>? answered = null);
 
     void OpenSettings();
 
@@ -42,4 +43,7 @@ public interface IGallery
 
     /// <summary>Whether the album already holds a file of that name.</summary>
     bool HasVideo(string album, string fileName);
+
+    /// <summary>Where a video of the album is, as the user is told it ("Videos/Lumawisp/3.mp4").</summary>
+    string DescribeVideo(string album, string fileName);
 }

@@ -7,6 +7,9 @@ public interface IPermissions
 
     /// <summary>Asks the user (a system prompt); the answer arrives later, after the app is back in the foreground.</summary>
     void Request(string permission, Action<bool>? answered = null);
+
+    /// <summary>Whether <see cref="Request"/> would show the prompt now: the user has not answered it yet.</summary>
+    bool WillPrompt(string permission);
 }
 
 public static class PermissionNames

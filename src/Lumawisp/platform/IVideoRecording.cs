@@ -30,6 +30,12 @@ public interface ICameraInput : IDisposable
 /// <summary>Why a recording could not start or could not be finished, in words for the user.</summary>
 public sealed class RecordingException(string message, Exception? inner = null) : Exception(message, inner);
 
+/// <summary>
+/// Why a recording that started became no file, in words for the user. <paramref name="NothingRecorded"/>:
+/// it was stopped before a single frame reached it, so there was nothing to keep.
+/// </summary>
+public sealed record RecordingFailure(string Reason, bool NothingRecorded = false);
+
 /// <summary>The platform's recording pieces: the clock, the MP4 recorder and its camera input.</summary>
 public interface IVideoRecording
 {
@@ -37,11 +43,12 @@ public interface IVideoRecording
 
     /// <summary>
     /// Starts a recording with the settings in this order; throws <see cref="RecordingException"/>
-    /// when it cannot start. <paramref name="onFailure"/> hears, on the main thread, why a recording
-    /// that started could not be finished; then no finished callback comes.
+    /// when it cannot start. Every recording that started ends in exactly one of the two callbacks, on
+    /// the main thread: <paramref name="onFinish"/> with the finished file, or <paramref name="onFailure"/>
+    /// with why there is none.
     /// </summary>
     IMp4Recorder CreateRecorder(int width, int height, float frameRate, int sampleRate, int channelCount, Action<string> onFinish,
-        int videoBitRate, int keyframeInterval, Action<string> onFailure);
+        int videoBitRate, int keyframeInterval, Action<RecordingFailure> onFailure);
 
     ICameraInput CreateCameraInput(IMp4Recorder recorder, IRecordingClock clock, IReadOnlyList<CameraView> cameras);
 }

@@ -16,6 +16,11 @@ public sealed class SettingsPanel : Component
     public List<(string Name, Button Button)> cameraButtons = [];
     private string? _cameraProblem;
 
+    /// <summary>Each answer its own colour, so a glance tells allowed from refused from never asked.</summary>
+    public Color allowedColor = Color.White;
+    public Color refusedColor = Color.White;
+    public Color notAskedColor = Color.White;
+
     public bool IsOpen => Node.ActiveSelf;
 
     protected override void Awake()
@@ -57,8 +62,14 @@ public sealed class SettingsPanel : Component
         cameraText.Text = _cameraProblem == null ? describeCamera() : $"{describeCamera()}\n{_cameraProblem}";
         foreach (var (permission, state, toggle) in rows)
         {
-            var granted = store.Get(permission) == PermissionState.Granted;
-            state.Text = granted ? "Allowed" : store.Get(permission) == PermissionState.Denied ? "Not allowed" : "Not asked yet";
+            var answer = store.Get(permission);
+            var granted = answer == PermissionState.Granted;
+            (state.Text, state.Color) = answer switch
+            {
+                PermissionState.Granted => ("Allowed", allowedColor),
+                PermissionState.Denied => ("Not allowed", refusedColor),
+                _ => ("Not asked yet", notAskedColor),
+            };
             if (toggle.Node.Find("Label")?.GetComponent<UiText>() is { } label) label.Text = granted ? "Turn off" : "Allow";
         }
     }

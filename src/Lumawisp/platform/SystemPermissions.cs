@@ -48,9 +48,12 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
     public bool IsGranted(string permission) =>
         permission == PermissionNames.Camera ? CameraOpen : store.Get(permission) == PermissionState.Granted;
 
+    public bool WillPrompt(string permission) =>
+        permission != PermissionNames.Camera && store.Get(permission) == PermissionState.NotAsked && _prompt != null;
+
     public void Request(string permission, Action<bool>? answered = null)
     {
-        if (permission == PermissionNames.Camera || store.Get(permission) != PermissionState.NotAsked || _prompt == null)
+        if (!WillPrompt(permission) || _prompt == null)
         {
             // As on a phone: once answered, asking again shows no prompt; the settings page changes it.
             answered?.Invoke(IsGranted(permission));
@@ -72,7 +75,8 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
             _ => GalleryPermission.ShouldAsk,
         };
 
-    public void RequestPermission(bool readOnly) => Request(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite);
+    public void RequestPermission(bool readOnly, Action<bool>? answered = null) =>
+        Request(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite, answered);
 
     public void OpenSettings() => _settings?.Open();
 
@@ -112,4 +116,6 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
     }
 
     public bool HasVideo(string album, string fileName) => _videos.Has(album, fileName);
+
+    public string DescribeVideo(string album, string fileName) => _videos.Describe(album, fileName);
 }

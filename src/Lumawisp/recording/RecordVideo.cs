@@ -21,6 +21,7 @@ public sealed class RecordVideo : Component, ISampleRecorder
     public const int KEYFRAME_INTERVAL = 3;
     public const string VIDEO_PREFERENCE = "video";
     public const float COOL_DOWN_SECONDS = 3f;
+    public const string SAVING_TITLE = "Saving video";
 
     public Node recordButton = null!;
     public CameraView mainCamera = null!;
@@ -28,6 +29,9 @@ public sealed class RecordVideo : Component, ISampleRecorder
     private IRecordingClock? recordingClock;
     private ICameraInput? cameraInput;
     private string originalPath = "";
+
+    /// <summary>Where the last saved video is, as the user is told it.</summary>
+    private string savedAs = "";
 
     /// <summary>The hand-over flag: written with release, read with acquire (volatile), 1 while recording.</summary>
     private volatile int isRecording;
@@ -40,8 +44,7 @@ public sealed class RecordVideo : Component, ISampleRecorder
     private readonly Lock _commitGate = new();
 
     private IVideoRecording Platform => Scene.Services.Get<IVideoRecording>();
-    private IGallery Gallery => Scene.Services.Get<IGallery>();
-    private Preferences Prefs => Scene.Services.Get<Preferences>();
+    private AlbumCopy Album => new(Scene.Services.Get<Preferences>(), Scene.Services.Get<IGallery>());
 
     /// <summary>The scene time the running recording started at, for the elapsed time the control shows.</summary>
     public double StartedAt { get; private set; }
@@ -50,11 +53,10 @@ public sealed class RecordVideo : Component, ISampleRecorder
 
     public void StartRecording()
     {
-        var permissions = PermissionService.Instance!;
-        if (!permissions.IsStorageAuthorized())
+        // The user asked for a recording: allowing it at the first prompt starts it, as a second tap would.
+        if (!PermissionService.Instance!.IsStorageAuthorized())
         {
-            if (permissions.HasAskedForStoragePermission()) permissions.ShowStorageError();
-            else permissions.RequestStoragePermission();
+            PermissionService.Instance.WithStoragePermission(StartRecording);
             return;
         }
         // The control never asks twice; a second start keeps the running recording, the only one referenced.
@@ -83,12 +85,13 @@ public sealed class RecordVideo : Component, ISampleRecorder
         isRecording = 1;
     }
 
+    /// <summary>"Success" waits until the video is really in the album; until then the message says it is being saved.</summary>
     public void StopRecording()
     {
         if (!IsRecording()) return;
         EndRecording();
         recordButton.SetActive(false);
-        ErrorModal.Instance!.OpenModal("Success", "saving video to Lumawisp album", false, null);
+        ErrorModal.Instance!.OpenModal(SAVING_TITLE, "saving video to Lumawisp album", false, null);
     }
 
     /// <summary>The flag first, then the frames, then the recorder, which finishes its file.</summary>
@@ -116,56 +119,24 @@ public sealed class RecordVideo : Component, ISampleRecorder
     {
         Log("Saved recording to: " + path);
         originalPath = path;
-        // Without the permission the gallery would never answer and the message would stay for good.
-        if (!PermissionService.Instance!.IsStorageAuthorized())
+        if (Album.Save(originalPath, out savedAs) is { } problem)
         {
-            SaveFailed("the storage permission is not granted");
+            SaveFailed(problem);
             return;
         }
-        var before = Prefs.HasKey(VIDEO_PREFERENCE) ? Prefs.GetInt(VIDEO_PREFERENCE) : (int?)null;
-        var n = GetVideoNum();
-        // A video of that name already there (the numbers start again when the preferences are
-        // cleared) is never replaced: the next free number is taken, and "video" follows it.
-        for (var tries = 0; Gallery.HasVideo(SAVE_ALBUM, n + ".mp4") && tries < 100_000; tries++) n = GetVideoNum();
-        var answered = false;
-        Gallery.SaveVideoToGallery(originalPath, SAVE_ALBUM, n + ".mp4", error =>
-        {
-            answered = true;
-            if (error == null) OnFileSaved(null);
-            else NotSaved(error);
-        });
-        if (!answered) NotSaved("the storage permission is not granted");
-
-        // The number of a video that did not reach the album is free again.
-        void NotSaved(string reason)
-        {
-            if (before is { } b) Prefs.SetInt(VIDEO_PREFERENCE, b);
-            else Prefs.DeleteKey(VIDEO_PREFERENCE);
-            SaveFailed(reason);
-        }
+        OnFileSaved(null);
     }
 
-    public int GetVideoNum()
-    {
-        var n = Prefs.HasKey(VIDEO_PREFERENCE) ? Prefs.GetInt(VIDEO_PREFERENCE) + 1 : 1;
-        Prefs.SetInt(VIDEO_PREFERENCE, n);
-        return Prefs.GetInt(VIDEO_PREFERENCE);
-    }
+    public int GetVideoNum() => Album.GetVideoNum();
 
     public void OnFileSaved(string? _)
     {
         if (File.Exists(originalPath))
         {
             Log("FILE DELETED SUCCESSFULLY~~~");
-            try
-            {
-                File.Delete(originalPath);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log($"RECORDING NOT DELETED: {originalPath}: {Files.FileErrors.Reason(ex)}");
-            }
+            if (AlbumCopy.RemoveAppCopy(originalPath) is { } problem) Log($"RECORDING NOT DELETED: {originalPath}: {problem}");
         }
+        ErrorModal.Instance!.OpenModal("Success", "Saved to " + savedAs, false, null);
         StartRoutine(SaveRoutine());
     }
 
@@ -184,12 +155,18 @@ public sealed class RecordVideo : Component, ISampleRecorder
         recordButton.SetActive(true);
     }
 
-    /// <summary>On the main thread, when the recorder could not finish its file: nothing is claimed as saved.</summary>
-    private void OnRecordingFailed(string reason)
+    /// <summary>On the main thread, when the recorder made no file: nothing is claimed as saved, and the control comes back.</summary>
+    private void OnRecordingFailed(RecordingFailure failure)
     {
-        Log("RECORDING FAILED: " + reason);
-        ErrorModal.Instance!.OpenModal("Error", "The video could not be recorded: " + reason, true, null);
         recordButton.SetActive(true);
+        if (failure.NothingRecorded)
+        {
+            Log("RECORDING TOO SHORT: " + failure.Reason);
+            ErrorModal.Instance!.OpenModal("Nothing saved", "The recording was too short: nothing was saved.", true, null);
+            return;
+        }
+        Log("RECORDING FAILED: " + failure.Reason);
+        ErrorModal.Instance!.OpenModal("Error", $"The video could not be recorded: {failure.Reason}.", true, null);
     }
 
     /// <summary>Leaving the scene while recording finishes the file rather than leaving a broken one.</summary>

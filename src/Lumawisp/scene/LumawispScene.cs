@@ -67,7 +67,7 @@ public static class LumawispScene
             scene.CreateNode("PermissionService", managers).AddComponent<PermissionService>();
             scene.CreateNode("FailureNotice", managers).AddComponent<FailureNotice>();
             TalkingBuilder.Build(scene, managers, ar);
-            RecordingBuilder.Build(managers, ar, record.Record);
+            RecordingBuilder.Build(managers, ar, record.Record, canvas);
 
             if (list.Node.GetComponent<Lumawisp.Targets.Sharing.TargetSharing>() is { } sharing) sharing.browser = browser;
             scene.CreateNode("FileDrops", managers).AddComponent(new Lumawisp.Editor.FileDrops

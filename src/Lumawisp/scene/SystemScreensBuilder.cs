@@ -37,7 +37,8 @@ public static class SystemScreensBuilder
         var entries = new[]
         {
             (PermissionNames.RecordAudio, "Microphone", "Talking stickers and video sound"),
-            (PermissionNames.GalleryWrite, "Save videos", "Recordings go to your Videos folder"),
+            // Named as the refusal names it ("enable storage permission").
+            (PermissionNames.GalleryWrite, "Storage", "Save videos to your Videos folder"),
             (PermissionNames.GalleryRead, "Open pictures", "Custom stickers from your Pictures folder"),
         };
         for (var i = 0; i < entries.Length; i++)
@@ -74,6 +75,9 @@ public static class SystemScreensBuilder
             describeCamera = describeCamera,
             cameras = chooser,
             cameraButtons = cameraButtons,
+            allowedColor = Color.FromHex("#1E8E4E"),
+            refusedColor = Color.FromHex("#D93838"),
+            notAskedColor = soft,
         });
         close.OnClick.AddListener(panel.Close);
         return panel;

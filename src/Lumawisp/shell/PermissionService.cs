@@ -1,3 +1,4 @@
+using System.Collections;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 
@@ -44,7 +45,35 @@ public sealed class PermissionService : Singleton<PermissionService>
         return asked;
     }
 
-    public void RequestStoragePermission() => Gallery.RequestPermission(readOnly: false);
+    /// <summary>Shows the system prompt; <paramref name="answered"/> hears the user's answer.</summary>
+    public void RequestStoragePermission(Action<bool>? answered = null) => Gallery.RequestPermission(readOnly: false, answered);
+
+    /// <summary>
+    /// The storage check before saving a video: with the permission, <paramref name="granted"/> runs
+    /// at once; asked before, the storage error shows; never asked, the prompt shows, and an Allow
+    /// runs <paramref name="granted"/>, as the user asked for it.
+    /// </summary>
+    public void WithStoragePermission(Action granted)
+    {
+        if (IsStorageAuthorized()) granted();
+        else if (HasAskedForStoragePermission()) ShowStorageError();
+        else RequestStoragePermission(allowed =>
+        {
+            if (allowed) granted();
+        });
+    }
+
+    /// <summary>
+    /// The microphone refused at its prompt: the user hears what goes without it and where to allow
+    /// it later, once the modal is free (a start-up message under the prompt is not replaced).
+    /// </summary>
+    /// <summary>Next among the start-up messages, so the instructions wait behind it.</summary>
+    public void ShowMicrophoneRefused() => StartupMessages.Show(StartupMessages.Turn.Question, () =>
+    {
+        ErrorModal.Instance!.OpenModal("Microphone off",
+            "The talking faces need the microphone to hear you. You can allow it later in the settings: the gear at the top right.", true, null);
+        return () => ErrorModal.Instance!.screenFade.isOpen;
+    });
 
     public bool IsStorageAuthorized() => Gallery.CheckPermission(readOnly: false) == GalleryPermission.Granted;
 

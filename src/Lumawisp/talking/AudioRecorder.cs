@@ -69,7 +69,13 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
         StartupMessages.Show(StartupMessages.Turn.Question, () =>
         {
             var answered = false;
-            permissions.Request(PermissionNames.RecordAudio, _ => answered = true);
+            // Refused at the prompt, the user is told once what goes without it; an answer kept from before is not told again.
+            var prompted = permissions.WillPrompt(PermissionNames.RecordAudio);
+            permissions.Request(PermissionNames.RecordAudio, allowed =>
+            {
+                answered = true;
+                if (!allowed && prompted) PermissionService.Instance?.ShowMicrophoneRefused();
+            });
             return () => !answered;
         });
     }

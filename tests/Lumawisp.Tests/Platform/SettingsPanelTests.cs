@@ -50,4 +50,21 @@ public sealed class SettingsPanelTests : IDisposable
         _t.Step();
         Assert.False(_t.Scene.IsPaused);
     }
+
+    [Fact]
+    public void Each_answer_shows_in_a_colour_of_its_own_and_the_storage_row_is_named_as_its_refusal_names_it()
+    {
+        var system = _t.Scene.Services.Get<SystemPermissions>();
+        system.Store.Set(PermissionNames.GalleryWrite, PermissionState.Granted);
+        system.Store.Set(PermissionNames.GalleryRead, PermissionState.Denied);
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step();
+
+        string[] rows = ["PermissionMicrophone", "PermissionStorage", "PermissionOpenpictures"];
+        var states = rows.Select(row => _t.Scene.Find(row)!.Find("State")!.RequireComponent<Lumawisp.Engine.UiText>()).ToList();
+        Assert.Equal(["Not asked yet", "Allowed", "Not allowed"], states.Select(s => s.Text));
+        Assert.Equal(3, states.Select(s => s.Color).Distinct().Count());
+        // The refusal says "To record video go to settings and enable storage permission".
+        Assert.Equal("Storage", _t.Scene.Find("PermissionStorage")!.Find("Name")!.RequireComponent<Lumawisp.Engine.UiText>().Text);
+    }
 }

@@ -106,11 +106,13 @@ public sealed class RecordVideoTests : IDisposable
         _t.Click("RecordButton");
         Assert.True(input.Disposed && recorder.Disposed);
         Assert.False(Button.ActiveSelf);
-        Assert.Equal(("Success", "saving video to Lumawisp album"), (Modal.smallTitle.Text, Modal.smallDescription.Text));
+        // No "Success" before the video is in the album.
+        Assert.Equal(("Saving video", "saving video to Lumawisp album"), (Modal.smallTitle.Text, Modal.smallDescription.Text));
         Assert.True(Modal.screenFade.isOpen && Modal.sectionSmall.ActiveSelf);
 
         recorder.Finish();
         _t.Step();
+        Assert.Equal(("Success", "Saved to " + Path.Join(Album, "1.mp4")), (Modal.smallTitle.Text, Modal.smallDescription.Text));
         Assert.Contains("Saved recording to: " + recorder.Path, _t.LogLines);
         Assert.Contains("FILE DELETED SUCCESSFULLY~~~", _t.LogLines);
         Assert.Equal("mp4", File.ReadAllText(Path.Join(Album, "1.mp4")));
@@ -212,6 +214,25 @@ public sealed class RecordVideoTests : IDisposable
         Assert.Equal("Error", Modal.largeTitle.Text);
         Assert.Contains("disk full", Modal.largeDescription.Text, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Album));
+    }
+
+    [Fact]
+    public void A_recording_stopped_before_its_first_frame_says_nothing_was_saved_and_gives_the_control_back()
+    {
+        Open();
+        _t.Click("RecordButton");
+        _t.Click("RecordButton");
+        _recording.Recorders[0].NothingRecorded();
+        _t.Step();
+
+        Assert.True(Button.ActiveSelf);
+        Assert.True(Modal.screenFade.isOpen && Modal.sectionLarge.ActiveSelf);
+        Assert.Equal(("Nothing saved", "The recording was too short: nothing was saved."), (Modal.largeTitle.Text, Modal.largeDescription.Text));
+        Assert.False(Directory.Exists(Album));
+        Assert.False(_t.Prefs.HasKey(RecordVideo.VIDEO_PREFERENCE));
+        _t.Click("CloseModal");
+        _t.Click("RecordButton");
+        Assert.True(Video.IsRecording());
     }
 
     [Fact]

@@ -105,4 +105,32 @@ public sealed class PermissionServiceTests : IDisposable
         system.Request(PermissionNames.RecordAudio, a => answer = a);
         Assert.False(_t.Scene.Find("PermissionPrompt")!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_microphone_refused_at_its_prompt_is_told_once_after_the_start_message_and_not_again_at_the_next_start()
+    {
+        var store = new PermissionStore(new Lumawisp.Engine.Preferences());
+        string? Refusal(TestScene t)
+        {
+            t.Scene.Services.Register<IMicrophone>(new TestMicrophone());
+            t.Scene.Services.Register(new SystemPermissions(store) { CameraOpen = true });
+            t.WithAppScene().Step(2);
+            if (t.Scene.Find("PermissionPrompt")!.ActiveSelf) t.Click("DenyPermission");
+            t.Step(2);
+            // The instructions stay until the user closes them; the word on the microphone comes after.
+            Assert.Equal("Instructions", ErrorModal.Instance!.largeTitle.Text);
+            t.Click("CloseModal");
+            t.Step(2);
+            return ErrorModal.Instance.screenFade.isOpen ? ErrorModal.Instance.largeDescription.Text : null;
+        }
+
+        var told = Refusal(_t);
+        Assert.NotNull(told);
+        Assert.Contains("talking faces need the microphone", told, StringComparison.Ordinal);
+        Assert.Contains("settings", told, StringComparison.Ordinal);
+        _t.Scene.UnloadAll();
+
+        using var next = new TestScene();
+        Assert.Null(Refusal(next));
+    }
 }

@@ -83,6 +83,9 @@ public sealed class ScriptedPermissions : IPermissions, IGallery
 
     public bool IsGranted(string permission) => Granted.Contains(permission);
 
+    /// <summary>The scripted prompt: asked once, answered at once with the test's grant.</summary>
+    public bool WillPrompt(string permission) => !IsGranted(permission) && !Asked.Contains(permission);
+
     public void Request(string permission, Action<bool>? answered = null)
     {
         Asked.Add(permission);
@@ -92,7 +95,12 @@ public sealed class ScriptedPermissions : IPermissions, IGallery
     public GalleryPermission CheckPermission(bool readOnly) =>
         Granted.Contains(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite) ? GalleryPermission.Granted : GalleryPermission.ShouldAsk;
 
-    public void RequestPermission(bool readOnly) => Asked.Add(readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite);
+    public void RequestPermission(bool readOnly, Action<bool>? answered = null)
+    {
+        var permission = readOnly ? PermissionNames.GalleryRead : PermissionNames.GalleryWrite;
+        Asked.Add(permission);
+        answered?.Invoke(IsGranted(permission));
+    }
 
     public void OpenSettings() => SettingsOpened++;
 
@@ -129,4 +137,6 @@ public sealed class ScriptedPermissions : IPermissions, IGallery
     }
 
     public bool HasVideo(string album, string fileName) => Videos.Has(album, fileName);
+
+    public string DescribeVideo(string album, string fileName) => Videos.Describe(album, fileName);
 }

@@ -16,7 +16,7 @@ public sealed class TestVideoRecording(string dataDir, MainThreadQueue mainThrea
     public IRecordingClock CreateClock() => new TestClock();
 
     public IMp4Recorder CreateRecorder(int width, int height, float frameRate, int sampleRate, int channelCount, Action<string> onFinish,
-        int videoBitRate, int keyframeInterval, Action<string> onFailure)
+        int videoBitRate, int keyframeInterval, Action<RecordingFailure> onFailure)
     {
         if (FailToStart != null) throw new RecordingException(FailToStart);
         var r = new TestRecorder(Path.Join(dataDir, $"recording-{Recorders.Count}.mp4"), mainThread, onFinish, onFailure)
@@ -50,7 +50,7 @@ public sealed class TestCameraInput(IMp4Recorder recorder, IRecordingClock clock
     public void Dispose() => Disposed = true;
 }
 
-public sealed class TestRecorder(string path, MainThreadQueue mainThread, Action<string> onFinish, Action<string> onFailure) : IMp4Recorder
+public sealed class TestRecorder(string path, MainThreadQueue mainThread, Action<string> onFinish, Action<RecordingFailure> onFailure) : IMp4Recorder
 {
     private int _disposed;
     private int _samples;
@@ -89,5 +89,8 @@ public sealed class TestRecorder(string path, MainThreadQueue mainThread, Action
         mainThread.Post(() => onFinish(path));
     }
 
-    public void Fail(string reason) => mainThread.Post(() => onFailure(reason));
+    public void Fail(string reason) => mainThread.Post(() => onFailure(new RecordingFailure(reason)));
+
+    /// <summary>Stopped before any frame came: no file.</summary>
+    public void NothingRecorded() => mainThread.Post(() => onFailure(new RecordingFailure("no frame was recorded", NothingRecorded: true)));
 }

@@ -12,6 +12,10 @@ public sealed class VideoAlbum(VideosFolder? folder)
     /// <summary>The album's folder, or null when the host found no Videos folder.</summary>
     public string? AlbumPath(string album) => folder == null ? null : Path.Join(folder.Path, album);
 
+    /// <summary>Where a video of the album is, as the user is told it.</summary>
+    public string Describe(string album, string fileName) =>
+        folder == null ? fileName : Path.Join(folder.Shown ?? folder.Path, album, fileName);
+
     public bool Has(string album, string fileName) =>
         AlbumPath(album) is { } dir && IsPlainName(fileName) && Path.Exists(Path.Join(dir, fileName));
 

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lumawisp.Desktop.Platform;
+using Lumawisp.Desktop.Tests.Support;
+using Lumawisp.Files;
+using Lumawisp.Platform;
+
+namespace Lumawisp.Desktop.Tests;
+
+/// <summary>
+/// The ffmpeg recorder stopped at once: whatever it got (no frame, a few, no sound), it always ends,
+/// in a finished file or in "nothing was recorded".
+/// </summary>
+public sealed class FfmpegMp4RecorderTests : IDisposable
+{
+    private static readonly Mp4Settings Settings = new(540, 960, 30, 44100, 1, 5909760, 3);
+    private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-ffmpeg-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    public async Task A_recording_stopped_at_once_always_ends_in_a_file_or_in_nothing_recorded(int frames, bool sound)
+    {
+        var path = Path.Join(_dir, "out.mp4");
+        string? finished = null;
+        RecordingFailure? failed = null;
+        var recorder = new FfmpegMp4Recorder(path, Settings, p => finished = p, f => failed = f, _ => { });
+        var frame = new byte[Settings.Width * Settings.Height * 4];
+        // Frames a 30th of a second apart, as the first frames after the start come; sound as a microphone buffer each.
+        for (var i = 0; i < frames; i++)
+        {
+            var stamp = i * 33_333_333L;
+            recorder.CommitFrame(frame, stamp);
+            if (sound) recorder.CommitSamples(new float[1024], stamp);
+        }
+        recorder.Dispose();
+
+        // Only a guard against a hang: a stuck recorder would keep this test (and the program) waiting for good.
+        await recorder.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+        if (frames == 0)
+        {
+            Assert.Null(finished);
+            Assert.True(failed is { NothingRecorded: true }, failed?.Reason);
+            Assert.False(File.Exists(path));
+            return;
+        }
+        Assert.Null(failed);
+        Assert.Equal(path, finished);
+        var probe = Tool("ffprobe", "-v", "error", "-count_frames", "-select_streams", "v", "-show_entries", "stream=nb_read_frames", "-of", "csv=p=0", path);
+        Assert.Equal(frames, int.Parse(probe.Trim(), CultureInfo.InvariantCulture));
+        // The sound is there too, made as long as the picture.
+        var audio = Tool("ffprobe", "-v", "error", "-select_streams", "a", "-show_entries", "stream=codec_name", "-of", "csv=p=0", path);
+        Assert.Equal("aac", audio.Trim());
+    }
+
+    [TmpfsTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_recording_onto_a_full_disk_is_told_as_a_full_disk(bool fullBeforeTheStart)
+    {
+        using var disk = Tmpfs.TryMount(256)!;
+        if (fullBeforeTheStart) disk.Fill();
+        var path = Path.Join(disk.Path, "out.mp4");
+        RecordingFailure? failed = null;
+        var log = new List<string>();
+        var recorder = new FfmpegMp4Recorder(path, Settings, _ => { }, f => failed = f, line =>
+        {
+            lock (log) log.Add(line);
+        });
+        // Noise does not compress: a few frames are far more than the disk holds.
+        var random = new Random(7);
+        var frame = new byte[Settings.Width * Settings.Height * 4];
+        for (var i = 0; i < 5; i++)
+        {
+            random.NextBytes(frame);
+            recorder.CommitFrame(frame, i * 33_333_333L);
+            recorder.CommitSamples(new float[1470], i * 33_333_333L);
+        }
+        recorder.Dispose();
+        await recorder.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+
+        Assert.Equal(FileErrors.DiskFull, failed?.Reason);
+        Assert.False(failed!.NothingRecorded);
+        Assert.False(File.Exists(path));
+        // The log keeps ffmpeg's own words.
+        lock (log) Assert.Contains(log, l => l.Contains("No space left on device", StringComparison.Ordinal));
+    }
+
+    private static string Tool(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, err.Result);
+        return output;
+    }
+}
