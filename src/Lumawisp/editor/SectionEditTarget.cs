@@ -192,13 +192,13 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     }
 
     /// <summary>
-    /// Back to the record screen (Esc). A picture with a saved decoration stays as it was saved,
-    /// after asking when the screen holds changes; any other is closed as the trash control closes it.
+    /// Back to the record screen (Esc): the picture stays as it was saved, after asking when the
+    /// screen holds changes. Going back never deletes a picture; only the trash does.
     /// </summary>
     public void GoBack()
     {
         var saved = Behaviour.GetSavedTarget();
-        if (saved == null || PictureDecoration.Of(saved).IsEmpty) CloseButtonDown();
+        if (saved == null) DiscardTarget();
         else if (!ShowsChanges(saved)) Leave();
         else ErrorModal.Instance!.OpenQuestion("Discard changes?", "Your changes will be lost. The picture stays as it was last saved.", "Discard", Leave);
     }

@@ -77,11 +77,11 @@ public sealed class LeavingTheEditScreenTests
     }
 
     [Theory]
-    [InlineData("a saved decoration, nothing changed: back at once, kept as saved", true, false, null, "kept")]
-    [InlineData("a saved decoration with a sticker added: asks to discard the change", true, true, "Discard changes?", "kept")]
-    [InlineData("nothing saved and nothing on the screen: goes at once, as by the trash", false, false, null, "deleted")]
-    [InlineData("nothing saved, a sticker on the screen: asks to delete", false, true, "Delete this picture?", "kept")]
-    public void Esc_goes_back_from_the_edit_screen_asking_first_where_work_would_be_lost(string why, bool decorated, bool addSticker, string? asks, string picture)
+    [InlineData("a saved decoration, nothing changed: back at once, kept as saved", true, false, null)]
+    [InlineData("a saved decoration with a sticker added: asks to discard the change", true, true, "Discard changes?")]
+    [InlineData("nothing saved and nothing on the screen: back at once, the picture kept", false, false, null)]
+    [InlineData("nothing saved, a sticker on the screen: asks to discard the change", false, true, "Discard changes?")]
+    public void Esc_goes_back_from_the_edit_screen_keeping_the_picture_and_asking_first_where_changes_would_be_lost(string why, bool decorated, bool addSticker, string? asks)
     {
         using var e = Open(decorated);
         if (addSticker) e.AddSticker("frog");
@@ -93,16 +93,9 @@ public sealed class LeavingTheEditScreenTests
         if (asks == null) Assert.True(question == null, $"{why}: {question}");
         else Assert.True(question?.StartsWith(asks + " ", StringComparison.Ordinal) == true, $"{why}: {question}");
         Assert.Equal(asks != null, EditorScene.Edit.editScreen.isOpen);
-        if (picture == "kept")
-        {
-            Assert.Equal(stored, File.ReadAllText(e.T.StoragePath));
-            Assert.True(PhotosKept(e), why);
-        }
-        else
-        {
-            Assert.Equal("""{"storedTargets":[]}""", File.ReadAllText(e.T.StoragePath));
-            Assert.False(PhotosKept(e), why);
-        }
+        // Going back never deletes the picture.
+        Assert.Equal(stored, File.ReadAllText(e.T.StoragePath));
+        Assert.True(PhotosKept(e), why);
     }
 
     [Fact]
