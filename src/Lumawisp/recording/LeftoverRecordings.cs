@@ -40,16 +40,16 @@ public sealed class LeftoverRecordings : Component
         {
             Log($"RECORDINGS NOT LISTED: {Files.FileErrors.Reason(ex)}");
         }
-        if (_files.Count > 0) StartRoutine(OfferWhenFree());
+        if (_files.Count > 0) StartupMessages.Show(StartupMessages.Turn.Offer, Offer);
     }
 
-    /// <summary>One message at a time: the start's prompts and messages come first.</summary>
-    private IEnumerator OfferWhenFree()
+    /// <summary>In its turn among the start's messages; the next waits until the card is answered.</summary>
+    private Func<bool> Offer()
     {
-        while (Scene.IsPaused || ErrorModal.Instance!.screenFade.isOpen) yield return null;
         Log($"RECORDINGS NOT SAVED: {string.Join(", ", _files)}");
         text.Text = Describe(_files.Select(Path.GetFileName).ToList()!);
         card.SetActive(true);
+        return () => card.ActiveSelf;
     }
 
     public static string Describe(IReadOnlyList<string> names)

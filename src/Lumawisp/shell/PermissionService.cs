@@ -1,4 +1,3 @@
-using System.Collections;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 

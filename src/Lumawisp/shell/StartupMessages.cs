@@ -16,6 +16,9 @@ public sealed class StartupMessages : Singleton<StartupMessages>
         /// <summary>Something the user must know about their pictures.</summary>
         Notice,
         Instructions,
+
+        /// <summary>Something the app offers to do for the user (saving a recording an earlier run left).</summary>
+        Offer,
         Hint,
     }
 

@@ -107,7 +107,7 @@ public sealed class PermissionServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_microphone_refused_at_its_prompt_is_told_once_after_the_start_message_and_not_again_at_the_next_start()
+    public void A_microphone_refused_at_its_prompt_is_told_once_before_the_instructions_and_not_again_at_the_next_start()
     {
         var store = new PermissionStore(new Lumawisp.Engine.Preferences());
         string? Refusal(TestScene t)
@@ -117,11 +117,15 @@ public sealed class PermissionServiceTests : IDisposable
             t.WithAppScene().Step(2);
             if (t.Scene.Find("PermissionPrompt")!.ActiveSelf) t.Click("DenyPermission");
             t.Step(2);
-            // The instructions stay until the user closes them; the word on the microphone comes after.
-            Assert.Equal("Instructions", ErrorModal.Instance!.largeTitle.Text);
-            t.Click("CloseModal");
-            t.Step(2);
-            return ErrorModal.Instance.screenFade.isOpen ? ErrorModal.Instance.largeDescription.Text : null;
+            // The word on the microphone answers the refusal; the instructions wait behind it.
+            var told = ErrorModal.Instance!.largeTitle.Text == "Microphone off" ? ErrorModal.Instance.largeDescription.Text : null;
+            if (told != null)
+            {
+                t.Click("CloseModal");
+                t.Step(2);
+            }
+            Assert.Equal("Instructions", ErrorModal.Instance.largeTitle.Text);
+            return told;
         }
 
         var told = Refusal(_t);
