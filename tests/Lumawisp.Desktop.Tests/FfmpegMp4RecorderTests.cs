@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Tests.Support;
@@ -50,10 +49,10 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         }
         Assert.Null(failed);
         Assert.Equal(path, finished);
-        var probe = Tool("ffprobe", "-v", "error", "-count_frames", "-select_streams", "v", "-show_entries", "stream=nb_read_frames", "-of", "csv=p=0", path);
+        var probe = ToolRun.Run("ffprobe", "-v", "error", "-count_frames", "-select_streams", "v", "-show_entries", "stream=nb_read_frames", "-of", "csv=p=0", path).Output;
         Assert.Equal(frames, int.Parse(probe.Trim(), CultureInfo.InvariantCulture));
         // The sound is there too, made as long as the picture.
-        var audio = Tool("ffprobe", "-v", "error", "-select_streams", "a", "-show_entries", "stream=codec_name", "-of", "csv=p=0", path);
+        var audio = ToolRun.Run("ffprobe", "-v", "error", "-select_streams", "a", "-show_entries", "stream=codec_name", "-of", "csv=p=0", path).Output;
         Assert.Equal("aac", audio.Trim());
     }
 
@@ -88,17 +87,5 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         Assert.False(File.Exists(path));
         // The log keeps ffmpeg's own words.
         lock (log) Assert.Contains(log, l => l.Contains("No space left on device", StringComparison.Ordinal));
-    }
-
-    private static string Tool(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err.Result);
-        return output;
     }
 }

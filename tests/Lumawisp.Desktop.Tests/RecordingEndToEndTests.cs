@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -60,7 +59,7 @@ public sealed partial class RecordingEndToEndTests : IDisposable
         Assert.Contains("FILE DELETED SUCCESSFULLY~~~", log.Text(), StringComparison.Ordinal);
 
         var first = Path.Join(_dir, "videos", "Lumawisp", "1.mp4");
-        using (var probe = JsonDocument.Parse(Tool("ffprobe", "-v", "error", "-show_streams", "-of", "json", first)))
+        using (var probe = JsonDocument.Parse(ToolRun.Run("ffprobe", "-v", "error", "-show_streams", "-of", "json", first).Output))
         {
             var streams = probe.RootElement.GetProperty("streams").EnumerateArray().ToList();
             var video = streams.Single(s => s.GetProperty("codec_type").GetString() == "video");
@@ -72,7 +71,7 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             Assert.InRange(Seconds(audio), length - 0.1, length + 0.1);
         }
         // The voice, not silence: the WAV's speech is around -20 dB RMS, silence far below -60.
-        var level = RmsLevel().Match(Tool("ffmpeg", "-hide_banner", "-i", first, "-af", "astats", "-f", "null", "-"));
+        var level = RmsLevel().Match(ToolRun.Run("ffmpeg", "-hide_banner", "-i", first, "-af", "astats", "-f", "null", "-").Error);
         Assert.True(level.Success);
         Assert.InRange(double.Parse(level.Groups[1].Value, CultureInfo.InvariantCulture), -40, 0);
         Assert.Empty(Directory.GetFiles(F("data"), "*.mp4"));
@@ -82,7 +81,7 @@ public sealed partial class RecordingEndToEndTests : IDisposable
         Assert.True(code == 0, stderr + stdout);
         var second = Path.Join(_dir, "videos", "Lumawisp", "2.mp4");
         Assert.True(RecordedSeconds(secondLog.Text()) > 0, secondLog.Text());
-        using (var probe = JsonDocument.Parse(Tool("ffprobe", "-v", "error", "-show_streams", "-of", "json", second)))
+        using (var probe = JsonDocument.Parse(ToolRun.Run("ffprobe", "-v", "error", "-show_streams", "-of", "json", second).Output))
             Assert.Equal(["video", "audio"], probe.RootElement.GetProperty("streams").EnumerateArray().Select(st => st.GetProperty("codec_type").GetString()));
         Assert.Empty(Directory.GetFiles(F("data"), "*.mp4"));
     }
@@ -95,19 +94,6 @@ public sealed partial class RecordingEndToEndTests : IDisposable
     }
 
     private static double Seconds(JsonElement stream) => double.Parse(stream.GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
-
-    /// <summary>Runs a tool and gives its standard output and error together.</summary>
-    private static string Tool(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err.Result);
-        return output + err.Result;
-    }
 
     [GeneratedRegex(@"RECORDING FINISHED: \d+ frames \(([0-9.]+) s\)")]
     private static partial Regex FinishedLine();

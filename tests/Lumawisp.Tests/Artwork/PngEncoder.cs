@@ -47,7 +47,7 @@ internal static class PngEncoder
         var typeAndData = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         output.Write(typeAndData);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(typeAndData));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Lumawisp.Targets.Sharing.Crc32.Of(typeAndData));
         output.Write(crc);
     }
 }

@@ -10,7 +10,7 @@ public sealed class PngEncoderTests
     [InlineData("IEND", 0xAE426082u)]
     [InlineData("123456789", 0xCBF43926u)]
     public void Crc32_matches_the_published_check_values(string text, uint expected) =>
-        Assert.Equal(expected, Crc32.Compute(Encoding.ASCII.GetBytes(text)));
+        Assert.Equal(expected, Lumawisp.Targets.Sharing.Crc32.Of(Encoding.ASCII.GetBytes(text)));
 
     [Fact]
     public void The_image_data_inflates_back_to_filtered_rows_of_the_pixels()
@@ -27,6 +27,6 @@ public sealed class PngEncoderTests
         inflate.CopyTo(raw);
         byte[] expected = [0, .. pixels[..12], 0, .. pixels[12..]];
         Assert.Equal(expected, raw.ToArray());
-        Assert.Equal(Crc32.Compute(png.AsSpan(idatAt, length + 4)), BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(idatAt + 4 + length)));
+        Assert.Equal(Lumawisp.Targets.Sharing.Crc32.Of(png.AsSpan(idatAt, length + 4)), BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(idatAt + 4 + length)));
     }
 }
