@@ -82,6 +82,28 @@ public sealed class CustomStickerStoreTests
         Assert.Equal(StorageJson.Serialize(stored.items), StorageJson.Serialize(TargetManager.Instance.GetSavedTarget(c.E.Record)!.items));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Deleting_one_of_three_takes_its_own_record_entries_and_picture_only(int deleted)
+    {
+        using var c = new CustomStickerScene();
+        c.OpenMenu();
+        List<string> names = [c.Import(c.Png(40, 20, "a.png")), c.Import(c.Png(20, 40, "b.png")), c.Import(c.Png(30, 30, "c.png"))];
+        var gone = names[deleted];
+
+        c.T.Click(gone + "/DeleteButtonDown");
+        c.T.Step(2);
+
+        var kept = names.Where(n => n != gone).ToList();
+        Assert.Equal(kept, c.Records());
+        Assert.Equal(kept, CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
+        Assert.Equal(kept, CustomStickerScene.Manager.EditListHolder.Children.Select(n => n.Name));
+        Assert.False(File.Exists(Path.Join(c.T.DataDir, gone)));
+        Assert.All(kept, n => Assert.True(File.Exists(Path.Join(c.T.DataDir, n)), n));
+    }
+
     [Fact]
     public void A_delete_whose_record_cannot_be_removed_keeps_the_picture_and_both_entries_and_works_once_the_file_is_back()
     {
