@@ -201,9 +201,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     /// <summary>Throws when the file cannot be read: its record may still be in it, so nothing may be deleted.</summary>
     public void RemoveSavedTarget(SavedTarget target)
     {
-        var storage = LoadStorage();
-        if (storage == null && Storage.UnreadableReason is { } reason)
-            throw new UnreadableFileException(Storage.FilePath, $"{StorageFile.FileName} in {Folder.Path} could not be read ({reason})");
+        var storage = Storage.LoadKnown();
         if (storage == null) return;
         var index = storage.storedTargets.FindIndex(t => t.targetFileName == target.targetFileName);
         if (index < 0) return;
