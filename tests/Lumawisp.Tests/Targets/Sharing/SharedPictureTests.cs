@@ -85,6 +85,35 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Equal(5, Directory.EnumerateFiles(_f.Receiver.Path, "photo*").Count());
     }
 
+    /// <summary>The receiver's kept stickers, named after what sets them apart from the shared one (4 x 2, every byte 200).</summary>
+    private byte[] Kept(string kind)
+    {
+        var bytes = kind == "turned" ? _f.Png(2, 4, 200) : _f.Png(4, 2, 200);
+        if (kind == "one pixel off") bytes[^1] ^= 1;
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(new[] { "one pixel off" }, null)]
+    [InlineData(new[] { "turned" }, null)]
+    [InlineData(new[] { "one pixel off", "same" }, "same")]
+    public void An_import_keeps_the_stickers_already_there_and_reuses_only_one_with_the_same_pixels(string[] kinds, string? reused)
+    {
+        var path = _f.Export(_f.DecoratedTarget(stickerShade: 200));
+        var kept = kinds.Select((kind, i) => (Kind: kind, Name: $"photo{7 + i}.png")).ToList();
+        foreach (var (kind, name) in kept) File.WriteAllBytes(Path.Join(_f.Receiver.Path, name), Kept(kind));
+        new CustomItemFile(_f.Receiver, _f.Log).Write(new CustomItemManager.CustomItemStorage { storedItems = [.. kept.Select(k => new CustomItem { filePath = k.Name })] });
+
+        var result = _f.Import(path);
+
+        var keptNames = kept.Select(k => k.Name).ToList();
+        var used = reused == null ? Assert.Single(result.NewStickers).filePath : kept.Single(k => k.Kind == reused).Name;
+        if (reused != null) Assert.Empty(result.NewStickers);
+        Assert.Equal(reused == null ? [.. keptNames, used] : keptNames, new CustomItemFile(_f.Receiver, _f.Log).Load()!.storedItems.Select(i => i.filePath));
+        Assert.Equal([used, used], result.Record.items.Where(i => i.IsCustom).Select(i => i.name));
+        Assert.All(kept, k => Assert.Equal(Kept(k.Kind), File.ReadAllBytes(Path.Join(_f.Receiver.Path, k.Name))));
+    }
+
     [Fact]
     public void An_export_never_replaces_a_file_it_finds_and_numbers_the_next_one()
     {
