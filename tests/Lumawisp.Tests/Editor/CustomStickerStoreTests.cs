@@ -182,6 +182,26 @@ public sealed class CustomStickerStoreTests
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_is_told_after_the_start_up_left_as_it_is_and_a_new_sticker_is_not_kept()
+    {
+        using var c = new CustomStickerScene(beforeStart: t => Directory.CreateDirectory(Path.Join(t.DataDir, "custom.txt")));
+        c.T.Step(3);
+
+        Assert.Equal($"Your custom stickers could not be read: custom.txt in {c.T.DataDir} is a folder, not a file. It was left as it is.", Lumawisp.Shell.ErrorModal.Instance!.largeDescription.Text);
+        c.T.Click("CloseModal");
+        var before = Directory.GetFiles(c.T.DataDir).Order().ToList();
+        c.OpenMenu();
+        c.T.Click("AddItemButtonDown");
+        c.T.Permissions.AnswerPick(c.Png(40, 20));
+        c.T.StepUntil("the menu's answer", () => CustomStickerScene.Menu.message!.Text.Length > 0);
+
+        Assert.Equal($"The sticker could not be saved: custom.txt in {c.T.DataDir} could not be read (a folder, not a file) and is kept as it is.", CustomStickerScene.Menu.message!.Text);
+        Assert.True(Directory.Exists(c.CustomPath));
+        Assert.Equal(before, Directory.GetFiles(c.T.DataDir).Order().ToList());
+        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
+    }
+
+    [Fact]
     public void A_broken_file_is_moved_aside_and_told_and_the_next_import_starts_a_new_one()
     {
         using var c = new CustomStickerScene(beforeStart: t => t.WriteFile("custom.txt", """{"storedItems":[{"file"""));
