@@ -29,7 +29,7 @@ public sealed class TargetManager : Singleton<TargetManager>
         get
         {
             if (_storage != null) return _storage;
-            _storage = Scene.Services.TryGet<StorageFile>() ?? new StorageFile(Folder, Scene.Log);
+            _storage = new StorageFile(Folder, Scene.Log);
             _storage.BrokenFileMovedAside += TellUserStorageWasBroken;
             _storage.FileUnreadable += TellUserStorageIsUnreadable;
             return _storage;

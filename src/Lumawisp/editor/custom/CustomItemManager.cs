@@ -98,12 +98,6 @@ public sealed class CustomItemManager : CustomStickers
         WriteStorage(storage);
     }
 
-    public void CreateNewItem(CustomItem customItem)
-    {
-        SaveItem(customItem);
-        LoadCustomItem(customItem);
-    }
-
     /// <summary>
     /// Removes the record, then the entries and the image; placed and stored stickers stay. When the
     /// record cannot go, the user is told and the sticker stays whole; an image that cannot go after
@@ -153,8 +147,9 @@ public sealed class CustomItemManager : CustomStickers
         var node = MakeSticker(custItem.filePath);
         var sticker = node.RequireComponent<CustomScreenItem>();
         sticker.Init(sprite);
-        // Tapped before the entry's picture arrived (or dropped): the sticker fetches it and sizes itself then.
-        if (sprite == null && AppDataFolder.IsBareFileName(custItem.filePath)) sticker.LoadOwnSprites(custItem.filePath);
+        // Tapped before the entry's picture arrived (or dropped): the sticker fetches it and sizes itself then
+        // (the loader opens only bare file names of the data folder).
+        if (sprite == null) sticker.LoadOwnSprites(custItem.filePath);
         return node;
     }
 
@@ -185,9 +180,9 @@ public sealed class CustomItemManager : CustomStickers
 
     private Node MakeSticker(string name)
     {
+        // Made as the holder's last child, so in front of every sticker before it.
         var node = Scene.Templates.Instantiate(Scene, CustomScreenPrefab, ObjectScreenHolder);
         node.Name = name;
-        node.SetSiblingIndex(ObjectScreenHolder.ChildCount - 1);
         node.LocalPosition = new Vector3(0, 0, -node.SiblingIndex);
         return node;
     }
