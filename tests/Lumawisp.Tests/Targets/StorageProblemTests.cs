@@ -107,8 +107,14 @@ public sealed class StorageProblemTests : IDisposable
         Directory.CreateDirectory(_t.StoragePath);
 
         Assert.False(_t.Targets.DeleteTarget(target));
+        _t.Step();
 
         Assert.Equal($"The picture could not be deleted: storage.txt in {_t.DataDir} could not be read (a folder, not a file)", ModalText);
+        Assert.Contains(_t.LogLines, l => l == $"TARGET NOT DELETED: {target.targetFileName}: storage.txt in {_t.DataDir} could not be read (a folder, not a file)");
+        // Told by the delete alone: no start-up notice about the file follows it.
+        _t.Click("CloseModal");
+        _t.Step(5);
+        Assert.Equal("(no message)", ModalText);
         Assert.True(File.Exists(Path.Join(_t.DataDir, target.largeFileName)));
         Assert.True(File.Exists(Path.Join(_t.DataDir, target.targetFileName)));
         Assert.True(Directory.Exists(_t.StoragePath));
