@@ -52,12 +52,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     private bool _startedUp;
 
     /// <summary>In its turn, so that the start-up instructions neither replace nor cover the message.</summary>
-    private static void Tell(string message, string title = "Error") => StartupMessages.Show(StartupMessages.Turn.Notice, () =>
-    {
-        if (ErrorModal.Instance is not { } modal) return null;
-        modal.OpenModal(title, message, true, null);
-        return () => modal.screenFade.isOpen;
-    });
+    private static void Tell(string message, string title = "Error") => StartupMessages.ShowNotice(message, title);
 
     /// <summary>Start-up step: the stored targets, then what an earlier run left unfinished.</summary>
     protected override void Start()

@@ -40,10 +40,21 @@ public sealed class CustomItemManager : CustomStickers
         {
             if (_file != null) return _file;
             _file = new CustomItemFile(Folder, Scene.Log);
-            _file.BrokenFileMovedAside += keptAs => Tell($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
-            _file.FileUnreadable += reason => Tell($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
+            _file.BrokenFileMovedAside += keptAs => StartupMessages.ShowNotice($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
+            _file.FileUnreadable += TellFileUnreadable;
             return _file;
         }
+    }
+
+    private bool _startedUp;
+
+    /// <summary>
+    /// The file is left as it is, so the user can still rescue it from the folder named. Once the
+    /// app runs, the operation that met the file tells its own failure instead.
+    /// </summary>
+    private void TellFileUnreadable(string reason)
+    {
+        if (!_startedUp) StartupMessages.ShowNotice($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
     }
 
     /// <summary>Registration step: the first manager is the one; a later one removes itself.</summary>
@@ -58,7 +69,11 @@ public sealed class CustomItemManager : CustomStickers
         if (CustomStickers.Instance == this) CustomStickers.Instance = null;
     }
 
-    protected override void Start() => LoadCustomItems();
+    protected override void Start()
+    {
+        LoadCustomItems();
+        _startedUp = true;
+    }
 
     public CustomItemStorage? LoadStorage() => File.Load();
 
@@ -113,8 +128,7 @@ public sealed class CustomItemManager : CustomStickers
         {
             var reason = ex is UnreadableFileException unreadable ? $"{CustomItemFile.FileName} is {unreadable.Reason}" : FileErrors.Reason(ex);
             Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {reason}");
-            // Told as the file's own notice is, so that this one, the answer to the tap, is the one left showing.
-            Tell($"The sticker could not be deleted: {reason}. It is still in your stickers.");
+            ErrorModal.Instance?.OpenModal("Error", $"The sticker could not be deleted: {reason}. It is still in your stickers.", true, null);
             return false;
         }
         DestroyChild(CustomItemHolder, customItem.filePath);
@@ -185,16 +199,6 @@ public sealed class CustomItemManager : CustomStickers
         node.Name = name;
         node.LocalPosition = new Vector3(0, 0, -node.SiblingIndex);
         return node;
-    }
-
-    /// <summary>Two frames later, so that the start-up instructions do not replace the message.</summary>
-    private void Tell(string message) => StartRoutine(TellLater(message));
-
-    private static System.Collections.IEnumerator TellLater(string message)
-    {
-        yield return null;
-        yield return null;
-        ErrorModal.Instance?.OpenModal("Error", message, true, null);
     }
 
     public override void DumpState(IDictionary<string, object?> state)
