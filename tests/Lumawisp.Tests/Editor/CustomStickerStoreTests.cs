@@ -166,7 +166,9 @@ public sealed class CustomStickerStoreTests
         Assert.Equal([name], CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
         Assert.Equal([name], CustomStickerScene.Manager.EditListHolder.Children.Select(n => n.Name));
         Assert.Equal("The sticker could not be deleted: custom.txt is a folder, not a file. It is still in your stickers.", Lumawisp.Shell.ErrorModal.Instance!.largeDescription.Text);
+        Assert.Equal("Error", Lumawisp.Shell.ErrorModal.Instance.largeTitle.Text);
         Assert.DoesNotContain("Deleted", CustomStickerScene.Menu.message!.Text, StringComparison.Ordinal);
+        Assert.False(CustomStickerScene.Manager.DeleteCustomItem(new CustomItem { filePath = name }));
         Assert.Contains(c.T.LogLines, l => l.StartsWith("CUSTOM STICKER NOT DELETED: " + name, StringComparison.Ordinal));
 
         Directory.Delete(c.CustomPath);

@@ -110,6 +110,7 @@ public sealed class StorageProblemTests : IDisposable
         _t.Step();
 
         Assert.Equal($"The picture could not be deleted: storage.txt in {_t.DataDir} could not be read (a folder, not a file)", ModalText);
+        Assert.Equal("Error", ErrorModal.Instance!.largeTitle.Text);
         Assert.Contains(_t.LogLines, l => l == $"TARGET NOT DELETED: {target.targetFileName}: storage.txt in {_t.DataDir} could not be read (a folder, not a file)");
         // Told by the delete alone: no start-up notice about the file follows it.
         _t.Click("CloseModal");
