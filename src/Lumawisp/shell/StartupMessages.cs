@@ -37,6 +37,14 @@ public sealed class StartupMessages : Singleton<StartupMessages>
         else show();
     }
 
+    /// <summary>A notice about the user's files, in the error modal, in its turn; held up until it is closed.</summary>
+    public static void ShowNotice(string message, string title = "Error") => Show(Turn.Notice, () =>
+    {
+        if (ErrorModal.Instance is not { } modal) return null;
+        modal.OpenModal(title, message, true, null);
+        return () => modal.screenFade.isOpen;
+    });
+
     protected override void Update()
     {
         if (_showing != null)

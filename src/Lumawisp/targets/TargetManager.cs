@@ -29,7 +29,7 @@ public sealed class TargetManager : Singleton<TargetManager>
         get
         {
             if (_storage != null) return _storage;
-            _storage = Scene.Services.TryGet<StorageFile>() ?? new StorageFile(Folder, Scene.Log);
+            _storage = new StorageFile(Folder, Scene.Log);
             _storage.BrokenFileMovedAside += TellUserStorageWasBroken;
             _storage.FileUnreadable += TellUserStorageIsUnreadable;
             return _storage;
@@ -52,12 +52,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     private bool _startedUp;
 
     /// <summary>In its turn, so that the start-up instructions neither replace nor cover the message.</summary>
-    private static void Tell(string message, string title = "Error") => StartupMessages.Show(StartupMessages.Turn.Notice, () =>
-    {
-        if (ErrorModal.Instance is not { } modal) return null;
-        modal.OpenModal(title, message, true, null);
-        return () => modal.screenFade.isOpen;
-    });
+    private static void Tell(string message, string title = "Error") => StartupMessages.ShowNotice(message, title);
 
     /// <summary>Start-up step: the stored targets, then what an earlier run left unfinished.</summary>
     protected override void Start()
@@ -201,9 +196,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     /// <summary>Throws when the file cannot be read: its record may still be in it, so nothing may be deleted.</summary>
     public void RemoveSavedTarget(SavedTarget target)
     {
-        var storage = LoadStorage();
-        if (storage == null && Storage.UnreadableReason is { } reason)
-            throw new UnreadableFileException(Storage.FilePath, $"{StorageFile.FileName} in {Folder.Path} could not be read ({reason})");
+        var storage = Storage.LoadKnown();
         if (storage == null) return;
         var index = storage.storedTargets.FindIndex(t => t.targetFileName == target.targetFileName);
         if (index < 0) return;

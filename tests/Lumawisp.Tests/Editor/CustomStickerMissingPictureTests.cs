@@ -54,6 +54,24 @@ public sealed class CustomStickerMissingPictureTests
     }
 
     [Fact]
+    public void A_picture_that_is_a_link_to_a_picture_in_the_data_folder_is_shown_not_stood_in_for()
+    {
+        const string linked = "photo638700000000000098.png";
+        var record = Records.Target(0);
+        record.items.Add(new Item { name = linked, position = Stored.position, size = new Vector2(80, 40), rotation = Stored.rotation });
+        using var e = new EditorScene(record, beforeStart: t =>
+        {
+            File.WriteAllBytes(Path.Join(t.DataDir, "kept.png"), t.Codec.EncodePng(new Texture2D(40, 20)));
+            File.CreateSymbolicLink(Path.Join(t.DataDir, linked), "kept.png");
+        });
+        var item = Assert.Single(e.Stickers.Children, n => n.Name == linked).RequireComponent<CustomScreenItem>();
+        e.T.StepUntil("the linked picture", () => item.icon.Sprite != null);
+
+        Assert.False(item.missingPicture);
+        Assert.DoesNotContain(e.T.LogLines, l => l.StartsWith("CUSTOM STICKER PICTURE MISSING", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Done_writes_an_untouched_stand_in_back_exactly_as_it_was_stored_and_in_its_place()
     {
         using var e = new EditorScene(WithGoneSticker());

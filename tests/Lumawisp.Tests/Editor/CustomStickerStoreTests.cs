@@ -8,6 +8,16 @@ namespace Lumawisp.Tests.Editor;
 
 public sealed class CustomStickerStoreTests
 {
+    /// <summary>The notice the start-up shows, read and closed before the edit screen opens.</summary>
+    private static (string Title, string Text) StartUpNotice(TestScene t)
+    {
+        var modal = Lumawisp.Shell.ErrorModal.Instance!;
+        t.StepUntil("the start-up notice", () => modal.screenFade.isOpen);
+        var told = (modal.largeTitle.Text, modal.largeDescription.Text);
+        t.Click("CloseModal");
+        return told;
+    }
+
     [Fact]
     public void The_first_start_creates_an_empty_custom_txt_and_no_entries()
     {
@@ -82,6 +92,63 @@ public sealed class CustomStickerStoreTests
         Assert.Equal(StorageJson.Serialize(stored.items), StorageJson.Serialize(TargetManager.Instance.GetSavedTarget(c.E.Record)!.items));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Deleting_one_of_three_takes_its_own_record_entries_and_picture_only(int deleted)
+    {
+        using var c = new CustomStickerScene();
+        c.OpenMenu();
+        List<string> names = [c.Import(c.Png(40, 20, "a.png")), c.Import(c.Png(20, 40, "b.png")), c.Import(c.Png(30, 30, "c.png"))];
+        var gone = names[deleted];
+
+        c.T.Click(gone + "/DeleteButtonDown");
+        c.T.Step(2);
+
+        var kept = names.Where(n => n != gone).ToList();
+        Assert.Equal(kept, c.Records());
+        Assert.Equal(kept, CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
+        Assert.Equal(kept, CustomStickerScene.Manager.EditListHolder.Children.Select(n => n.Name));
+        Assert.False(File.Exists(Path.Join(c.T.DataDir, gone)));
+        Assert.All(kept, n => Assert.True(File.Exists(Path.Join(c.T.DataDir, n)), n));
+    }
+
+    [Theory]
+    [InlineData("the file was emptied")]
+    [InlineData("it is deleted twice before the frame ends")]
+    public void A_delete_whose_record_is_already_gone_still_takes_the_entries_and_the_picture_and_leaves_the_file(string how)
+    {
+        using var c = new CustomStickerScene();
+        c.OpenMenu();
+        var name = c.Import(c.Png(40, 20));
+        var item = new CustomItem { filePath = name };
+        if (how == "the file was emptied") File.WriteAllText(c.CustomPath, "");
+        else Assert.True(CustomStickerScene.Manager.DeleteCustomItem(item));
+        var file = File.ReadAllText(c.CustomPath);
+
+        Assert.True(CustomStickerScene.Manager.DeleteCustomItem(item));
+        c.T.Step();
+
+        Assert.Equal(file, File.ReadAllText(c.CustomPath));
+        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, CustomStickerScene.Manager.EditListHolder.ChildCount);
+        Assert.False(File.Exists(Path.Join(c.T.DataDir, name)));
+    }
+
+    [Fact]
+    public void A_second_manager_removes_itself_and_the_first_stays_the_one()
+    {
+        using var c = new CustomStickerScene();
+        var first = CustomStickerScene.Manager;
+
+        var second = c.T.Scene.CreateNode("SecondManager").AddComponent<CustomItemManager>();
+        c.T.Step();
+
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, CustomItemManager.Instance);
+    }
+
     [Fact]
     public void A_delete_whose_record_cannot_be_removed_keeps_the_picture_and_both_entries_and_works_once_the_file_is_back()
     {
@@ -99,6 +166,9 @@ public sealed class CustomStickerStoreTests
         Assert.Equal([name], CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
         Assert.Equal([name], CustomStickerScene.Manager.EditListHolder.Children.Select(n => n.Name));
         Assert.Equal("The sticker could not be deleted: custom.txt is a folder, not a file. It is still in your stickers.", Lumawisp.Shell.ErrorModal.Instance!.largeDescription.Text);
+        Assert.Equal("Error", Lumawisp.Shell.ErrorModal.Instance.largeTitle.Text);
+        Assert.DoesNotContain("Deleted", CustomStickerScene.Menu.message!.Text, StringComparison.Ordinal);
+        Assert.False(CustomStickerScene.Manager.DeleteCustomItem(new CustomItem { filePath = name }));
         Assert.Contains(c.T.LogLines, l => l.StartsWith("CUSTOM STICKER NOT DELETED: " + name, StringComparison.Ordinal));
 
         Directory.Delete(c.CustomPath);
@@ -150,24 +220,46 @@ public sealed class CustomStickerStoreTests
     }
 
     [Theory]
-    [InlineData("a record that names a file outside the data folder", """{"storedItems":[{"filePath":"../x.png"},{"filePath":"photo1.png","more":1}],"version":2}""", "photo1.png")]
-    [InlineData("missing keys", """{"storedItems":[{},{"filePath":"photo1.png"}]}""", "photo1.png")]
-    public void Records_are_read_safely_and_kept_as_they_were(string why, string text, string shown)
+    [InlineData("a record that names a file outside the data folder", """{"storedItems":[{"filePath":"../x.png"},{"filePath":"photo1.png","more":1}],"version":2}""", "photo1.png", 1)]
+    [InlineData("missing keys", """{"storedItems":[{},{"filePath":"photo1.png"}]}""", "photo1.png", 1)]
+    [InlineData("null entries and names", """{"storedItems":[null,{"filePath":null},{"filePath":"photo1.png"},null]}""", "photo1.png", 1)]
+    [InlineData("a null list", """{"storedItems":null}""", "", 0)]
+    public void Records_are_read_safely_and_kept_as_they_were(string why, string text, string shown, int notShown)
     {
         using var c = new CustomStickerScene(beforeStart: t => t.WriteFile("custom.txt", text));
         Assert.True(shown == string.Join(' ', CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name)), why);
         Assert.Equal(text, File.ReadAllText(c.CustomPath));
+        Assert.True(notShown == c.T.LogLines.Count(l => l.StartsWith("CUSTOM STICKER NOT SHOWN: not a file of the app data folder: ", StringComparison.Ordinal)), why);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_told_after_the_start_up_left_as_it_is_and_a_new_sticker_is_not_kept()
+    {
+        (string Title, string Text) told = default;
+        using var c = new CustomStickerScene(beforeStart: t => Directory.CreateDirectory(Path.Join(t.DataDir, "custom.txt")), afterStart: t => told = StartUpNotice(t));
+
+        Assert.Equal(("Error", $"Your custom stickers could not be read: custom.txt in {c.T.DataDir} is a folder, not a file. It was left as it is."), told);
+        Assert.Contains($"CUSTOM STICKER FILE UNREADABLE: {c.CustomPath}: a folder, not a file (left as it is; starting with no custom stickers)", c.T.LogLines);
+        var before = Directory.GetFiles(c.T.DataDir).Order().ToList();
+        c.OpenMenu();
+        c.T.Click("AddItemButtonDown");
+        c.T.Permissions.AnswerPick(c.Png(40, 20));
+        c.T.StepUntil("the menu's answer", () => CustomStickerScene.Menu.message!.Text.Length > 0);
+
+        Assert.Equal($"The sticker could not be saved: custom.txt in {c.T.DataDir} could not be read (a folder, not a file) and is kept as it is.", CustomStickerScene.Menu.message!.Text);
+        Assert.True(Directory.Exists(c.CustomPath));
+        Assert.Equal(before, Directory.GetFiles(c.T.DataDir).Order().ToList());
+        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
     }
 
     [Fact]
     public void A_broken_file_is_moved_aside_and_told_and_the_next_import_starts_a_new_one()
     {
-        using var c = new CustomStickerScene(beforeStart: t => t.WriteFile("custom.txt", """{"storedItems":[{"file"""));
-        c.T.Step(3);
+        var told = "";
+        using var c = new CustomStickerScene(beforeStart: t => t.WriteFile("custom.txt", """{"storedItems":[{"file"""), afterStart: t => told = StartUpNotice(t).Text);
         var aside = Assert.Single(Directory.GetFiles(c.T.DataDir, "custom.txt.broken-*"));
         Assert.Equal("""{"storedItems":[{"file""", File.ReadAllText(aside));
-        Assert.Contains("Your custom stickers could not be read", Lumawisp.Shell.ErrorModal.Instance!.largeDescription.Text);
-        c.T.Click("CloseModal");
+        Assert.Equal($"Your custom stickers could not be read. The file was kept as {Path.GetFileName(aside)} and the app starts without them.", told);
         c.OpenMenu();
         var name = c.Import(c.Png(10, 10));
         Assert.Equal([name], c.Records());

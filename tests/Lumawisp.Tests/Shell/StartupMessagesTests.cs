@@ -94,4 +94,17 @@ public sealed class StartupMessagesTests
         t.Click("CloseModal");
         Assert.Equal(["Instructions: " + InstructionsText], Frames(t));
     }
+
+    [Fact]
+    public void A_notice_about_the_custom_stickers_file_waits_for_the_question_and_comes_before_the_instructions()
+    {
+        using var t = Start(pictures: false);
+        t.WriteFile("custom.txt", "{ not json");
+        Assert.Equal(["microphone question"], Frames(t));
+        t.Click("AllowPermission");
+        var notice = Assert.Single(Frames(t));
+        Assert.StartsWith("Error: Your custom stickers could not be read.", notice, StringComparison.Ordinal);
+        t.Click("CloseModal");
+        Assert.Equal(["Instructions: " + InstructionsText], Frames(t));
+    }
 }

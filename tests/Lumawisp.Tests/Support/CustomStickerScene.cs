@@ -11,10 +11,10 @@ namespace Lumawisp.Tests.Support;
 /// </summary>
 public sealed class CustomStickerScene : IDisposable
 {
-    public CustomStickerScene(SavedTarget? record = null, Action<TestScene>? beforeStart = null)
+    public CustomStickerScene(SavedTarget? record = null, Action<TestScene>? beforeStart = null, Action<TestScene>? afterStart = null)
     {
         Pictures = Directory.CreateTempSubdirectory("lumawisp-pictures-").FullName;
-        E = new EditorScene(record, beforeStart);
+        E = new EditorScene(record, beforeStart, afterStart);
         E.T.Permissions.Granted.Add(PermissionNames.GalleryRead);
     }
 

@@ -12,7 +12,8 @@ namespace Lumawisp.Tests.Support;
 /// </summary>
 public sealed class EditorScene : IDisposable
 {
-    public EditorScene(SavedTarget? record = null, Action<TestScene>? beforeStart = null)
+    /// <param name="afterStart">Runs after the first frame, before the edit screen opens (which closes the modal).</param>
+    public EditorScene(SavedTarget? record = null, Action<TestScene>? beforeStart = null, Action<TestScene>? afterStart = null)
     {
         T.Scene.Screen = new ScreenInfo(1080, 1920);
         Record = record ?? Records.Target(0);
@@ -21,6 +22,7 @@ public sealed class EditorScene : IDisposable
         T.WriteFile(Record.targetFileName, "target");
         beforeStart?.Invoke(T);
         T.WithScriptedPermissions().WithAppScene().Step();
+        afterStart?.Invoke(T);
         Sounds = Clips.Install();
         Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(Record)!);
         T.Step(2);

@@ -27,6 +27,8 @@ public sealed class FakeCodec : IImageCodec
     public Texture2D Decode(byte[] data)
     {
         if (Lumawisp.Files.ImageHeader.Refusal(data) is { } refusal) throw new ImageDecodeException(refusal);
+        // A JPEG here is only its header: a blank picture of the size it declares.
+        if (Lumawisp.Files.ImageHeader.Read(data) is ("JPEG", var width, var height)) return new Texture2D(width, height);
         if (data.Length < 24) throw new ImageDecodeException("too short");
         var w = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
         var h = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
@@ -35,6 +37,10 @@ public sealed class FakeCodec : IImageCodec
     }
 
     public Texture2D Resize(Texture2D texture, int width, int height) => new(width, height);
+
+    /// <summary>The smallest JPEG that the header reader and this codec take: start, a baseline frame header of that size, end.</summary>
+    public static byte[] Jpeg(int width, int height) =>
+        [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x03, 0x01, 0x22, 0x00, 0x02, 0x11, 0x01, 0x03, 0x11, 0x01, 0xFF, 0xD9];
 
     private static byte[] Pack(Texture2D t)
     {

@@ -32,6 +32,31 @@ public sealed class StorageFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_is_told_once_and_told_again_only_after_it_was_read()
+    {
+        var told = new List<string>();
+        _file.FileUnreadable += told.Add;
+        void Unreadable()
+        {
+            File.Delete(PathOf("storage.txt"));
+            Directory.CreateDirectory(PathOf("storage.txt"));
+        }
+        Unreadable();
+        Assert.Null(_file.Load());
+        Assert.Null(_file.Load());
+        Assert.Equal(["a folder, not a file"], told);
+
+        Directory.Delete(PathOf("storage.txt"));
+        File.WriteAllText(PathOf("storage.txt"), Records.Json(Records.Target(0)));
+        Assert.Single(_file.Load()!.storedTargets);
+        Unreadable();
+        Assert.Null(_file.Load());
+
+        Assert.Equal(["a folder, not a file", "a folder, not a file"], told);
+        Assert.Equal(2, _log.Count(l => l.StartsWith("STORAGE FILE UNREADABLE: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void An_empty_file_reads_as_none_and_is_left_as_it_is()
     {
         File.WriteAllBytes(PathOf("storage.txt"), []);

@@ -97,6 +97,31 @@ public sealed class StorageProblemTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_a_picture_no_tracked_target_shows_while_the_file_cannot_be_read_keeps_both_photos()
+    {
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        var target = Records.Target(0);
+        _t.WriteFile(target.largeFileName, "large");
+        _t.WriteFile(target.targetFileName, "target");
+        File.Delete(_t.StoragePath);
+        Directory.CreateDirectory(_t.StoragePath);
+
+        Assert.False(_t.Targets.DeleteTarget(target));
+        _t.Step();
+
+        Assert.Equal($"The picture could not be deleted: storage.txt in {_t.DataDir} could not be read (a folder, not a file)", ModalText);
+        Assert.Equal("Error", ErrorModal.Instance!.largeTitle.Text);
+        Assert.Contains(_t.LogLines, l => l == $"TARGET NOT DELETED: {target.targetFileName}: storage.txt in {_t.DataDir} could not be read (a folder, not a file)");
+        // Told by the delete alone: no start-up notice about the file follows it.
+        _t.Click("CloseModal");
+        _t.Step(5);
+        Assert.Equal("(no message)", ModalText);
+        Assert.True(File.Exists(Path.Join(_t.DataDir, target.largeFileName)));
+        Assert.True(File.Exists(Path.Join(_t.DataDir, target.targetFileName)));
+        Assert.True(Directory.Exists(_t.StoragePath));
+    }
+
+    [Fact]
     public void A_photo_that_cannot_be_deleted_is_logged_and_the_target_is_gone_all_the_same()
     {
         var target = Records.Target(0);

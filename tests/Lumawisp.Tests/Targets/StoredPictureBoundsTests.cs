@@ -68,6 +68,24 @@ public sealed class StoredPictureBoundsTests
 
     private static string ModalText => ErrorModal.Instance!.screenFade.isOpen ? ErrorModal.Instance.largeDescription.Text : "(no message)";
 
+    [Fact]
+    public void Several_stored_pictures_over_a_bound_are_told_in_one_message_by_their_list_numbers()
+    {
+        using var t = new TestScene();
+        List<string> bounds = ["stickers", "lines", "layers"];
+        var over = bounds.Select((bound, i) =>
+        {
+            var record = Over(bound);
+            (record.largeFileName, record.targetFileName) = (Records.Target(10 + i).largeFileName, Records.Target(10 + i).targetFileName);
+            return record;
+        }).ToList();
+        t.WriteFile("storage.txt", Records.Json(over[0], over[1], Records.Target(0), over[2]));
+
+        t.WithScriptedPermissions().WithAppScene().Step(3);
+
+        Assert.Equal("Pictures 1, 2 and 4 hold more than can be shown, so each shows what fits. Nothing was removed from them: remove some to see the rest.", ModalText);
+    }
+
     [Theory]
     [MemberData(nameof(Bounds))]
     public void A_stored_picture_over_a_bound_starts_with_what_fits_says_so_and_keeps_every_byte(string bound, string told, int stickers, int layers, int lines, int points)

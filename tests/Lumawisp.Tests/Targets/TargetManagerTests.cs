@@ -92,6 +92,22 @@ public sealed class TargetManagerTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(_t.StoragePath));
     }
 
+    [Theory]
+    [InlineData("an empty file", false)]
+    [InlineData("a file without the record", true)]
+    public void Updating_or_deleting_a_record_the_file_does_not_hold_leaves_the_file_byte_for_byte_unchanged(string why, bool others)
+    {
+        if (others) StoreWithPhotos(Records.Target(0));
+        else _t.WriteFile("storage.txt", "");
+        _t.WithAppScene().Step();
+        var before = File.ReadAllBytes(_t.StoragePath);
+
+        _t.Targets.UpdateSavedTargets(Records.Decorated(7));
+        Assert.True(_t.Targets.DeleteTarget(Records.Target(7)), why);
+
+        Assert.Equal(before, File.ReadAllBytes(_t.StoragePath));
+    }
+
     [Fact]
     public void Updating_a_record_replaces_it_in_place()
     {
@@ -180,6 +196,7 @@ public sealed class TargetManagerTests : IDisposable
             Assert.Contains(_t.LogLines, l => l.StartsWith("SKIPPING STORED TARGET WITH UNSAFE FILE NAME: ", StringComparison.Ordinal));
 
             _t.Targets.DeleteTarget(bad);
+            Assert.Contains(_t.LogLines, l => l == "NOT DELETING FILE WITH UNSAFE NAME: " + badName);
             if (badName.Contains("outside", StringComparison.Ordinal))
                 Assert.Equal("keep me", File.ReadAllText(badName.StartsWith('/') ? badName : outside));
             Assert.Equal(Records.Json(Records.Target(0)), File.ReadAllText(_t.StoragePath));

@@ -40,10 +40,21 @@ public sealed class CustomItemManager : CustomStickers
         {
             if (_file != null) return _file;
             _file = new CustomItemFile(Folder, Scene.Log);
-            _file.BrokenFileMovedAside += keptAs => Tell($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
-            _file.FileUnreadable += reason => Tell($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
+            _file.BrokenFileMovedAside += keptAs => StartupMessages.ShowNotice($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
+            _file.FileUnreadable += TellFileUnreadable;
             return _file;
         }
+    }
+
+    private bool _startedUp;
+
+    /// <summary>
+    /// The file is left as it is, so the user can still rescue it from the folder named. Once the
+    /// app runs, the operation that met the file tells its own failure instead.
+    /// </summary>
+    private void TellFileUnreadable(string reason)
+    {
+        if (!_startedUp) StartupMessages.ShowNotice($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
     }
 
     /// <summary>Registration step: the first manager is the one; a later one removes itself.</summary>
@@ -58,7 +69,11 @@ public sealed class CustomItemManager : CustomStickers
         if (CustomStickers.Instance == this) CustomStickers.Instance = null;
     }
 
-    protected override void Start() => LoadCustomItems();
+    protected override void Start()
+    {
+        LoadCustomItems();
+        _startedUp = true;
+    }
 
     public CustomItemStorage? LoadStorage() => File.Load();
 
@@ -98,12 +113,6 @@ public sealed class CustomItemManager : CustomStickers
         WriteStorage(storage);
     }
 
-    public void CreateNewItem(CustomItem customItem)
-    {
-        SaveItem(customItem);
-        LoadCustomItem(customItem);
-    }
-
     /// <summary>
     /// Removes the record, then the entries and the image; placed and stored stickers stay. When the
     /// record cannot go, the user is told and the sticker stays whole; an image that cannot go after
@@ -119,8 +128,7 @@ public sealed class CustomItemManager : CustomStickers
         {
             var reason = ex is UnreadableFileException unreadable ? $"{CustomItemFile.FileName} is {unreadable.Reason}" : FileErrors.Reason(ex);
             Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {reason}");
-            // Told as the file's own notice is, so that this one, the answer to the tap, is the one left showing.
-            Tell($"The sticker could not be deleted: {reason}. It is still in your stickers.");
+            ErrorModal.Instance?.OpenModal("Error", $"The sticker could not be deleted: {reason}. It is still in your stickers.", true, null);
             return false;
         }
         DestroyChild(CustomItemHolder, customItem.filePath);
@@ -153,8 +161,9 @@ public sealed class CustomItemManager : CustomStickers
         var node = MakeSticker(custItem.filePath);
         var sticker = node.RequireComponent<CustomScreenItem>();
         sticker.Init(sprite);
-        // Tapped before the entry's picture arrived (or dropped): the sticker fetches it and sizes itself then.
-        if (sprite == null && AppDataFolder.IsBareFileName(custItem.filePath)) sticker.LoadOwnSprites(custItem.filePath);
+        // Tapped before the entry's picture arrived (or dropped): the sticker fetches it and sizes itself then
+        // (the loader opens only bare file names of the data folder).
+        if (sprite == null) sticker.LoadOwnSprites(custItem.filePath);
         return node;
     }
 
@@ -185,21 +194,11 @@ public sealed class CustomItemManager : CustomStickers
 
     private Node MakeSticker(string name)
     {
+        // Made as the holder's last child, so in front of every sticker before it.
         var node = Scene.Templates.Instantiate(Scene, CustomScreenPrefab, ObjectScreenHolder);
         node.Name = name;
-        node.SetSiblingIndex(ObjectScreenHolder.ChildCount - 1);
         node.LocalPosition = new Vector3(0, 0, -node.SiblingIndex);
         return node;
-    }
-
-    /// <summary>Two frames later, so that the start-up instructions do not replace the message.</summary>
-    private void Tell(string message) => StartRoutine(TellLater(message));
-
-    private static System.Collections.IEnumerator TellLater(string message)
-    {
-        yield return null;
-        yield return null;
-        ErrorModal.Instance?.OpenModal("Error", message, true, null);
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -85,6 +85,125 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Equal(5, Directory.EnumerateFiles(_f.Receiver.Path, "photo*").Count());
     }
 
+    /// <summary>The receiver's kept stickers, named after what sets them apart from the shared one (4 x 2, every byte 200).</summary>
+    private byte[] Kept(string kind)
+    {
+        var bytes = kind == "turned" ? _f.Png(2, 4, 200) : _f.Png(4, 2, 200);
+        if (kind == "one pixel off") bytes[^1] ^= 1;
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(new[] { "one pixel off" }, null)]
+    [InlineData(new[] { "turned" }, null)]
+    [InlineData(new[] { "one pixel off", "same" }, "same")]
+    public void An_import_keeps_the_stickers_already_there_and_reuses_only_one_with_the_same_pixels(string[] kinds, string? reused)
+    {
+        var path = _f.Export(_f.DecoratedTarget(stickerShade: 200));
+        var kept = kinds.Select((kind, i) => (Kind: kind, Name: $"photo{7 + i}.png")).ToList();
+        foreach (var (kind, name) in kept) File.WriteAllBytes(Path.Join(_f.Receiver.Path, name), Kept(kind));
+        new CustomItemFile(_f.Receiver, _f.Log).Write(new CustomItemManager.CustomItemStorage { storedItems = [.. kept.Select(k => new CustomItem { filePath = k.Name })] });
+
+        var result = _f.Import(path);
+
+        var keptNames = kept.Select(k => k.Name).ToList();
+        var used = reused == null ? Assert.Single(result.NewStickers).filePath : kept.Single(k => k.Kind == reused).Name;
+        if (reused != null) Assert.Empty(result.NewStickers);
+        Assert.Equal(reused == null ? [.. keptNames, used] : keptNames, new CustomItemFile(_f.Receiver, _f.Log).Load()!.storedItems.Select(i => i.filePath));
+        Assert.Equal([used, used], result.Record.items.Where(i => i.IsCustom).Select(i => i.name));
+        Assert.All(kept, k => Assert.Equal(Kept(k.Kind), File.ReadAllBytes(Path.Join(_f.Receiver.Path, k.Name))));
+    }
+
+    [Fact]
+    public void Photos_taken_as_JPEG_travel_as_JPEG_and_arrive_byte_for_byte()
+    {
+        var target = _f.DecoratedTarget();
+        var large = FakeCodec.Jpeg(6, 8);
+        var small = FakeCodec.Jpeg(3, 4);
+        File.WriteAllBytes(Path.Join(_f.Sender.Path, target.largeFileName), large);
+        File.WriteAllBytes(Path.Join(_f.Sender.Path, target.targetFileName), small);
+        var path = _f.Export(target);
+        using (var zip = ZipFile.OpenRead(path))
+            Assert.Equal(["manifest.json", "record.json", "large.jpg", "target.jpg", "sticker-1.png"], zip.Entries.Select(e => e.FullName));
+
+        var record = _f.Import(path).Record;
+
+        Assert.Matches(@"^photo[0-9]+\.jpg$", record.largeFileName);
+        Assert.Matches(@"^photo[0-9]+\.jpg$", record.targetFileName);
+        Assert.Equal(large, File.ReadAllBytes(Path.Join(_f.Receiver.Path, record.largeFileName)));
+        Assert.Equal(small, File.ReadAllBytes(Path.Join(_f.Receiver.Path, record.targetFileName)));
+    }
+
+    [Theory]
+    [InlineData("gone")]
+    [InlineData("a JPEG")]
+    [InlineData("a folder")]
+    public void A_custom_sticker_whose_picture_is_not_a_PNG_file_is_left_out_of_the_export_with_its_uses(string picture)
+    {
+        var target = _f.DecoratedTarget();
+        var sticker = Path.Join(_f.Sender.Path, "photo1.png");
+        File.Delete(sticker);
+        if (picture == "a JPEG") File.WriteAllBytes(sticker, FakeCodec.Jpeg(4, 2));
+        if (picture == "a folder") Directory.CreateDirectory(sticker);
+
+        var result = SharedPictureWriter.ExportInto(_f.Sender, target, Path.Join(_f.Root, "Documents"), "Picture 1", DateTime.Now);
+
+        Assert.Equal(["photo1.png"], result.StickersLeftOut);
+        using (var zip = ZipFile.OpenRead(result.Path))
+            Assert.Equal(["manifest.json", "record.json", "large.png", "target.png"], zip.Entries.Select(e => e.FullName));
+        var imported = _f.Import(result.Path);
+        Assert.Empty(imported.NewStickers);
+        Assert.Equal([target.items[0].name], imported.Record.items.Select(i => i.name));
+        Assert.Equal(3, target.items.Count);
+    }
+
+    [MountFact]
+    public void An_export_that_fills_the_disk_leaves_no_temporary_file()
+    {
+        var target = _f.DecoratedTarget();
+        File.WriteAllBytes(Path.Join(_f.Sender.Path, target.largeFileName), _f.Png(200, 200, 10));
+        var documents = Directory.CreateDirectory(Path.Join(_f.Root, "Documents")).FullName;
+        using var disk = new TinyDisk(documents, "size=64k");
+
+        var error = Assert.Throws<SharedPictureException>(() => _f.Export(target));
+
+        Assert.StartsWith($"The file could not be written in {documents}: ", error.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(documents));
+    }
+
+    [Fact]
+    public void An_import_whose_picture_record_cannot_be_written_takes_back_its_sticker_records_and_pictures()
+    {
+        var path = _f.Export(_f.DecoratedTarget(stickerShade: 200));
+        File.WriteAllBytes(Path.Join(_f.Receiver.Path, "photo7.png"), _f.Png(4, 2, 99));
+        new CustomItemFile(_f.Receiver, _f.Log).Write(new CustomItemManager.CustomItemStorage { storedItems = [new CustomItem { filePath = "photo7.png" }] });
+        Directory.CreateDirectory(Path.Join(_f.Receiver.Path, "storage.txt"));
+        var before = _f.ReceiverState();
+
+        var error = Assert.Throws<SharedPictureException>(() => _f.Import(path));
+
+        Assert.Equal($"The picture could not be added: storage.txt in {_f.Receiver.Path} could not be read (a folder, not a file)", error.Message);
+        Assert.Equal(before, _f.ReceiverState());
+    }
+
+    [Fact]
+    public void Staging_folders_a_killed_import_left_are_removed_and_a_link_named_like_one_is_not_followed()
+    {
+        var stale = Directory.CreateDirectory(Path.Join(_f.Receiver.Path, SharedPictureImport.StagingPrefix + "0123")).FullName;
+        File.WriteAllBytes(Path.Join(stale, "large.png"), _f.Png(2, 2, 1));
+        var outside = Directory.CreateDirectory(Path.Join(_f.Root, "outside")).FullName;
+        File.WriteAllText(Path.Join(outside, "keep.txt"), "mine");
+        var link = Path.Join(_f.Receiver.Path, SharedPictureImport.StagingPrefix + "link");
+        File.CreateSymbolicLink(link, outside);
+
+        SharedPictureImport.RemoveStale(_f.Receiver, _f.Log);
+
+        Assert.False(Directory.Exists(stale));
+        Assert.Equal("mine", File.ReadAllText(Path.Join(outside, "keep.txt")));
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal(["REMOVED UNFINISHED IMPORT: .import-0123"], _f.Lines);
+    }
+
     [Fact]
     public void An_export_never_replaces_a_file_it_finds_and_numbers_the_next_one()
     {
