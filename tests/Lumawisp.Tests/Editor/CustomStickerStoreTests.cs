@@ -152,6 +152,7 @@ public sealed class CustomStickerStoreTests
     [Theory]
     [InlineData("a record that names a file outside the data folder", """{"storedItems":[{"filePath":"../x.png"},{"filePath":"photo1.png","more":1}],"version":2}""", "photo1.png")]
     [InlineData("missing keys", """{"storedItems":[{},{"filePath":"photo1.png"}]}""", "photo1.png")]
+    [InlineData("null entries", """{"storedItems":[null,{"filePath":"photo1.png"},null]}""", "photo1.png")]
     public void Records_are_read_safely_and_kept_as_they_were(string why, string text, string shown)
     {
         using var c = new CustomStickerScene(beforeStart: t => t.WriteFile("custom.txt", text));

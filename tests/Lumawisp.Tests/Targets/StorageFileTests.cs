@@ -107,6 +107,47 @@ public sealed class StorageFileTests : IDisposable
         Assert.Empty(storage.storedTargets[1].items);
     }
 
+    [Fact]
+    public void Null_entries_in_any_list_are_left_out_and_the_rest_is_read()
+    {
+        File.WriteAllText(PathOf("storage.txt"),
+            """{"storedTargets":[null,{"targetFileName":"t.jpg","items":[null,{"name":null}],"layers":[null,{"lines":[null,{"points":null}]}]}]}""");
+
+        var target = Assert.Single(_file.Load()!.storedTargets);
+
+        Assert.Equal("t.jpg", target.targetFileName);
+        Assert.Equal("", Assert.Single(target.items).name);
+        Assert.Empty(Assert.Single(Assert.Single(target.layers).lines).points);
+        Assert.True(File.Exists(PathOf("storage.txt")));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_read_as_replacement_characters_and_the_records_are_kept()
+    {
+        File.WriteAllBytes(PathOf("storage.txt"), [.. "{\"storedTargets\":[{\"largeFileName\":\"a"u8, 0xFF, 0xC3, .. ".jpg\",\"targetFileName\":\"t.jpg\"}]}"u8]);
+
+        var target = Assert.Single(_file.Load()!.storedTargets);
+
+        Assert.Equal("a\uFFFD\uFFFD.jpg", target.largeFileName);
+        Assert.Equal("t.jpg", target.targetFileName);
+        Assert.Equal(["storage.txt"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Numbers_that_json_cannot_hold_are_written_as_words_and_read_back()
+    {
+        var t = Records.Target(0);
+        t.items.Add(new Item { name = "x", position = new Vector3(float.NaN, float.PositiveInfinity, float.NegativeInfinity), size = new Vector2(1, float.NaN) });
+        _file.Write(new TargetManager.TargetStorage { storedTargets = [t] });
+
+        Assert.Contains("""
+            "position":{"x":"NaN","y":"Infinity","z":"-Infinity"},"size":{"x":1,"y":"NaN"}
+            """, File.ReadAllText(PathOf("storage.txt")), StringComparison.Ordinal);
+        var back = _file.Load()!.storedTargets[0].items[0];
+        Assert.True(float.IsNaN(back.position.X) && back.position.Y == float.PositiveInfinity && back.position.Z == float.NegativeInfinity, back.position.ToString());
+        Assert.True(back.size.X == 1 && float.IsNaN(back.size.Y), back.size.ToString());
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("""{"storedTargets":[{"largeFileName":""")]
