@@ -106,16 +106,31 @@ public sealed class SafeFileTests : IDisposable
     }
 
     [Fact]
+    public void An_atomic_write_that_fails_leaves_no_temporary_and_one_makes_its_folder()
+    {
+        var folder = Directory.CreateDirectory(Path.Join(_dir, "storage.txt")).FullName;
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(folder, "new"u8));
+        Assert.Equal(["storage.txt"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+
+        var inNewFolder = Path.Join(_dir, "data", "custom.txt");
+        AtomicFile.WriteAllBytes(inNewFolder, "new"u8);
+        Assert.Equal("new", File.ReadAllText(inNewFolder));
+    }
+
+    [Fact]
     public void Stale_temporaries_of_our_own_are_removed_and_look_alikes_are_kept()
     {
         var path = Path.Join(_dir, "storage.txt");
         var ours = $".storage.txt.{Guid.NewGuid():N}.tmp";
         File.WriteAllText(Path.Join(_dir, ours), "half");
         File.WriteAllText(Path.Join(_dir, ".storage.txt.mine.tmp"), "user's");
+        File.WriteAllText(Path.Join(_dir, $".storage.txt.{new string('g', 32)}.tmp"), "user's");
         File.WriteAllText(Path.Join(_dir, $".other.txt.{Guid.NewGuid():N}.tmp"), "other");
 
         Assert.Equal([ours], AtomicFile.RemoveStaleTemporaries(path));
-        Assert.Equal(2, Directory.GetFiles(_dir).Length);
+        Assert.Equal(3, Directory.GetFiles(_dir).Length);
+        // Only the temporaries of this very file: not of one whose name merely holds it.
+        Assert.False(AtomicFile.IsTemporaryOf($"xstorage.txtx{Guid.NewGuid():N}.tmp", "storage.txt"));
     }
 
     [Fact]

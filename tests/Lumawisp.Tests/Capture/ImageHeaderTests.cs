@@ -5,11 +5,12 @@ namespace Lumawisp.Tests.Capture;
 
 public sealed class ImageHeaderTests
 {
-    private static byte[] Jpeg(int width, int height, byte sof = 0xC0) =>
+    private static byte[] Jpeg(int width, int height, byte sof = 0xC0, byte[]? beforeFrame = null) =>
     [
         0xFF, 0xD8,
         0xFF, 0xE0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0,
         0xFF, 0xC4, 0x00, 0x04, 0x00, 0x00,
+        .. beforeFrame ?? [],
         0xFF, sof, 0x00, 0x11, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x03, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1,
         0xFF, 0xD9,
     ];
@@ -63,6 +64,10 @@ public sealed class ImageHeaderTests
     {
         { "baseline JPEG past a Huffman table", Jpeg(1080, 1920), ("JPEG", 1080, 1920) },
         { "progressive JPEG", Jpeg(640, 480, 0xC2), ("JPEG", 640, 480) },
+        { "lossless arithmetic JPEG (the last frame marker)", Jpeg(640, 480, 0xCF), ("JPEG", 640, 480) },
+        // A stray byte, fill bytes, markers that stand alone, an empty comment and one that holds a frame header's bytes.
+        { "JPEG with bytes between its segments", Jpeg(64, 48, beforeFrame: [0x00, 0xFF, 0xFF, 0xD0, 0xFF, 0xD7, 0xFF, 0x01, 0xFF, 0xD8, 0xFF, 0xFE, 0x00, 0x02, 0xFF, 0xFF, 0xFE, 0x00, 0x0B, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0x01, 0x00, 0x01]), ("JPEG", 64, 48) },
+        { "JPEG arithmetic table (no size) before the frame header", Jpeg(64, 48, beforeFrame: [0xFF, 0xCC, 0x00, 0x04, 0x00, 0x00]), ("JPEG", 64, 48) },
         { "PNG", Png(9000, 9000), ("PNG", 9000, 9000) },
         { "GIF", [(byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 0x20, 0x03, 0x58, 0x02], ("GIF", 800, 600) },
         { "BMP stored bottom-up", Bmp(640, 480), ("BMP", 640, 480) },
@@ -72,6 +77,14 @@ public sealed class ImageHeaderTests
         { "lossless WebP", WebP("VP8L", 16_000, 9_000), ("WEBP", 16_000, 9_000) },
         { "WebP with an unknown chunk", WebP("VP9 ", 10, 10), null },
         { "text", "hello, this is not a picture"u8.ToArray(), null },
+        { "RIFF that is not WebP (AVI)", [.. "RIFF\0\0\0\0AVI LIST"u8, .. new byte[20]], null },
+        { "one byte of a JPEG", [0xFF], null },
+        { "a BMP's header and no more", Bmp(640, 480)[..26], ("BMP", 640, 480) },
+        { "a BMP's first bytes only", Bmp(640, 480)[..25], null },
+        { "a PNG's header and no more", Png(640, 480)[..24], ("PNG", 640, 480) },
+        { "a PNG's first bytes only", Png(640, 480)[..23], null },
+        { "a WebP's first bytes only", WebP("VP8X", 10, 10)[..29], null },
+        { "a GIF's first bytes only", [(byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 0x20, 0x03, 0x58], null },
         { "JPEG cut before its frame header", Jpeg(10, 10)[..24], null },
     };
 
