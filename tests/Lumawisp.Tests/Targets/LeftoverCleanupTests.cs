@@ -62,6 +62,18 @@ public sealed class LeftoverCleanupTests : IDisposable
         Assert.Contains(_t.LogLines, l => l.StartsWith("UNREFERENCED PHOTO LEFT IN PLACE: photo100.jpg: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_empty_custom_sticker_file_names_no_photo()
+    {
+        _t.WriteFile("storage.txt", Records.Json(Records.Target(0)));
+        _t.WriteFile("custom.txt", "");
+        _t.WriteFile("photo100.jpg", "picture");
+
+        _t.WithAppScene().Step();
+
+        Assert.Equal(["photo100.jpg"], Names(LeftoverCleanup.UnreferencedFolder));
+    }
+
     [Theory]
     [InlineData("broken storage", "{\"storedTargets\":[{", null)]
     [InlineData("storage is a folder", null, null)]

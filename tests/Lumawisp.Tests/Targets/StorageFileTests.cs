@@ -94,13 +94,13 @@ public sealed class StorageFileTests : IDisposable
     public void Unknown_keys_are_ignored_and_missing_or_null_keys_read_as_empty_values()
     {
         File.WriteAllText(PathOf("storage.txt"),
-            """{"version":3,"storedTargets":[{"targetFileName":"t.jpg","extra":{"a":[1,2]},"items":[{"name":"cat","position":{"x":2}}],"layers":null},{"largeFileName":null}]}""");
+            """{"version":3,"storedTargets":[{"targetFileName":"t.jpg","extra":{"a":[1,2]},"items":[{"name":"cat","position":{"x":2,"xy":9,"w":[1,{"y":7}],"z":3}}],"layers":null},{"largeFileName":null}]}""");
 
         var storage = _file.Load()!;
         var first = storage.storedTargets[0];
         Assert.Equal("", first.largeFileName);
         Assert.Equal("t.jpg", first.targetFileName);
-        Assert.Equal(new Vector3(2, 0, 0), first.items[0].position);
+        Assert.Equal(new Vector3(2, 0, 3), first.items[0].position);
         Assert.Equal(Vector2.Zero, first.items[0].size);
         Assert.Empty(first.layers);
         Assert.Equal("", storage.storedTargets[1].largeFileName);
@@ -153,6 +153,8 @@ public sealed class StorageFileTests : IDisposable
     [InlineData("""{"storedTargets":[{"largeFileName":""")]
     [InlineData("""{"storedTargets":"oops"}""")]
     [InlineData("[1,2,3]")]
+    [InlineData("""{"storedTargets":[{"items":[{"position":5}]}]}""")]
+    [InlineData("""{"storedTargets":[{"items":[{"position":{"x":true}}]}]}""")]
     public void A_file_that_cannot_be_parsed_is_moved_aside_and_reads_as_none(string text)
     {
         File.WriteAllText(PathOf("storage.txt"), text);
@@ -161,7 +163,7 @@ public sealed class StorageFileTests : IDisposable
 
         Assert.Equal(text, File.ReadAllText(PathOf("storage.txt.broken-638712345678901234")));
         Assert.False(File.Exists(PathOf("storage.txt")));
-        Assert.Contains(_log, l => l.StartsWith("STORAGE FILE UNREADABLE: ", StringComparison.Ordinal) && l.Contains("storage.txt.broken-638712345678901234", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.StartsWith("STORAGE FILE UNREADABLE: ", StringComparison.Ordinal) && l.EndsWith("(kept as storage.txt.broken-638712345678901234; starting with no targets)", StringComparison.Ordinal));
     }
 
     [Fact]
