@@ -186,6 +186,7 @@ public sealed class SharedPictureTests : IDisposable
         // Each limit alone: every other one is met.
         { "shared file that is a folder", "spoiled.lumawisp cannot be opened: a folder, not a file" },
         { "shared file that is a FIFO", "spoiled.lumawisp cannot be opened: not a regular file" },
+        { "shared file that is a device", "spoiled.lumawisp cannot be opened: not a regular file" },
         { "shared file larger than a shared file may be", "spoiled.lumawisp cannot be opened: too large (513 MB; at most 512 MB)" },
         { "parts that together unpack to more than the bound", "spoiled.lumawisp is refused: it would unpack to more than 640 MB" },
         { "manifest that declares exactly its bound", "spoiled.lumawisp is damaged or cut short (manifest.json is incomplete)" },
@@ -316,6 +317,13 @@ public sealed class SharedPictureTests : IDisposable
                     var fifo = Path.Join(_f.Root, "spoiled.lumawisp");
                     using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)!) mkfifo.WaitForExit();
                     return fifo;
+                }
+            case "shared file that is a device":
+                {
+                    // Reached through a link, as a user's path would be; the empty device keeps a missing check from reading forever.
+                    var device = Path.Join(_f.Root, "spoiled.lumawisp");
+                    File.CreateSymbolicLink(device, "/dev/null");
+                    return device;
                 }
             case "shared file larger than a shared file may be":
                 {
