@@ -217,7 +217,7 @@ public static class SharedPictureReader
     {
         var bytes = ReadBytes(entry, max, name);
         var skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
-        return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes, skip, bytes.Length - skip);
+        return System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
     }
 
     /// <summary>

@@ -16,6 +16,9 @@ public sealed class SharedPictureTests : IDisposable
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
+    /// <summary>The start of a JPEG of 6 × 8 pixels: enough for its header to be read.</summary>
+    private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0x08, 0x00, 0x06, 0x03, 0x01, 0x22, 0x00, 0x02, 0x11, 0x01, 0x03, 0x11, 0x01, 0xFF, 0xD9];
+
     [Fact]
     public void An_exported_picture_imports_with_the_same_content_under_new_names_of_our_own()
     {
@@ -120,6 +123,19 @@ public sealed class SharedPictureTests : IDisposable
     }
 
     [Fact]
+    public void Entries_the_manifest_does_not_name_do_not_stop_an_import_when_their_names_are_safe()
+    {
+        // An empty entry, and a name of 255 characters: the longest allowed.
+        var path = _f.Rewrite(_f.Export(_f.DecoratedTarget()), "extra.lumawisp", entries => entries
+            .Append(("readme.txt", []))
+            .Append((new string('a', 251) + ".txt", Utf8("x"))));
+
+        _f.Import(path);
+
+        Assert.Single(new StorageFile(_f.Receiver, _f.Log).Load()!.storedTargets);
+    }
+
+    [Fact]
     public void Null_entries_in_the_shared_record_are_left_out_and_the_rest_imports()
     {
         var original = _f.DecoratedTarget();
@@ -202,10 +218,16 @@ public sealed class SharedPictureTests : IDisposable
         { "one entry named for two parts", "spoiled.lumawisp is damaged: its manifest names one entry for two parts" },
         { "photo named in a way the writer never names one", "spoiled.lumawisp is damaged: its manifest names the large photo in an unknown way" },
         { "photo named as the record", "spoiled.lumawisp is damaged: its manifest names the target photo in an unknown way" },
+        { "record missing", "spoiled.lumawisp is incomplete: the picture's record (record.json) is missing" },
+        { "manifest that is null", "spoiled.lumawisp is not a Lumawisp picture file" },
+        { "folder entry", "spoiled.lumawisp is refused: its entry target.png is a folder, not a file" },
+        { "sticker picture that is not a PNG", "spoiled.lumawisp is damaged: the sticker picture sticker-1.png is not a PNG" },
+        { "photo of another kind than its name says", "spoiled.lumawisp is damaged: large.png is not a PNG picture" },
+        { "JPEG photo that holds a PNG", "spoiled.lumawisp is damaged: large.jpg is not a JPEG picture" },
         { "entry with an empty name", "spoiled.lumawisp is refused: it holds an entry with an unsafe name ()" },
         { "entry name over 255 characters", $"spoiled.lumawisp is refused: it holds an entry with an unsafe name ({new string('a', 60)}…)" },
         { "entry name with a control character", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (x?.png)" },
-        { "entry name with a backslash", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (pics\\large.png)" },
+        { "entry name with a backslash", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (\\large.png)" },
         { "entry name with a colon", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (c:large.png)" },
         { "entry name with two dots", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (..large.png)" },
     };
@@ -352,6 +374,18 @@ public sealed class SharedPictureTests : IDisposable
             case "one entry named for two parts": return ManifestText("\"targetPhoto\":\"target.png\"", "\"targetPhoto\":\"large.png\"");
             case "photo named in a way the writer never names one": return ManifestText("\"largePhoto\":\"large.png\"", "\"largePhoto\":\"LARGE.png\"");
             case "photo named as the record": return ManifestText("\"targetPhoto\":\"target.png\"", "\"targetPhoto\":\"record.json\"");
+            case "record missing": return Edit(e => e.Where(x => x.Name != "record.json"));
+            case "manifest that is null": return Edit(e => e.Select(x => x.Name == "manifest.json" ? (x.Name, Utf8("null")) : x));
+            case "folder entry":
+                return _f.Rewrite(path, "spoiled.lumawisp", e => e, entry =>
+                {
+                    if (entry.FullName == "target.png") entry.ExternalAttributes = unchecked((int)0x41ED0000);
+                });
+            case "sticker picture that is not a PNG": return Edit(e => e.Select(x => x.Name == "sticker-1.png" ? (x.Name, Utf8("not a picture")) : x));
+            case "photo of another kind than its name says": return Edit(e => e.Select(x => x.Name == "large.png" ? (x.Name, Jpeg) : x));
+            case "JPEG photo that holds a PNG":
+                return Edit(e => Manifest(e, m => m.Replace("\"largePhoto\":\"large.png\"", "\"largePhoto\":\"large.jpg\"", StringComparison.Ordinal))
+                    .Select(x => x.Item1 == "large.png" ? ("large.jpg", x.Item2) : x));
             case "entry with an empty name":
                 {
                     var copy = Edit(e => e.Append(("x", Utf8("x"))));
@@ -360,7 +394,7 @@ public sealed class SharedPictureTests : IDisposable
                 }
             case "entry name over 255 characters": return Edit(e => e.Append((new string('a', 256), Utf8("x"))));
             case "entry name with a control character": return Edit(e => e.Append(("x\u0001.png", Utf8("x"))));
-            case "entry name with a backslash": return Edit(e => e.Select(x => x.Name == "large.png" ? ("pics\\large.png", x.Bytes) : x));
+            case "entry name with a backslash": return Edit(e => e.Select(x => x.Name == "large.png" ? ("\\large.png", x.Bytes) : x));
             case "entry name with a colon": return Edit(e => e.Select(x => x.Name == "large.png" ? ("c:large.png", x.Bytes) : x));
             case "entry name with two dots": return Edit(e => e.Select(x => x.Name == "large.png" ? ("..large.png", x.Bytes) : x));
             case "line point NaN": return Record(r => r.layers[0].lines[0].points[1] = new System.Numerics.Vector3(float.NaN, 4, -0.01f));
