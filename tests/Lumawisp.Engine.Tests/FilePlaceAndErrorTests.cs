@@ -14,6 +14,7 @@ public sealed class FilePlaceAndErrorTests : IDisposable
     [InlineData("an existing file", "file.txt", null)]
     [InlineData("a folder", "folder", "it is a folder")]
     [InlineData("a link to a folder", "folder-link", "it is a folder")]
+    [InlineData("in a folder reached through a link", "folder-link/new.txt", null)]
     [InlineData("the root", "/", "it is a folder")]
     [InlineData("in a missing folder", "missing/new.txt", "the folder DIR/missing does not exist")]
     [InlineData("in a file", "file.txt/new.txt", "DIR/file.txt is not a folder")]

@@ -91,8 +91,7 @@ public sealed class SafeFileTests : IDisposable
 
         var refused = Assert.Throws<UnreadableFileException>(() => SafeFile.ReadAllBytes(path, 16));
 
-        Assert.StartsWith("too large (", refused.Reason);
-        Assert.EndsWith("at most 16 bytes)", refused.Reason);
+        Assert.Matches(@"^too large \([1-9][0-9]* bytes; at most 16 bytes\)$", refused.Reason);
     }
 
     [Fact]
@@ -131,6 +130,7 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal(3, Directory.GetFiles(_dir).Length);
         // Only the temporaries of this very file: not of one whose name merely holds it.
         Assert.False(AtomicFile.IsTemporaryOf($"xstorage.txtx{Guid.NewGuid():N}.tmp", "storage.txt"));
+        Assert.False(AtomicFile.IsTemporaryOf($".storage.txtx{Guid.NewGuid():N}.tmp", "storage.txt"));
     }
 
     [Fact]

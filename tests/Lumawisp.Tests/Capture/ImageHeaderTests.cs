@@ -73,6 +73,7 @@ public sealed class ImageHeaderTests
         { "BMP stored bottom-up", Bmp(640, 480), ("BMP", 640, 480) },
         { "BMP stored top-down (negative height)", Bmp(640, -480), ("BMP", 640, 480) },
         { "extended WebP", WebP("VP8X", 70_000, 300), ("WEBP", 70_000, 300) },
+        { "extended WebP taller than 65,536", WebP("VP8X", 300, 70_000), ("WEBP", 300, 70_000) },
         { "lossy WebP (scale bits ignored)", WebP("VP8 ", 1000, 700), ("WEBP", 1000, 700) },
         { "lossless WebP", WebP("VP8L", 16_000, 9_000), ("WEBP", 16_000, 9_000) },
         { "WebP with an unknown chunk", WebP("VP9 ", 10, 10), null },
