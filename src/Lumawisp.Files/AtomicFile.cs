@@ -56,10 +56,9 @@ public static partial class AtomicFile
         return removed;
     }
 
-    /// <summary>True for a name this class gives the temporary files of <paramref name="fileName"/>.</summary>
+    /// <summary>True for a name this class gives the temporary files of <paramref name="fileName"/> (the suffix fixes its length).</summary>
     public static bool IsTemporaryOf(string candidate, string fileName) =>
-        candidate.Length == fileName.Length + 38
-        && candidate.StartsWith("." + fileName + ".", StringComparison.Ordinal)
+        candidate.StartsWith("." + fileName + ".", StringComparison.Ordinal)
         && TemporarySuffix().IsMatch(candidate[(fileName.Length + 2)..]);
 
     private static string TemporaryName(string fileName) => $".{fileName}.{Guid.NewGuid():N}.tmp";

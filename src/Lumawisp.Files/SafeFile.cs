@@ -15,8 +15,6 @@ public static class SafeFile
     /// <summary>The largest JSON or text file read (records, preferences, scripts).</summary>
     public const long MaxTextBytes = 32L * 1024 * 1024;
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
-
     /// <summary>
     /// Throws <see cref="FileNotFoundException"/> for a missing file and <see cref="UnreadableFileException"/>
     /// for one that is not a regular file, too large, or a link out of <paramref name="folder"/>.
@@ -58,12 +56,12 @@ public static class SafeFile
         return buffer.ToArray();
     }
 
-    /// <summary>The whole file as UTF-8 text (a byte-order mark is skipped).</summary>
+    /// <summary>The whole file as UTF-8 text (a byte-order mark is skipped; bytes that are not UTF-8 read as U+FFFD).</summary>
     public static string ReadAllText(string path, long maxBytes = MaxTextBytes, string? folder = null)
     {
         var bytes = ReadAllBytes(path, maxBytes, folder);
         var skip = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
-        return Utf8.GetString(bytes, skip, bytes.Length - skip);
+        return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
     }
 
     /// <summary>True when the link's final target lies inside the folder (both with all links resolved).</summary>

@@ -47,6 +47,33 @@ public sealed class LeftoverCleanupTests : IDisposable
         Assert.Single(_t.Targets.GetAllTargets());
     }
 
+    [Fact]
+    public void A_photo_whose_name_was_set_aside_before_stays_where_it_is_and_the_earlier_one_is_kept()
+    {
+        _t.WriteFile("storage.txt", Records.Json(Records.Target(0)));
+        _t.WriteFile("photo100.jpg", "this run's");
+        Directory.CreateDirectory(At(LeftoverCleanup.UnreferencedFolder));
+        _t.WriteFile(Path.Join(LeftoverCleanup.UnreferencedFolder, "photo100.jpg"), "an earlier run's");
+
+        _t.WithAppScene().Step();
+
+        Assert.Equal("an earlier run's", File.ReadAllText(At(Path.Join(LeftoverCleanup.UnreferencedFolder, "photo100.jpg"))));
+        Assert.Equal("this run's", File.ReadAllText(At("photo100.jpg")));
+        Assert.Contains(_t.LogLines, l => l.StartsWith("UNREFERENCED PHOTO LEFT IN PLACE: photo100.jpg: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_custom_sticker_file_names_no_photo()
+    {
+        _t.WriteFile("storage.txt", Records.Json(Records.Target(0)));
+        _t.WriteFile("custom.txt", "");
+        _t.WriteFile("photo100.jpg", "picture");
+
+        _t.WithAppScene().Step();
+
+        Assert.Equal(["photo100.jpg"], Names(LeftoverCleanup.UnreferencedFolder));
+    }
+
     [Theory]
     [InlineData("broken storage", "{\"storedTargets\":[{", null)]
     [InlineData("storage is a folder", null, null)]

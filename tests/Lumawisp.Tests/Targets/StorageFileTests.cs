@@ -119,17 +119,58 @@ public sealed class StorageFileTests : IDisposable
     public void Unknown_keys_are_ignored_and_missing_or_null_keys_read_as_empty_values()
     {
         File.WriteAllText(PathOf("storage.txt"),
-            """{"version":3,"storedTargets":[{"targetFileName":"t.jpg","extra":{"a":[1,2]},"items":[{"name":"cat","position":{"x":2}}],"layers":null},{"largeFileName":null}]}""");
+            """{"version":3,"storedTargets":[{"targetFileName":"t.jpg","extra":{"a":[1,2]},"items":[{"name":"cat","position":{"x":2,"xy":9,"w":[1,{"y":7}],"z":3}}],"layers":null},{"largeFileName":null}]}""");
 
         var storage = _file.Load()!;
         var first = storage.storedTargets[0];
         Assert.Equal("", first.largeFileName);
         Assert.Equal("t.jpg", first.targetFileName);
-        Assert.Equal(new Vector3(2, 0, 0), first.items[0].position);
+        Assert.Equal(new Vector3(2, 0, 3), first.items[0].position);
         Assert.Equal(Vector2.Zero, first.items[0].size);
         Assert.Empty(first.layers);
         Assert.Equal("", storage.storedTargets[1].largeFileName);
         Assert.Empty(storage.storedTargets[1].items);
+    }
+
+    [Fact]
+    public void Null_entries_in_any_list_are_left_out_and_the_rest_is_read()
+    {
+        File.WriteAllText(PathOf("storage.txt"),
+            """{"storedTargets":[null,{"targetFileName":"t.jpg","items":[null,{"name":null}],"layers":[null,{"lines":[null,{"points":null}]}]}]}""");
+
+        var target = Assert.Single(_file.Load()!.storedTargets);
+
+        Assert.Equal("t.jpg", target.targetFileName);
+        Assert.Equal("", Assert.Single(target.items).name);
+        Assert.Empty(Assert.Single(Assert.Single(target.layers).lines).points);
+        Assert.True(File.Exists(PathOf("storage.txt")));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_read_as_replacement_characters_and_the_records_are_kept()
+    {
+        File.WriteAllBytes(PathOf("storage.txt"), [.. "{\"storedTargets\":[{\"largeFileName\":\"a"u8, 0xFF, 0xC3, .. ".jpg\",\"targetFileName\":\"t.jpg\"}]}"u8]);
+
+        var target = Assert.Single(_file.Load()!.storedTargets);
+
+        Assert.Equal("a\uFFFD\uFFFD.jpg", target.largeFileName);
+        Assert.Equal("t.jpg", target.targetFileName);
+        Assert.Equal(["storage.txt"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Numbers_that_json_cannot_hold_are_written_as_words_and_read_back()
+    {
+        var t = Records.Target(0);
+        t.items.Add(new Item { name = "x", position = new Vector3(float.NaN, float.PositiveInfinity, float.NegativeInfinity), size = new Vector2(1, float.NaN) });
+        _file.Write(new TargetManager.TargetStorage { storedTargets = [t] });
+
+        Assert.Contains("""
+            "position":{"x":"NaN","y":"Infinity","z":"-Infinity"},"size":{"x":1,"y":"NaN"}
+            """, File.ReadAllText(PathOf("storage.txt")), StringComparison.Ordinal);
+        var back = _file.Load()!.storedTargets[0].items[0];
+        Assert.True(float.IsNaN(back.position.X) && back.position.Y == float.PositiveInfinity && back.position.Z == float.NegativeInfinity, back.position.ToString());
+        Assert.True(back.size.X == 1 && float.IsNaN(back.size.Y), back.size.ToString());
     }
 
     [Theory]
@@ -137,6 +178,8 @@ public sealed class StorageFileTests : IDisposable
     [InlineData("""{"storedTargets":[{"largeFileName":""")]
     [InlineData("""{"storedTargets":"oops"}""")]
     [InlineData("[1,2,3]")]
+    [InlineData("""{"storedTargets":[{"items":[{"position":5}]}]}""")]
+    [InlineData("""{"storedTargets":[{"items":[{"position":{"x":true}}]}]}""")]
     public void A_file_that_cannot_be_parsed_is_moved_aside_and_reads_as_none(string text)
     {
         File.WriteAllText(PathOf("storage.txt"), text);
@@ -145,7 +188,7 @@ public sealed class StorageFileTests : IDisposable
 
         Assert.Equal(text, File.ReadAllText(PathOf("storage.txt.broken-638712345678901234")));
         Assert.False(File.Exists(PathOf("storage.txt")));
-        Assert.Contains(_log, l => l.StartsWith("STORAGE FILE UNREADABLE: ", StringComparison.Ordinal) && l.Contains("storage.txt.broken-638712345678901234", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.StartsWith("STORAGE FILE UNREADABLE: ", StringComparison.Ordinal) && l.EndsWith("(kept as storage.txt.broken-638712345678901234; starting with no targets)", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -60,20 +60,19 @@ public static class SharedPictureReader
     private static SharedPicture Read(ZipArchive zip, IImageCodec codec, string name)
     {
         var entries = CheckEntries(zip, name);
-        var budget = new Budget();
         // Entries are looked up without regard to case (to catch twins), but only the name the writer gives is the manifest.
         if (!entries.TryGetValue(SharedPictureFormat.ManifestEntry, out var manifestEntry) || manifestEntry.FullName != SharedPictureFormat.ManifestEntry)
             throw new SharedPictureException($"{name} is not a Lumawisp picture file (it has no manifest)");
-        var manifest = ParseManifest(ReadText(manifestEntry, SharedPictureFormat.MaxManifestBytes, budget, name), name);
-        var recordText = ReadText(Need(entries, SharedPictureFormat.RecordEntry, name, "the picture's record"), SharedPictureFormat.MaxRecordBytes, budget, name);
+        var manifest = ParseManifest(ReadText(manifestEntry, SharedPictureFormat.MaxManifestBytes, name), name);
+        var recordText = ReadText(Need(entries, SharedPictureFormat.RecordEntry, name, "the picture's record"), SharedPictureFormat.MaxRecordBytes, name);
         var record = ParseRecord(recordText, name);
 
-        var large = ReadPicture(Need(entries, manifest.largePhoto, name, "the large photo"), budget, codec, name);
-        var target = ReadPicture(Need(entries, manifest.targetPhoto, name, "the target photo"), budget, codec, name);
+        var large = ReadPicture(Part(entries, manifest.largePhoto, name, "the large photo"), codec, name);
+        var target = ReadPicture(Part(entries, manifest.targetPhoto, name, "the target photo"), codec, name);
         var stickers = new List<(string, byte[], Texture2D)>();
         foreach (var sticker in manifest.stickers)
         {
-            var png = ReadBytes(Need(entries, sticker.entry, name, "the picture of sticker " + sticker.name), SharedPictureFormat.MaxPictureBytes, budget, name);
+            var png = ReadBytes(Part(entries, sticker.entry, name, "the picture of sticker " + sticker.name), SharedPictureFormat.MaxPictureBytes, name);
             if (!PngFiles.HasSignature(png)) throw new SharedPictureException($"{name} is damaged: the sticker picture {sticker.entry} is not a PNG");
             stickers.Add((sticker.name, png, Decode(png, sticker.entry, codec, name)));
         }
@@ -106,23 +105,25 @@ public static class SharedPictureReader
         return entries;
     }
 
+    /// <summary>A rooted name starts with '/' or a backslash or holds a drive's ':', and '\0' is a control character.</summary>
     private static bool UnsafeName(string entryName) =>
         entryName.Length == 0 || entryName.Length > 255
-        || entryName.IndexOfAny(['/', '\\', ':', '\0']) >= 0
+        || entryName.IndexOfAny(['/', '\\', ':']) >= 0
         || entryName.Contains("..", StringComparison.Ordinal)
-        || entryName.Any(char.IsControl)
-        || System.IO.Path.IsPathRooted(entryName);
+        || entryName.Any(char.IsControl);
 
     private static string Shown(string text) => text.Length > 60 ? text[..60] + "…" : new string([.. text.Select(c => char.IsControl(c) ? '?' : c)]);
 
-    private static ZipArchiveEntry Need(Dictionary<string, ZipArchiveEntry> entries, string entryName, string name, string what)
-    {
-        if (entryName != SharedPictureFormat.RecordEntry && !SharedPictureFormat.IsOwnEntryName(entryName))
-            throw new SharedPictureException($"{name} is damaged: its manifest names {what} in an unknown way");
-        return entries.TryGetValue(entryName, out var entry) && entry.FullName == entryName
+    /// <summary>A photo or sticker picture the manifest names: only under a name of our own form, so no entry is read twice.</summary>
+    private static ZipArchiveEntry Part(Dictionary<string, ZipArchiveEntry> entries, string entryName, string name, string what) =>
+        SharedPictureFormat.IsOwnEntryName(entryName)
+            ? Need(entries, entryName, name, what)
+            : throw new SharedPictureException($"{name} is damaged: its manifest names {what} in an unknown way");
+
+    private static ZipArchiveEntry Need(Dictionary<string, ZipArchiveEntry> entries, string entryName, string name, string what) =>
+        entries.TryGetValue(entryName, out var entry) && entry.FullName == entryName
             ? entry
             : throw new SharedPictureException($"{name} is incomplete: {what} ({Shown(entryName)}) is missing");
-    }
 
     private static SharedPictureManifest ParseManifest(string text, string name)
     {
@@ -148,7 +149,7 @@ public static class SharedPictureReader
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in manifest.stickers)
         {
-            if (s == null || !AppDataFolder.IsBareFileName(s.name) || !s.name.Contains('.', StringComparison.Ordinal) || !s.entry.EndsWith(".png", StringComparison.Ordinal) || !seen.Add(s.name))
+            if (s == null || !AppDataFolder.IsBareFileName(s.name) || !s.name.Contains('.', StringComparison.Ordinal) || s.entry?.EndsWith(".png", StringComparison.Ordinal) != true || !seen.Add(s.name))
                 throw new SharedPictureException($"{name} is damaged: its list of stickers is not valid");
         }
         var parts = manifest.stickers.Select(s => s.entry).Append(manifest.largePhoto).Append(manifest.targetPhoto).ToList();
@@ -189,9 +190,9 @@ public static class SharedPictureReader
         }
     }
 
-    private static (byte[] Bytes, Texture2D Texture) ReadPicture(ZipArchiveEntry entry, Budget budget, IImageCodec codec, string name)
+    private static (byte[] Bytes, Texture2D Texture) ReadPicture(ZipArchiveEntry entry, IImageCodec codec, string name)
     {
-        var bytes = ReadBytes(entry, SharedPictureFormat.MaxPictureBytes, budget, name);
+        var bytes = ReadBytes(entry, SharedPictureFormat.MaxPictureBytes, name);
         var format = ImageHeader.Read(bytes)?.Format;
         var expected = entry.FullName.EndsWith(".png", StringComparison.Ordinal) ? "PNG" : "JPEG";
         if (format != expected) throw new SharedPictureException($"{name} is damaged: {entry.FullName} is not a {expected} picture");
@@ -212,22 +213,21 @@ public static class SharedPictureReader
     }
 
     /// <summary>The entry as UTF-8 text; a byte-order mark, as some editors write, is skipped.</summary>
-    private static string ReadText(ZipArchiveEntry entry, long max, Budget budget, string name)
+    private static string ReadText(ZipArchiveEntry entry, long max, string name)
     {
-        var bytes = ReadBytes(entry, max, budget, name);
+        var bytes = ReadBytes(entry, max, name);
         var skip = bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
-        return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes, skip, bytes.Length - skip);
+        return System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
     }
 
     /// <summary>
     /// Refused before inflating when the entry says it is larger than allowed; while inflating, no
-    /// byte past the smaller of its own size and the bound is read, so a lying entry cannot grow.
-    /// What arrives must match the entry's checksum.
+    /// byte past its own size is read, so a lying entry cannot grow (and all the sizes together were
+    /// bounded when the entries were checked). What arrives must match the entry's checksum.
     /// </summary>
-    private static byte[] ReadBytes(ZipArchiveEntry entry, long max, Budget budget, string name)
+    private static byte[] ReadBytes(ZipArchiveEntry entry, long max, string name)
     {
         if (entry.Length > max) throw new SharedPictureException($"{name} is refused: {PartName(entry)} is larger than {SizeText(max)}");
-        if (entry.Length > budget.Left) throw TooLarge(name);
         var buffer = new byte[entry.Length];
         using var stream = entry.Open();
         var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
@@ -235,7 +235,6 @@ public static class SharedPictureReader
         Span<byte> more = stackalloc byte[1];
         if (stream.Read(more) > 0) throw new SharedPictureException($"{name} is refused: {entry.FullName} holds more than it says");
         if (Crc32.Of(buffer) != entry.Crc32) throw new SharedPictureException($"{name} is damaged: {Shown(entry.FullName)} is not what was written (its checksum does not match)");
-        budget.Left -= read;
         return buffer;
     }
 
@@ -254,9 +253,4 @@ public static class SharedPictureReader
 
     private static SharedPictureException TooLarge(string name) =>
         new($"{name} is refused: it would unpack to more than {SizeText(SharedPictureFormat.MaxUnpackedBytes)}");
-
-    private sealed class Budget
-    {
-        public long Left = SharedPictureFormat.MaxUnpackedBytes;
-    }
 }

@@ -110,6 +110,26 @@ public sealed class SharedPictureFixture : IDisposable
         throw new ArgumentException(entryName);
     }
 
+    /// <summary>
+    /// Gives an entry an empty name, which no zip writer of ours allows: its one-character name
+    /// becomes a one-byte extra field, so no offset in the archive moves.
+    /// </summary>
+    public static void EmptyName(string path, string entryName)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var name = System.Text.Encoding.UTF8.GetBytes(entryName);
+        if (name.Length != 1) throw new ArgumentException(entryName);
+        for (var i = 0; i + 46 < bytes.Length; i++)
+        {
+            var sig = BitConverter.ToUInt32(bytes, i);
+            var (lengths, at) = sig == 0x04034b50 ? (26, 30) : sig == 0x02014b50 ? (28, 46) : (0, 0);
+            if (lengths == 0 || BitConverter.ToUInt16(bytes, i + lengths) != 1 || bytes[i + at] != name[0]) continue;
+            BitConverter.TryWriteBytes(bytes.AsSpan(i + lengths), (ushort)0);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i + lengths + 2), (ushort)(BitConverter.ToUInt16(bytes, i + lengths + 2) + 1));
+        }
+        File.WriteAllBytes(path, bytes);
+    }
+
     /// <summary>Sets the uncompressed size the archive declares for an entry, in its local and central headers.</summary>
     public static void DeclareSize(string path, string entryName, uint size)
     {

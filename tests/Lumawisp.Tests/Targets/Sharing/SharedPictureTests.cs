@@ -16,6 +16,9 @@ public sealed class SharedPictureTests : IDisposable
 
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
+    /// <summary>The start of a JPEG of 6 × 8 pixels: enough for its header to be read.</summary>
+    private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0x08, 0x00, 0x06, 0x03, 0x01, 0x22, 0x00, 0x02, 0x11, 0x01, 0x03, 0x11, 0x01, 0xFF, 0xD9];
+
     [Fact]
     public void An_exported_picture_imports_with_the_same_content_under_new_names_of_our_own()
     {
@@ -238,6 +241,37 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Equal(before, _f.ReceiverState());
     }
 
+    [Fact]
+    public void Entries_the_manifest_does_not_name_do_not_stop_an_import_when_their_names_are_safe()
+    {
+        // An empty entry, and a name of 255 characters: the longest allowed.
+        var path = _f.Rewrite(_f.Export(_f.DecoratedTarget()), "extra.lumawisp", entries => entries
+            .Append(("readme.txt", []))
+            .Append((new string('a', 251) + ".txt", Utf8("x"))));
+
+        _f.Import(path);
+
+        Assert.Single(new StorageFile(_f.Receiver, _f.Log).Load()!.storedTargets);
+    }
+
+    [Fact]
+    public void Null_entries_in_the_shared_record_are_left_out_and_the_rest_imports()
+    {
+        var original = _f.DecoratedTarget();
+        var path = _f.Rewrite(_f.Export(original), "nulls.lumawisp", entries => entries.Select(e => e.Name == "record.json"
+            ? (e.Name, Utf8(Encoding.UTF8.GetString(e.Bytes)
+                .Replace("\"items\":[", "\"items\":[null,", StringComparison.Ordinal)
+                .Replace("\"layers\":[", "\"layers\":[null,", StringComparison.Ordinal)
+                .Replace("\"lines\":[", "\"lines\":[null,", StringComparison.Ordinal)))
+            : e));
+
+        _f.Import(path);
+
+        var stored = Assert.Single(new StorageFile(_f.Receiver, _f.Log).Load()!.storedTargets);
+        Assert.Equal(original.items.Count, stored.items.Count);
+        Assert.Equal(original.layers.Select(l => l.lines.Count), stored.layers.Select(l => l.lines.Count));
+    }
+
     [Theory]
     [InlineData("stickers", "this picture holds 201 stickers, and a shared picture may hold at most 200")]
     [InlineData("NaN", "this picture's sticker 1 (cat) cannot be shown: its size is not a number")]
@@ -284,6 +318,37 @@ public sealed class SharedPictureTests : IDisposable
         { "size 1e400", "sticker 1 (cat) cannot be shown: its size is out of range" },
         { "negative size", "sticker 2 (photo1.png) cannot be shown: its size is negative" },
         { "line point NaN", "line 1 of layer 1 cannot be shown: a point is not a number" },
+        // Each limit alone: every other one is met.
+        { "shared file that is a folder", "spoiled.lumawisp cannot be opened: a folder, not a file" },
+        { "shared file that is a FIFO", "spoiled.lumawisp cannot be opened: not a regular file" },
+        { "shared file that is a device", "spoiled.lumawisp cannot be opened: not a regular file" },
+        { "shared file larger than a shared file may be", "spoiled.lumawisp cannot be opened: too large (513 MB; at most 512 MB)" },
+        { "parts that together unpack to more than the bound", "spoiled.lumawisp is refused: it would unpack to more than 640 MB" },
+        { "manifest that declares exactly its bound", "spoiled.lumawisp is damaged or cut short (manifest.json is incomplete)" },
+        { "exactly as many custom stickers as a picture may hold", "spoiled.lumawisp is incomplete: the picture of sticker photo2.png (sticker-2.png) is missing" },
+        { "another format's name", "spoiled.lumawisp is not a Lumawisp picture file" },
+        { "format version 0", "spoiled.lumawisp is damaged: its format version 0 is unknown" },
+        { "null in the list of stickers", "spoiled.lumawisp is damaged: its list of stickers is not valid" },
+        { "sticker name with a folder", "spoiled.lumawisp is damaged: its list of stickers is not valid" },
+        { "sticker name without an extension", "spoiled.lumawisp is damaged: its list of stickers is not valid" },
+        { "sticker without an entry", "spoiled.lumawisp is damaged: its list of stickers is not valid" },
+        { "sticker picture in an entry that is not a PNG", "spoiled.lumawisp is damaged: its list of stickers is not valid" },
+        { "sticker named twice", "spoiled.lumawisp is damaged: its list of stickers is not valid" },
+        { "one entry named for two parts", "spoiled.lumawisp is damaged: its manifest names one entry for two parts" },
+        { "photo named in a way the writer never names one", "spoiled.lumawisp is damaged: its manifest names the large photo in an unknown way" },
+        { "photo named as the record", "spoiled.lumawisp is damaged: its manifest names the target photo in an unknown way" },
+        { "record missing", "spoiled.lumawisp is incomplete: the picture's record (record.json) is missing" },
+        { "manifest that is null", "spoiled.lumawisp is not a Lumawisp picture file" },
+        { "folder entry", "spoiled.lumawisp is refused: its entry target.png is a folder, not a file" },
+        { "sticker picture that is not a PNG", "spoiled.lumawisp is damaged: the sticker picture sticker-1.png is not a PNG" },
+        { "photo of another kind than its name says", "spoiled.lumawisp is damaged: large.png is not a PNG picture" },
+        { "JPEG photo that holds a PNG", "spoiled.lumawisp is damaged: large.jpg is not a JPEG picture" },
+        { "entry with an empty name", "spoiled.lumawisp is refused: it holds an entry with an unsafe name ()" },
+        { "entry name over 255 characters", $"spoiled.lumawisp is refused: it holds an entry with an unsafe name ({new string('a', 60)}…)" },
+        { "entry name with a control character", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (x?.png)" },
+        { "entry name with a backslash", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (\\large.png)" },
+        { "entry name with a colon", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (c:large.png)" },
+        { "entry name with two dots", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (..large.png)" },
     };
 
     [Theory]
@@ -305,6 +370,11 @@ public sealed class SharedPictureTests : IDisposable
         string Edit(Func<List<(string Name, byte[] Bytes)>, IEnumerable<(string Name, byte[] Bytes)>> edit) => _f.Rewrite(path, "spoiled.lumawisp", edit);
         IEnumerable<(string, byte[])> Manifest(List<(string Name, byte[] Bytes)> e, Func<string, string> change) =>
             e.Select(x => x.Name == "manifest.json" ? (x.Name, Utf8(change(Encoding.UTF8.GetString(x.Bytes)))) : x);
+        string ManifestText(string from, string to) => Edit(e => Manifest(e, m =>
+        {
+            var compact = JsonDocument.Parse(m).RootElement.ToString();
+            return compact.Contains(from, StringComparison.Ordinal) ? compact.Replace(from, to, StringComparison.Ordinal) : throw new ArgumentException(from);
+        }));
         string RecordText(Func<string, string> change) => Edit(e => e.Select(x => x.Name == "record.json" ? (x.Name, Utf8(change(Encoding.UTF8.GetString(x.Bytes)))) : x));
         string Record(Action<SavedTarget> change) => RecordText(text =>
         {
@@ -382,6 +452,70 @@ public sealed class SharedPictureTests : IDisposable
             case "size 1e308": return RecordText(t => t.Replace("\"size\":{\"x\":300", "\"size\":{\"x\":1e308", StringComparison.Ordinal));
             case "size 1e400": return RecordText(t => t.Replace("\"size\":{\"x\":300", "\"size\":{\"x\":1e400", StringComparison.Ordinal));
             case "negative size": return Record(r => r.items[1].size.Y = -100);
+            case "shared file that is a folder": return Directory.CreateDirectory(Path.Join(_f.Root, "spoiled.lumawisp")).FullName;
+            case "shared file that is a FIFO":
+                {
+                    var fifo = Path.Join(_f.Root, "spoiled.lumawisp");
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)!) mkfifo.WaitForExit();
+                    return fifo;
+                }
+            case "shared file that is a device":
+                {
+                    // Reached through a link, as a user's path would be; the empty device keeps a missing check from reading forever.
+                    var device = Path.Join(_f.Root, "spoiled.lumawisp");
+                    File.CreateSymbolicLink(device, "/dev/null");
+                    return device;
+                }
+            case "shared file larger than a shared file may be":
+                {
+                    // A sparse file: it takes no room on the disk.
+                    var large = Edit(e => e);
+                    using (var stream = new FileStream(large, FileMode.Open)) stream.SetLength(513L * 1024 * 1024);
+                    return large;
+                }
+            case "parts that together unpack to more than the bound":
+                {
+                    var copy = Edit(e => e);
+                    foreach (var entry in new[] { "large.png", "target.png", "sticker-1.png" }) SharedPictureFixture.DeclareSize(copy, entry, 250_000_000);
+                    return copy;
+                }
+            case "manifest that declares exactly its bound": return Declared("manifest.json", 64 * 1024);
+            case "exactly as many custom stickers as a picture may hold":
+                return Edit(e => Manifest(e, m => m.Replace("\"stickers\":[", "\"stickers\":[" + string.Concat(Enumerable.Range(2, 199).Select(i => $"{{\"name\":\"photo{i}.png\",\"entry\":\"sticker-{i}.png\"}},")), StringComparison.Ordinal)));
+            case "another format's name": return ManifestText("\"lumawisp-picture\"", "\"lumawisp-pictures\"");
+            case "format version 0": return ManifestText("\"version\":1", "\"version\":0");
+            case "null in the list of stickers": return ManifestText("\"stickers\":[", "\"stickers\":[null,");
+            case "sticker name with a folder": return ManifestText("{\"name\":\"photo1.png\"", "{\"name\":\"stickers/photo1.png\"");
+            case "sticker name without an extension": return ManifestText("{\"name\":\"photo1.png\"", "{\"name\":\"photo1\"");
+            case "sticker without an entry": return ManifestText("\"entry\":\"sticker-1.png\"", "\"entry\":null");
+            case "sticker picture in an entry that is not a PNG": return ManifestText("\"entry\":\"sticker-1.png\"", "\"entry\":\"sticker-1.jpg\"");
+            case "sticker named twice": return ManifestText("\"stickers\":[", "\"stickers\":[{\"name\":\"photo1.png\",\"entry\":\"sticker-2.png\"},");
+            case "one entry named for two parts": return ManifestText("\"targetPhoto\":\"target.png\"", "\"targetPhoto\":\"large.png\"");
+            case "photo named in a way the writer never names one": return ManifestText("\"largePhoto\":\"large.png\"", "\"largePhoto\":\"LARGE.png\"");
+            case "photo named as the record": return ManifestText("\"targetPhoto\":\"target.png\"", "\"targetPhoto\":\"record.json\"");
+            case "record missing": return Edit(e => e.Where(x => x.Name != "record.json"));
+            case "manifest that is null": return Edit(e => e.Select(x => x.Name == "manifest.json" ? (x.Name, Utf8("null")) : x));
+            case "folder entry":
+                return _f.Rewrite(path, "spoiled.lumawisp", e => e, entry =>
+                {
+                    if (entry.FullName == "target.png") entry.ExternalAttributes = unchecked((int)0x41ED0000);
+                });
+            case "sticker picture that is not a PNG": return Edit(e => e.Select(x => x.Name == "sticker-1.png" ? (x.Name, Utf8("not a picture")) : x));
+            case "photo of another kind than its name says": return Edit(e => e.Select(x => x.Name == "large.png" ? (x.Name, Jpeg) : x));
+            case "JPEG photo that holds a PNG":
+                return Edit(e => Manifest(e, m => m.Replace("\"largePhoto\":\"large.png\"", "\"largePhoto\":\"large.jpg\"", StringComparison.Ordinal))
+                    .Select(x => x.Item1 == "large.png" ? ("large.jpg", x.Item2) : x));
+            case "entry with an empty name":
+                {
+                    var copy = Edit(e => e.Append(("x", Utf8("x"))));
+                    SharedPictureFixture.EmptyName(copy, "x");
+                    return copy;
+                }
+            case "entry name over 255 characters": return Edit(e => e.Append((new string('a', 256), Utf8("x"))));
+            case "entry name with a control character": return Edit(e => e.Append(("x\u0001.png", Utf8("x"))));
+            case "entry name with a backslash": return Edit(e => e.Select(x => x.Name == "large.png" ? ("\\large.png", x.Bytes) : x));
+            case "entry name with a colon": return Edit(e => e.Select(x => x.Name == "large.png" ? ("c:large.png", x.Bytes) : x));
+            case "entry name with two dots": return Edit(e => e.Select(x => x.Name == "large.png" ? ("..large.png", x.Bytes) : x));
             case "line point NaN": return Record(r => r.layers[0].lines[0].points[1] = new System.Numerics.Vector3(float.NaN, 4, -0.01f));
             default: throw new ArgumentException(spoil);
         }
