@@ -82,28 +82,17 @@ public sealed class StartupMessagesTests
         Assert.Null(_prefs.GetString(MenuController.INSTRUCTIONS_KEY));
     }
 
-    [Fact]
-    public void A_notice_about_the_pictures_file_comes_before_the_instructions_and_neither_hides_the_other()
+    [Theory]
+    [InlineData("storage.txt", "Error: Your saved pictures could not be read.")]
+    [InlineData("custom.txt", "Error: Your custom stickers could not be read.")]
+    public void A_notice_about_a_broken_file_waits_for_the_question_and_comes_before_the_instructions(string file, string told)
     {
         using var t = Start(pictures: false);
-        t.WriteFile("storage.txt", "{ not json");
+        t.WriteFile(file, "{ not json");
         Assert.Equal(["microphone question"], Frames(t));
         t.Click("AllowPermission");
         var notice = Assert.Single(Frames(t));
-        Assert.StartsWith("Error: Your saved pictures could not be read.", notice, StringComparison.Ordinal);
-        t.Click("CloseModal");
-        Assert.Equal(["Instructions: " + InstructionsText], Frames(t));
-    }
-
-    [Fact]
-    public void A_notice_about_the_custom_stickers_file_waits_for_the_question_and_comes_before_the_instructions()
-    {
-        using var t = Start(pictures: false);
-        t.WriteFile("custom.txt", "{ not json");
-        Assert.Equal(["microphone question"], Frames(t));
-        t.Click("AllowPermission");
-        var notice = Assert.Single(Frames(t));
-        Assert.StartsWith("Error: Your custom stickers could not be read.", notice, StringComparison.Ordinal);
+        Assert.StartsWith(told, notice, StringComparison.Ordinal);
         t.Click("CloseModal");
         Assert.Equal(["Instructions: " + InstructionsText], Frames(t));
     }
