@@ -32,15 +32,7 @@ public sealed class DeleteKeyTests
     {
         using var e = new EditorScene(TwoStickers());
         e.T.Prefs.SetString("DrawTutorial", "shown");
-        if (moveCat)
-        {
-            e.Finger(0, AtA, true);
-            e.T.Step();
-            e.Move(0, AtA + new Vector2(40, -40));
-            e.T.Step();
-            e.Finger(0, AtA + new Vector2(40, -40), false);
-            e.T.Step();
-        }
+        if (moveCat) e.Stroke(AtA, AtA + new Vector2(40, -40));
         if (drawMode)
         {
             EditorScene.Draw.OpenScreen();
@@ -61,12 +53,7 @@ public sealed class DeleteKeyTests
     public void Delete_removes_the_sticker_that_shows_the_selection(string why, string pointerOver)
     {
         using var e = new EditorScene(TwoStickers());
-        e.Finger(0, AtA, true);
-        e.T.Step();
-        e.Move(0, AtA + new Vector2(40, -40));
-        e.T.Step();
-        e.Finger(0, AtA + new Vector2(40, -40), false);
-        e.T.Step();
+        e.Stroke(AtA, AtA + new Vector2(40, -40));
         e.T.Click("sun");
         e.T.Step();
         var sun = e.Stickers.Children[^1];
