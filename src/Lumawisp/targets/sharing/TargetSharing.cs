@@ -76,6 +76,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
                 if (IsDestroyed)
                 {
                     import.Discard();
+                    Log("PICTURE NOT IMPORTED: the app closed before it was added");
                     return;
                 }
                 Commit(import);
