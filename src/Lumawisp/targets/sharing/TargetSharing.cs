@@ -121,7 +121,8 @@ public sealed class TargetSharing : Singleton<TargetSharing>
     {
         var reason = error is SharedPictureException ? error.Message : FileErrors.Reason(error);
         Log($"{logLine}: {reason}");
-        Tell("Error", $"{told}: {reason}.");
+        // Some reasons already say what failed ("The picture could not be added: …"): not twice.
+        Tell("Error", reason.StartsWith(told + ": ", StringComparison.Ordinal) ? reason + "." : $"{told}: {reason}.");
     }
 
     private static void Tell(string title, string text) => ErrorModal.Instance?.OpenModal(title, text, true, null);

@@ -107,9 +107,14 @@ public sealed class TargetSharingTests : IDisposable
         _t.Click("CloseModal");
         _t.Step(10);
 
+        // The kept sticker has changed since: the shared one comes in as a new sticker, straight into the menu.
+        File.WriteAllBytes(Path.Join(_t.DataDir, "photo5.png"), Png(201));
         _t.Scene.Input.DropFile(shouting);
         WaitForModal("Picture added");
+        Assert.Contains("IMPORTING PICTURE: " + shouting, _t.LogLines);
         Assert.Equal(2, TargetManager.Instance!.GetAllTargets().Count);
+        Assert.Equal(2, CustomItemManager.Instance!.LoadStorage()!.storedItems.Count);
+        Assert.Equal(2, CustomItemManager.Instance!.CustomItemHolder.ChildCount);
     }
 
     [Fact]
@@ -149,6 +154,26 @@ public sealed class TargetSharingTests : IDisposable
         Assert.Contains(_t.LogLines, l => l.StartsWith("PICTURE NOT IMPORTED: ", StringComparison.Ordinal));
         Assert.Single(TargetManager.Instance!.GetAllTargets());
         Assert.Equal(stored, File.ReadAllText(_t.StoragePath));
+    }
+
+    [Fact]
+    public void An_import_whose_record_cannot_be_written_says_so_and_adds_nothing()
+    {
+        Start();
+        var file = Exported();
+        _t.Click("CloseModal");
+        _t.Step(10);
+        // Something took storage.txt's place since the start.
+        File.Delete(_t.StoragePath);
+        Directory.CreateDirectory(_t.StoragePath);
+
+        Sharing.ImportFile(file);
+        WaitForModal("Error");
+
+        // Told once, not "could not be added: The picture could not be added: …".
+        Assert.StartsWith("The picture could not be added: storage.txt", Modal.largeDescription.Text);
+        Assert.Single(TargetManager.Instance!.GetAllTargets());
+        Assert.Equal(1, List.listParent.ChildCount);
     }
 
     [Fact]
