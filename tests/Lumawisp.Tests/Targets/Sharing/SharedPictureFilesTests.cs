@@ -111,6 +111,8 @@ public sealed class SharedPictureFilesTests : IDisposable
         using (var manifest = zip.GetEntry("manifest.json")!.Open())
         {
             var created = JsonDocument.Parse(manifest).RootElement.GetProperty("created").GetString()!;
+            // ISO 8601 with the sender's offset, as any reader can parse it.
+            Assert.Matches(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}[+-]\d{2}:\d{2}$", created);
             Assert.Equal(new DateTimeOffset(when), DateTimeOffset.Parse(created, System.Globalization.CultureInfo.InvariantCulture));
         }
         Assert.Single(_f.Import(chosen).NewStickers);

@@ -217,6 +217,8 @@ public sealed class SharedPictureTests : IDisposable
         File.CreateSymbolicLink(link, outside);
 
         SharedPictureImport.RemoveStale(_f.Receiver, _f.Log);
+        // A data folder not made yet has nothing to clear and nothing to tell.
+        SharedPictureImport.RemoveStale(new Lumawisp.Platform.AppDataFolder(Path.Join(_f.Root, "not made yet")), _f.Log);
 
         Assert.False(Directory.Exists(stale));
         Assert.Equal("mine", File.ReadAllText(Path.Join(outside, "keep.txt")));
