@@ -118,6 +118,27 @@ public sealed class TargetSharingTests : IDisposable
     }
 
     [Fact]
+    public void Importing_into_an_emptied_list_hides_its_empty_text()
+    {
+        Start();
+        var file = Exported();
+        _t.Click("CloseModal");
+        _t.Step(10);
+        _t.Click("DeleteTracker");
+        _t.Step(10);
+        _t.Click("ConfirmDelete");
+        _t.Step();
+        Assert.True(List.emptyText.ActiveSelf);
+
+        Sharing.ImportFile(file);
+        WaitForModal("Picture added");
+        _t.Step();
+
+        Assert.Equal(1, List.listParent.ChildCount);
+        Assert.False(List.emptyText.ActiveSelf);
+    }
+
+    [Fact]
     public void A_second_import_while_one_runs_is_refused_and_only_the_first_is_added()
     {
         Start();
@@ -232,6 +253,8 @@ public sealed class TargetSharingTests : IDisposable
         _t.StepUntil("the staged import dropped", () => _t.LogLines.Contains("PICTURE NOT IMPORTED: the app closed before it was added"));
 
         Assert.Empty(Directory.EnumerateDirectories(_t.DataDir, SharedPictureImport.StagingPrefix + "*"));
+        _t.Step(5);
+        Assert.Single(_t.LogLines, l => l.StartsWith("PICTURE NOT IMPORTED", StringComparison.Ordinal));
         Assert.Equal(stored, File.ReadAllText(_t.StoragePath));
         Assert.Single(TargetManager.Instance!.GetAllTargets());
     }
