@@ -16,6 +16,6 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     protected override void Awake()
     {
         if (Instance == null) s_instance = (T)this;
-        else Scene.Destroy(Node);
+        if (!Scene.App.Register((T)this) || s_instance != this) Scene.Destroy(Node);
     }
 }

@@ -11,7 +11,11 @@ public sealed class TestCustomStickers : CustomStickers
 
     public List<(string FileName, Vector2 Size)> Made { get; } = [];
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        Scene.App.Replace<CustomStickers>(this);
+    }
 
     protected override void OnDestroy()
     {

@@ -62,6 +62,7 @@ public sealed class CustomItemManager : CustomStickers
     {
         if (CustomStickers.Instance is { IsDestroyed: false }) Scene.Destroy(Node);
         else CustomStickers.Instance = this;
+        if (Scene.App.Register(this)) Scene.App.Register<CustomStickers>(this);
     }
 
     protected override void OnDestroy()
