@@ -36,7 +36,7 @@ public sealed class SectionAddTarget : ScreenFade
     public void TakePicture()
     {
         StartRoutine(ImageCreate());
-        SoundEffects.Instance?.CamSound();
+        Scene.App.SoundEffects.CamSound();
     }
 
     public IEnumerator ImageCreate()
@@ -58,7 +58,7 @@ public sealed class SectionAddTarget : ScreenFade
         newTarget.largeFileName = largeName;
         ActivateObjects(true);
         CloseScreen(false);
-        ErrorModal.Instance!.OpenModal("Success", "saving image...", false, null);
+        Scene.App.ErrorModal.OpenModal("Success", "saving image...", false, null);
         yield return new WaitForSeconds(1f);
 
         Node node;
@@ -96,8 +96,8 @@ public sealed class SectionAddTarget : ScreenFade
         Log("CAPTURE FAILED: " + message);
         ActivateObjects(true);
         CloseScreen(false);
-        MenuController.Instance?.recordScreen.OpenScreen();
-        ErrorModal.Instance!.OpenModal("Error", message, true, null);
+        Scene.App.MenuController.recordScreen.OpenScreen();
+        Scene.App.ErrorModal.OpenModal("Error", message, true, null);
     }
 
     /// <summary>The middle half of the width and the middle third of the height, in screen pixels from the bottom-left.</summary>

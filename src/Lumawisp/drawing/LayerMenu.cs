@@ -74,7 +74,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
         var deleted = new DeletedLayer(this, selected.Node, SectionDraw.Instance!.layerParent.GetChild(c), c);
         history.Record(deleted);
         deleted.Redo();
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
     }
 
     /// <summary>
@@ -125,7 +125,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
 
     public void ElementClicked(LayerElement element)
     {
-        SoundEffects.Instance?.ScrollSound();
+        Scene.App.SoundEffects.ScrollSound();
         buttonClicked = true;
         desiredPos.X = -ITEM_DISTANCE * element.Node.SiblingIndex;
         currentSelected = element;
@@ -139,7 +139,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
         {
             var index = Math.Clamp(-a, 0, content.ChildCount - 1);
             var element = content.GetChild(index).RequireComponent<LayerElement>();
-            if (element != Selected) SoundEffects.Instance?.ScrollSound();
+            if (element != Selected) Scene.App.SoundEffects.ScrollSound();
             currentSelected = element;
             element.OnSelected();
         }

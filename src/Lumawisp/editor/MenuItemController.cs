@@ -202,7 +202,7 @@ public sealed partial class MenuItemController : Singleton<MenuItemController>
 
     public void DeleteObject()
     {
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
         Current?.DeleteObject();
     }
 

@@ -10,7 +10,7 @@ public sealed class MenuItemElementButton : Component
 
     public void MenuItemClicked()
     {
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
         ItemMenuController.Instance!.MenuItemClicked(Node.Name);
     }
 }

@@ -46,7 +46,7 @@ public sealed class MoveableElement : Component, ITriggerHandler
     /// <summary>Off the canvas at once; kept for Undo while the edit screen is open.</summary>
     public void DeleteObject()
     {
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
         if (MenuItemController.Instance is { } items) items.TakeOff(this);
         else Scene.Destroy(Node);
     }

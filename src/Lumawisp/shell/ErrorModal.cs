@@ -39,7 +39,7 @@ public sealed class ErrorModal : Singleton<ErrorModal>
     public void CloseModal()
     {
         screenFade.CloseScreen(false);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void SetSmallModal(string titleText, string bodyText)

@@ -24,7 +24,7 @@ public sealed class KeyboardShortcuts : Component
         if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && SectionEditTarget.Instance?.editScreen.isOpen == true)
             Scene.Ui.Run(this, () => MenuItemController.Instance?.StickerForDeleteKey()?.DeleteObject());
         // Only while the record control can be seen and tapped.
-        if (input.GetKeyDown("Ctrl+R") && record is { Node.ActiveInHierarchy: true } && MenuController.Instance?.recordScreen.isOpen == true)
+        if (input.GetKeyDown("Ctrl+R") && record is { Node.ActiveInHierarchy: true } && Scene.App.MenuController.recordScreen.isOpen == true)
             Scene.Ui.Run(this, record.RecordButtonDown);
         if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) Scene.Ui.Run(this, SectionEditTarget.Instance.UndoButtonDown);
         if ((input.GetKeyDown("Ctrl+Shift+Z") || input.GetKeyDown("Ctrl+Y")) && SectionEditTarget.Instance?.editScreen.isOpen == true)
@@ -45,7 +45,8 @@ public sealed class KeyboardShortcuts : Component
             return;
         }
         // The modal lies over every screen, also over a question it asks about one of them.
-        if (ErrorModal.Instance is { } modal && modal.screenFade.isOpen)
+        var modal = Scene.App.ErrorModal;
+        if (modal.screenFade.isOpen)
         {
             modal.CloseModal();
             return;
@@ -66,7 +67,8 @@ public sealed class KeyboardShortcuts : Component
             else edit.GoBack();
             return;
         }
-        if (MenuController.Instance is { addTargetScreen.isOpen: true } menu)
+        var menu = Scene.App.MenuController;
+        if (menu.addTargetScreen.isOpen)
         {
             menu.CloseAddScreen();
             return;

@@ -30,14 +30,14 @@ public sealed class MenuController : Singleton<MenuController>
     /// </summary>
     private void ShowInstructionsIfDue()
     {
-        if (showInstructions && PermissionService.Instance!.IsCameraAuthorized()) ShowInstructions();
+        if (showInstructions && Scene.App.PermissionService.IsCameraAuthorized()) ShowInstructions();
     }
 
     /// <summary>In their turn among the start-up messages, so they neither cover nor hide another.</summary>
     public void ShowInstructions()
     {
         showInstructions = false;
-        StartupMessages.Show(StartupMessages.Turn.Instructions, OpenInstructions);
+        Scene.App.StartupMessages.Show(StartupMessages.Turn.Instructions, OpenInstructions);
     }
 
     /// <summary>Once ever, and only while there is no picture: a user with pictures knows the way.</summary>
@@ -46,7 +46,7 @@ public sealed class MenuController : Singleton<MenuController>
         var prefs = Scene.Services.Get<Preferences>();
         if (prefs.HasKey(INSTRUCTIONS_KEY) || TargetManager.Instance!.GetAllTargets().Count > 0) return null;
         prefs.SetString(INSTRUCTIONS_KEY, "shown");
-        var modal = ErrorModal.Instance!;
+        var modal = Scene.App.ErrorModal;
         modal.OpenModal("Instructions", "Click the '+' button down below to add an image to track.", true, null);
         return () => modal.screenFade.isOpen;
     }
@@ -55,7 +55,7 @@ public sealed class MenuController : Singleton<MenuController>
     {
         recordScreen.CloseScreen(false);
         addTargetScreen.OpenScreen();
-        SoundEffects.Instance?.LikeSound();
+        Scene.App.SoundEffects.LikeSound();
     }
 
     public void UpdateList() => listTargetScreen.UpdateText();
@@ -73,14 +73,14 @@ public sealed class MenuController : Singleton<MenuController>
     {
         recordScreen.OpenScreen();
         addTargetScreen.CloseScreen(false);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void CloseEditScreen()
     {
         editTargetScreen.CloseScreen();
         recordScreen.OpenScreen();
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void CloseAllSections()

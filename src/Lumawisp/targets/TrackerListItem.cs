@@ -20,7 +20,7 @@ public sealed class TrackerListItem : Component
 
     public void EditTarget()
     {
-        if (currTarget != null) MenuController.Instance!.EditExistingTarget(currTarget);
+        if (currTarget != null) Scene.App.MenuController.EditExistingTarget(currTarget);
     }
 
     /// <summary>Shares the target as one file, named as the list shows it ("Picture 2").</summary>
@@ -34,7 +34,7 @@ public sealed class TrackerListItem : Component
     {
         var decoration = currTarget == null ? default : PictureDecoration.Of(StoredNow(currTarget));
         if (decoration.IsEmpty) DeleteNow();
-        else ErrorModal.Instance!.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText($"Picture {Node.SiblingIndex + 1}"), "Delete", DeleteNow);
+        else Scene.App.ErrorModal.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText($"Picture {Node.SiblingIndex + 1}"), "Delete", DeleteNow);
     }
 
     /// <summary>The record as stored now (Done may have decorated it since the row was made); the row's own when the file cannot say.</summary>
@@ -52,10 +52,10 @@ public sealed class TrackerListItem : Component
 
     private void DeleteNow()
     {
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
         // A target that could not be deleted keeps its entry; the manager has told the user why.
         if (currTarget != null && !TargetManager.Instance!.DeleteTarget(currTarget)) return;
-        MenuController.Instance!.UpdateList();
+        Scene.App.MenuController.UpdateList();
         Scene.Destroy(Node);
     }
 

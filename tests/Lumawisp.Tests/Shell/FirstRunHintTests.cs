@@ -13,6 +13,7 @@ public sealed class FirstRunHintTests
     {
         var t = new TestScene { Prefs = _prefs };
         t.Scene.Services.Register(_prefs);
+        t.WithShell();
         build(t);
         t.Step();
         return t;

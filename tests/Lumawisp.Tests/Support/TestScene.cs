@@ -64,6 +64,24 @@ public sealed class TestScene : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// For a small scene: the shell's components that every part may use (the message modal, the
+    /// sound effects and the start-up messages), made by the app's own builders.
+    /// </summary>
+    public TestScene WithShell()
+    {
+        using (Scene.BeginBuild())
+        {
+            var overlays = Scene.CreateNode("OverlayCanvas");
+            overlays.AddComponent(new Canvas { SortOrder = 10 });
+            ModalBuilder.BuildModal(Scene, overlays);
+            var managers = Scene.CreateNode("Managers");
+            SoundBank.Build(Scene, managers);
+            Scene.CreateNode("StartupMessages", managers).AddComponent<Lumawisp.Shell.StartupMessages>();
+        }
+        return this;
+    }
+
     /// <summary>The whole app scene, as the program builds it.</summary>
     public TestScene WithAppScene()
     {
@@ -72,7 +90,10 @@ public sealed class TestScene : IDisposable
         return this;
     }
 
-    public TargetManager Targets => TargetManager.Instance ?? throw new InvalidOperationException("No target manager registered.");
+    /// <summary>The app's components of this scene.</summary>
+    public AppServices App => Scene.App;
+
+    public TargetManager Targets => App.TargetManager;
 
     public void Step(int frames = 1, float dt = Frame)
     {

@@ -40,7 +40,7 @@ public sealed class CustomItemManager : CustomStickers
         {
             if (_file != null) return _file;
             _file = new CustomItemFile(Folder, Scene.Log);
-            _file.BrokenFileMovedAside += keptAs => StartupMessages.ShowNotice($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
+            _file.BrokenFileMovedAside += keptAs => Scene.App.StartupMessages.ShowNotice($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
             _file.FileUnreadable += TellFileUnreadable;
             return _file;
         }
@@ -54,7 +54,7 @@ public sealed class CustomItemManager : CustomStickers
     /// </summary>
     private void TellFileUnreadable(string reason)
     {
-        if (!_startedUp) StartupMessages.ShowNotice($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
+        if (!_startedUp) Scene.App.StartupMessages.ShowNotice($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
     }
 
     /// <summary>Registration step: the first manager is the one; a later one removes itself.</summary>
@@ -129,7 +129,7 @@ public sealed class CustomItemManager : CustomStickers
         {
             var reason = ex is UnreadableFileException unreadable ? $"{CustomItemFile.FileName} is {unreadable.Reason}" : FileErrors.Reason(ex);
             Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {reason}");
-            ErrorModal.Instance?.OpenModal("Error", $"The sticker could not be deleted: {reason}. It is still in your stickers.", true, null);
+            Scene.App.ErrorModal.OpenModal("Error", $"The sticker could not be deleted: {reason}. It is still in your stickers.", true, null);
             return false;
         }
         DestroyChild(CustomItemHolder, customItem.filePath);

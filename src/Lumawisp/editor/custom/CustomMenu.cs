@@ -32,7 +32,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         itemParent.SetActive(false);
         layerParent.SetActive(false);
         Tell("");
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void CloseMenu()
@@ -40,7 +40,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         screen.CloseScreen(false);
         itemParent.SetActive(true);
         layerParent.SetActive(true);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void AddItemButtonDown()
@@ -136,7 +136,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     /// <summary>There is no confirmation; pictures the sticker is on keep a stand-in in its place, and the menu says so.</summary>
     public void DeleteItem(CustomItem custItem)
     {
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
         if (CustomItemManager.Instance!.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(custItem.filePath)));
     }
 
@@ -170,7 +170,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
             if (message != null) message.Text = text;
             return;
         }
-        ErrorModal.Instance?.OpenModal("Sticker not added", text, true, null);
+        Scene.App.ErrorModal.OpenModal("Sticker not added", text, true, null);
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -27,7 +27,7 @@ public sealed class CustomUIItem : Component
     public void ItemClicked()
     {
         MenuItemController.Instance!.StickerPlaced(CustomItemManager.Instance!.CreateItemOnScreen(currItem, icon.Sprite));
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -32,7 +32,7 @@ public sealed class FileDrops : Component
             if (!editTarget.editScreen.isOpen)
             {
                 Log("DROPPED FILE NOT USED HERE (the edit screen is closed): " + path);
-                ErrorModal.Instance?.OpenModal(ELSEWHERE_TITLE, ELSEWHERE_TEXT, true, null);
+                Scene.App.ErrorModal.OpenModal(ELSEWHERE_TITLE, ELSEWHERE_TEXT, true, null);
                 continue;
             }
             if (customMenu.screen.isOpen)

@@ -123,5 +123,5 @@ public sealed class TargetSharing : Singleton<TargetSharing>
         Tell("Error", $"{told}: {reason}.");
     }
 
-    private static void Tell(string title, string text) => ErrorModal.Instance?.OpenModal(title, text, true, null);
+    private void Tell(string title, string text) => Scene.App.ErrorModal.OpenModal(title, text, true, null);
 }
