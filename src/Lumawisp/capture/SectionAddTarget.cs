@@ -64,11 +64,11 @@ public sealed class SectionAddTarget : ScreenFade
         Node node;
         try
         {
-            node = TargetManager.Instance!.CreateNewTracker(newTarget);
+            node = Scene.App.TargetManager.CreateNewTracker(newTarget);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TextureTools.Instance!.DeletePhotos(newTarget.targetFileName, newTarget.largeFileName);
+            Scene.App.TextureTools.DeletePhotos(newTarget.targetFileName, newTarget.largeFileName);
             Fail("The picture could not be saved: " + FileErrors.Reason(ex));
             yield break;
         }
@@ -80,11 +80,11 @@ public sealed class SectionAddTarget : ScreenFade
     {
         try
         {
-            return TextureTools.Instance!.WriteJPGToFile(screen.ReadScreen(area.X, area.Y, area.Width, area.Height));
+            return Scene.App.TextureTools.WriteJPGToFile(screen.ReadScreen(area.X, area.Y, area.Width, area.Height));
         }
         catch (PhotoNotSavedException ex)
         {
-            TextureTools.Instance!.DeletePhotos(written);
+            Scene.App.TextureTools.DeletePhotos(written);
             Fail(ex.Message);
             return null;
         }

@@ -39,7 +39,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     public void OpenNewTarget(Node target)
     {
         currObject = target;
-        TargetManager.Instance!.StopTracking();
+        Scene.App.TargetManager.StopTracking();
         var record = Behaviour.GetSavedTarget();
         if (record == null)
         {
@@ -49,8 +49,8 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         }
         history.Open();
         MenuItemController.Instance?.ForgetLastMoved();
-        TextureTools.Instance!.LoadSpriteFromFilePath(record.targetFileName, OnSmallSpriteLoaded);
-        TextureTools.Instance.LoadSpriteFromFilePath(record.largeFileName, OnLargeSpriteLoaded);
+        Scene.App.TextureTools.LoadSpriteFromFilePath(record.targetFileName, OnSmallSpriteLoaded);
+        Scene.App.TextureTools.LoadSpriteFromFilePath(record.largeFileName, OnLargeSpriteLoaded);
         LoadItems(record);
         drawLine.RedrawLines(record);
         editScreen.ToggleScreen(true);
@@ -128,7 +128,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             {
                 record.layers = drawLine.GetLayers();
                 record.items = _stored.Collect(itemParent, ToItem);
-                TargetManager.Instance!.UpdateSavedTargets(record);
+                Scene.App.TargetManager.UpdateSavedTargets(record);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -139,7 +139,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         }
         if (record != null) behaviour.UpdateTarget(record);
         else Log("EDITED TARGET NO LONGER STORED: the changes were not saved");
-        TargetManager.Instance!.StartTracking();
+        Scene.App.TargetManager.StartTracking();
         Scene.App.MenuController.CloseEditScreen();
         EmptyCanvas();
     }
@@ -184,9 +184,9 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     public void DiscardTarget()
     {
         var record = Behaviour.GetSavedTarget();
-        if (record != null) TargetManager.Instance!.DeleteTarget(record);
+        if (record != null) Scene.App.TargetManager.DeleteTarget(record);
         drawLine.DeleteAllLines();
-        TargetManager.Instance!.StartTracking();
+        Scene.App.TargetManager.StartTracking();
         Scene.App.MenuController.CloseEditScreen();
         EmptyCanvas();
     }
@@ -206,7 +206,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     /// <summary>Leaves without saving: the stored record and the picture's AR content stay as they are.</summary>
     private void Leave()
     {
-        TargetManager.Instance!.StartTracking();
+        Scene.App.TargetManager.StartTracking();
         Scene.App.MenuController.CloseEditScreen();
         EmptyCanvas();
     }

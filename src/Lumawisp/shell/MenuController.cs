@@ -44,7 +44,7 @@ public sealed class MenuController : Singleton<MenuController>
     private Func<bool>? OpenInstructions()
     {
         var prefs = Scene.Services.Get<Preferences>();
-        if (prefs.HasKey(INSTRUCTIONS_KEY) || TargetManager.Instance!.GetAllTargets().Count > 0) return null;
+        if (prefs.HasKey(INSTRUCTIONS_KEY) || Scene.App.TargetManager.GetAllTargets().Count > 0) return null;
         prefs.SetString(INSTRUCTIONS_KEY, "shown");
         var modal = Scene.App.ErrorModal;
         modal.OpenModal("Instructions", "Click the '+' button down below to add an image to track.", true, null);
@@ -62,7 +62,7 @@ public sealed class MenuController : Singleton<MenuController>
 
     public void EditExistingTarget(SavedTarget savedTarget)
     {
-        var node = TargetManager.Instance!.GetTargetObject(savedTarget);
+        var node = Scene.App.TargetManager.GetTargetObject(savedTarget);
         if (node == null) return;
         editTargetScreen.OpenNewTarget(node);
         listTargetScreen.CloseList();

@@ -36,7 +36,7 @@ public sealed class TalkingManager : Singleton<TalkingManager>
         if (target != talkingObject) return;
         target.isTalking = false;
         talkingObject = null;
-        foreach (var other in TargetManager.Instance?.GetAllTargets() ?? [])
+        foreach (var other in Scene.App.TargetManager.GetAllTargets())
         {
             if (other == target || !other.isTracking) continue;
             other.isTalking = true;
@@ -48,7 +48,7 @@ public sealed class TalkingManager : Singleton<TalkingManager>
     public void SetTalkingObject(TargetBehavior target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        foreach (var entry in TargetManager.Instance?.GetAllTargets() ?? []) entry.isTalking = false;
+        foreach (var entry in Scene.App.TargetManager.GetAllTargets()) entry.isTalking = false;
         talkingObject = target;
         target.isTalking = true;
     }

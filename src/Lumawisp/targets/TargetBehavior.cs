@@ -36,7 +36,7 @@ public sealed class TargetBehavior : Component
         UpdateTarget(savedTarget);
     }
 
-    public SavedTarget? GetSavedTarget() => TargetManager.Instance!.GetSavedTarget(savedTarget);
+    public SavedTarget? GetSavedTarget() => Scene.App.TargetManager.GetSavedTarget(savedTarget);
 
     public void UpdateTarget(SavedTarget target)
     {

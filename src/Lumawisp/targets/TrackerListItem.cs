@@ -13,7 +13,7 @@ public sealed class TrackerListItem : Component
     public void InitItem(SavedTarget target)
     {
         currTarget = target;
-        TextureTools.Instance!.LoadSpriteFromFilePath(target.largeFileName, OnSpriteLoaded);
+        Scene.App.TextureTools.LoadSpriteFromFilePath(target.largeFileName, OnSpriteLoaded);
     }
 
     public SavedTarget? GetSavedTarget() => currTarget;
@@ -26,7 +26,7 @@ public sealed class TrackerListItem : Component
     /// <summary>Shares the target as one file, named as the list shows it ("Picture 2").</summary>
     public void ExportTarget()
     {
-        if (currTarget != null) Sharing.TargetSharing.Instance?.ExportTarget(currTarget, $"Picture {Node.SiblingIndex + 1}");
+        if (currTarget != null) Scene.App.TargetSharing.ExportTarget(currTarget, $"Picture {Node.SiblingIndex + 1}");
     }
 
     /// <summary>A decorated picture is deleted only once the user agrees; an undecorated one at once.</summary>
@@ -38,11 +38,11 @@ public sealed class TrackerListItem : Component
     }
 
     /// <summary>The record as stored now (Done may have decorated it since the row was made); the row's own when the file cannot say.</summary>
-    private static SavedTarget StoredNow(SavedTarget target)
+    private SavedTarget StoredNow(SavedTarget target)
     {
         try
         {
-            return TargetManager.Instance!.GetSavedTarget(target) ?? target;
+            return Scene.App.TargetManager.GetSavedTarget(target) ?? target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -54,7 +54,7 @@ public sealed class TrackerListItem : Component
     {
         Scene.App.SoundEffects.TrashSound();
         // A target that could not be deleted keeps its entry; the manager has told the user why.
-        if (currTarget != null && !TargetManager.Instance!.DeleteTarget(currTarget)) return;
+        if (currTarget != null && !Scene.App.TargetManager.DeleteTarget(currTarget)) return;
         Scene.App.MenuController.UpdateList();
         Scene.Destroy(Node);
     }

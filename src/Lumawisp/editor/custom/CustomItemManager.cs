@@ -134,7 +134,7 @@ public sealed class CustomItemManager : CustomStickers
         }
         DestroyChild(CustomItemHolder, customItem.filePath);
         DestroyChild(EditListHolder, customItem.filePath);
-        TextureTools.Instance!.DeletePhotos(customItem.filePath);
+        Scene.App.TextureTools.DeletePhotos(customItem.filePath);
         return true;
     }
 

@@ -108,7 +108,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         string fileName;
         try
         {
-            fileName = TextureTools.Instance!.WritePNGToFile(resized);
+            fileName = Scene.App.TextureTools.WritePNGToFile(resized);
         }
         catch (IOException ex)
         {
@@ -125,7 +125,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         {
             // Without its record nothing would ever name the picture: it goes too.
             Log($"CUSTOM STICKER NOT SAVED: {fileName}: {FileErrors.Reason(ex)}");
-            TextureTools.Instance!.DeletePhotos(fileName);
+            Scene.App.TextureTools.DeletePhotos(fileName);
             Tell("The sticker could not be saved: " + FileErrors.Reason(ex) + ".");
             yield break;
         }
@@ -137,7 +137,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     public void DeleteItem(CustomItem custItem)
     {
         Scene.App.SoundEffects.TrashSound();
-        if (CustomItemManager.Instance!.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(custItem.filePath)));
+        if (CustomItemManager.Instance!.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(Scene.App, custItem.filePath)));
     }
 
     /// <summary>A file dropped onto the edit screen is imported as a picked one, after the same permission.</summary>

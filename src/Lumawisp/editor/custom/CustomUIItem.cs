@@ -14,7 +14,7 @@ public sealed class CustomUIItem : Component
     {
         Log("LOADING: " + custItem.filePath);
         currItem = custItem;
-        TextureTools.Instance!.LoadSpriteFromFilePath(custItem.filePath, OnSpriteLoaded);
+        Scene.App.TextureTools.LoadSpriteFromFilePath(custItem.filePath, OnSpriteLoaded);
     }
 
     public void OnSpriteLoaded(Sprite sprite)

@@ -29,7 +29,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
     /// <summary>Writes the target as it is stored now into the Documents folder and tells the user where.</summary>
     public void ExportTarget(SavedTarget target, string name)
     {
-        var stored = TargetManager.Instance!.GetSavedTarget(target);
+        var stored = Scene.App.TargetManager.GetSavedTarget(target);
         if (stored == null)
         {
             Tell("Error", "This picture is no longer stored, so it cannot be shared.");
@@ -99,7 +99,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
             Failed("PICTURE NOT IMPORTED", "The picture could not be added", ex);
             return;
         }
-        TargetManager.Instance!.LoadTarget(result.Record);
+        Scene.App.TargetManager.LoadTarget(result.Record);
         foreach (var sticker in result.NewStickers) CustomItemManager.Instance?.LoadCustomItem(sticker);
         Node.GetComponent<SectionTargetList>()?.UpdateText();
         Tell("Picture added", "The picture is now in your list. Point the camera at it to see its stickers and drawings.");
