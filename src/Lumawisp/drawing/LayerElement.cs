@@ -8,9 +8,9 @@ public sealed class LayerElement : Component
 {
     public UiText numText = null!;
 
-    public void ElementClicked() => LayerMenu.Instance!.ElementClicked(this);
+    public void ElementClicked() => Scene.App.LayerMenu.ElementClicked(this);
 
-    public void OnSelected() => SectionDraw.Instance!.LayerSelected(Node.SiblingIndex);
+    public void OnSelected() => Scene.App.SectionDraw.LayerSelected(Node.SiblingIndex);
 
     public void UpDateNumber()
     {
@@ -20,11 +20,12 @@ public sealed class LayerElement : Component
 
     /// <summary>
     /// An element kept for Undo stands for no layer of the canvas any more, nor does one of a strip
-    /// emptied after its layers: its destruction deletes none.
+    /// emptied after its layers: its destruction deletes none. Nor does one destroyed with the whole
+    /// scene, whose strip or canvas may be gone before it.
     /// </summary>
     protected override void OnDestroy()
     {
-        if (Node.Parent is not { } row || row != LayerMenu.Instance?.content || SectionDraw.Instance is not { } draw) return;
+        if (Node.Parent is not { } row || Scene.App.Find<LayerMenu>() is not { } strip || row != strip.content || Scene.App.Find<SectionDraw>() is not { } draw) return;
         if (Node.SiblingIndex < draw.layerParent.ChildCount) draw.DeleteLayer(Node.SiblingIndex);
     }
 }

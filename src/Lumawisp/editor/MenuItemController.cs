@@ -44,7 +44,7 @@ public sealed partial class MenuItemController : Singleton<MenuItemController>
     /// <summary>A sticker on the canvas: not destroyed, and not taken off it by a deletion or an Undo.</summary>
     private MoveableElement? Live(MoveableElement? e) => e is { IsDestroyed: false } && !e.Node.IsDestroyPending && e.Node.Parent == itemParent ? e : null;
 
-    protected override void Start() => parentCanvas = ItemMenuController.Instance!.canvas;
+    protected override void Start() => parentCanvas = Scene.App.ItemMenuController.canvas;
 
     protected override void Update()
     {

@@ -11,6 +11,6 @@ public sealed class MenuItemElementButton : Component
     public void MenuItemClicked()
     {
         Scene.App.SoundEffects.TickSound();
-        ItemMenuController.Instance!.MenuItemClicked(Node.Name);
+        Scene.App.ItemMenuController.MenuItemClicked(Node.Name);
     }
 }

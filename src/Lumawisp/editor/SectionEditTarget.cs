@@ -48,7 +48,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             return;
         }
         history.Open();
-        MenuItemController.Instance?.ForgetLastMoved();
+        Scene.App.MenuItemController.ForgetLastMoved();
         Scene.App.TextureTools.LoadSpriteFromFilePath(record.targetFileName, OnSmallSpriteLoaded);
         Scene.App.TextureTools.LoadSpriteFromFilePath(record.largeFileName, OnLargeSpriteLoaded);
         LoadItems(record);
@@ -81,7 +81,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             Node node;
             if (item.IsCustom)
             {
-                if (CustomStickers.Instance?.ReloadScreenItem(item.name, item.size) is not { } custom)
+                if (Scene.App.CustomStickers.ReloadScreenItem(item.name, item.size) is not { } custom)
                 {
                     Log($"CUSTOM STICKER NOT SHOWN: {item.name}");
                     _stored.AddKept(item);
@@ -91,7 +91,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             }
             else if (Scene.Templates.Has(ItemMenuController.FOLDER + item.name))
             {
-                node = ItemMenuController.Instance!.CreateItem(item.name);
+                node = Scene.App.ItemMenuController.CreateItem(item.name);
                 node.RequireComponent<UiRect>().Size = item.size;
             }
             else

@@ -20,15 +20,15 @@ public sealed class KeyboardShortcuts : Component
     protected override void Update()
     {
         var input = Scene.Input;
+        var edit = Scene.App.SectionEditTarget;
         if (input.GetKeyDown("Escape")) Scene.Ui.Run(this, CloseTopPanel);
-        if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && SectionEditTarget.Instance?.editScreen.isOpen == true)
-            Scene.Ui.Run(this, () => MenuItemController.Instance?.StickerForDeleteKey()?.DeleteObject());
+        if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && edit.editScreen.isOpen)
+            Scene.Ui.Run(this, () => Scene.App.MenuItemController.StickerForDeleteKey()?.DeleteObject());
         // Only while the record control can be seen and tapped.
-        if (input.GetKeyDown("Ctrl+R") && record is { Node.ActiveInHierarchy: true } && Scene.App.MenuController.recordScreen.isOpen == true)
+        if (input.GetKeyDown("Ctrl+R") && record is { Node.ActiveInHierarchy: true } && Scene.App.MenuController.recordScreen.isOpen)
             Scene.Ui.Run(this, record.RecordButtonDown);
-        if (input.GetKeyDown("Ctrl+Z") && SectionEditTarget.Instance?.editScreen.isOpen == true) Scene.Ui.Run(this, SectionEditTarget.Instance.UndoButtonDown);
-        if ((input.GetKeyDown("Ctrl+Shift+Z") || input.GetKeyDown("Ctrl+Y")) && SectionEditTarget.Instance?.editScreen.isOpen == true)
-            Scene.Ui.Run(this, SectionEditTarget.Instance.RedoButtonDown);
+        if (input.GetKeyDown("Ctrl+Z") && edit.editScreen.isOpen) Scene.Ui.Run(this, edit.UndoButtonDown);
+        if ((input.GetKeyDown("Ctrl+Shift+Z") || input.GetKeyDown("Ctrl+Y")) && edit.editScreen.isOpen) Scene.Ui.Run(this, edit.RedoButtonDown);
     }
 
     /// <summary>Esc: the panel on top closes, or else the screen goes back one step, as its close control does.</summary>
@@ -56,12 +56,14 @@ public sealed class KeyboardShortcuts : Component
             customMenu.CloseMenu();
             return;
         }
-        if (SectionDraw.Instance is { } draw && draw.GetPickerOpen())
+        var draw = Scene.App.SectionDraw;
+        if (draw.GetPickerOpen())
         {
             draw.ToggleColorPicker();
             return;
         }
-        if (SectionEditTarget.Instance is { editScreen.isOpen: true } edit)
+        var edit = Scene.App.SectionEditTarget;
+        if (edit.editScreen.isOpen)
         {
             if (edit.drawLine.screenOpen) edit.drawLine.CloseScreen();
             else edit.GoBack();

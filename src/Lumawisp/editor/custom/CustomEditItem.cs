@@ -22,5 +22,5 @@ public sealed class CustomEditItem : Component
         iconHolder.Color = Color.White;
     }
 
-    public void DeleteButtonDown() => CustomMenu.Instance!.DeleteItem(currItem);
+    public void DeleteButtonDown() => Scene.App.CustomMenu.DeleteItem(currItem);
 }

@@ -30,8 +30,6 @@ public sealed class CustomItemManager : CustomStickers
         public List<CustomItem> storedItems = [];
     }
 
-    public static new CustomItemManager? Instance => CustomStickers.Instance is CustomItemManager { IsDestroyed: false } m ? m : null;
-
     private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
 
     private CustomItemFile File
@@ -57,17 +55,14 @@ public sealed class CustomItemManager : CustomStickers
         if (!_startedUp) Scene.App.StartupMessages.ShowNotice($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
     }
 
-    /// <summary>Registration step: the first manager is the one; a later one removes itself.</summary>
+    /// <summary>
+    /// Registration step: the first manager is the one, and also what the edit screen makes custom
+    /// stickers with; a later one removes itself.
+    /// </summary>
     protected override void Awake()
     {
-        if (CustomStickers.Instance is { IsDestroyed: false }) Scene.Destroy(Node);
-        else CustomStickers.Instance = this;
         if (Scene.App.Register(this)) Scene.App.Register<CustomStickers>(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (CustomStickers.Instance == this) CustomStickers.Instance = null;
+        else Scene.Destroy(Node);
     }
 
     protected override void Start()

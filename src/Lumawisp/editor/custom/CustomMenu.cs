@@ -119,7 +119,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         var record = new CustomItem { filePath = fileName };
         try
         {
-            CustomItemManager.Instance!.SaveItem(record);
+            Scene.App.CustomItemManager.SaveItem(record);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +129,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
             Tell("The sticker could not be saved: " + FileErrors.Reason(ex) + ".");
             yield break;
         }
-        CustomItemManager.Instance.LoadCustomItem(record);
+        Scene.App.CustomItemManager.LoadCustomItem(record);
         added?.Invoke(record);
     }
 
@@ -137,7 +137,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     public void DeleteItem(CustomItem custItem)
     {
         Scene.App.SoundEffects.TrashSound();
-        if (CustomItemManager.Instance!.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(Scene.App, custItem.filePath)));
+        if (Scene.App.CustomItemManager.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(Scene.App, custItem.filePath)));
     }
 
     /// <summary>A file dropped onto the edit screen is imported as a picked one, after the same permission.</summary>

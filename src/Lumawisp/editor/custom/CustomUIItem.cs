@@ -26,7 +26,7 @@ public sealed class CustomUIItem : Component
 
     public void ItemClicked()
     {
-        MenuItemController.Instance!.StickerPlaced(CustomItemManager.Instance!.CreateItemOnScreen(currItem, icon.Sprite));
+        Scene.App.MenuItemController.StickerPlaced(Scene.App.CustomItemManager.CreateItemOnScreen(currItem, icon.Sprite));
         Scene.App.SoundEffects.TickSound();
     }
 

@@ -100,7 +100,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
             return;
         }
         Scene.App.TargetManager.LoadTarget(result.Record);
-        foreach (var sticker in result.NewStickers) CustomItemManager.Instance?.LoadCustomItem(sticker);
+        foreach (var sticker in result.NewStickers) Scene.App.CustomItemManager.LoadCustomItem(sticker);
         Node.GetComponent<SectionTargetList>()?.UpdateText();
         Tell("Picture added", "The picture is now in your list. Point the camera at it to see its stickers and drawings.");
     }
