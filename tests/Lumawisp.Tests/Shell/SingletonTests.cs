@@ -42,4 +42,19 @@ public sealed class SingletonTests : IDisposable
         var next = _t.Scene.CreateNode("next").AddComponent<Probe>();
         Assert.Same(next, _t.App.Find<Probe>());
     }
+
+    [Fact]
+    public void Each_scene_has_its_own_and_one_in_another_scene_takes_nothing_from_it()
+    {
+        using var other = new TestScene();
+        var first = _t.Scene.CreateNode("first").AddComponent<Probe>();
+        var second = other.Scene.CreateNode("second").AddComponent<Probe>();
+
+        _t.Step();
+        other.Step();
+
+        Assert.Same(first, _t.App.Find<Probe>());
+        Assert.Same(second, other.App.Find<Probe>());
+        Assert.False(second.IsDestroyed);
+    }
 }
