@@ -163,13 +163,13 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private void AttachCamera()
     {
         var ar = Scene.Find("ARCamera")!;
-        var feed = ar.AddComponent(new CameraFeed
+        var feed = Scene.Build(() => ar.AddComponent(new CameraFeed
         {
             Worker = _worker,
             Posed = _posed,
             View = ar.RequireComponent<CameraView>(),
             Meter = Scene.Services.Get<ITrackabilityMeter>() as TrackabilityMeter,
-        });
+        }));
         void Follow()
         {
             feed.Source = _cameras!.Source;

@@ -26,7 +26,12 @@ public sealed class LayerMenu : Singleton<LayerMenu>
 
     private LayerElement? Selected => currentSelected is { IsDestroyed: false } e ? e : null;
 
-    protected override void Start() => contentRect = content.RequireComponent<UiRect>();
+    /// <summary>The row's rect is taken when the strip is created, so the built scene has it.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        contentRect = content.RequireComponent<UiRect>();
+    }
 
     protected override void Update()
     {

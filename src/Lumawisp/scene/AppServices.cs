@@ -61,6 +61,14 @@ public sealed class AppServices
     public T Get<T>() where T : Component =>
         Find<T>() ?? throw new InvalidOperationException($"This scene has no {typeof(T).Name}: the scene's builder adds one.");
 
+    /// <summary>Run once the scene is built: an app scene has a live component for every property here.</summary>
+    /// <exception cref="InvalidOperationException">Names the classes the scene has none of.</exception>
+    public void CheckComplete()
+    {
+        if (Missing() is { Count: > 0 } missing)
+            throw new InvalidOperationException($"The scene was built without {string.Join(", ", missing)}: every app scene has one of each.");
+    }
+
     /// <summary>The classes named by this object's properties that the scene has no live component of.</summary>
     public IReadOnlyList<string> Missing() =>
         [.. typeof(AppServices).GetProperties(BindingFlags.Public | BindingFlags.Instance)

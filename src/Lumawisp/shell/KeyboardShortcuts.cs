@@ -10,11 +10,11 @@ namespace Lumawisp.Shell;
 /// <summary>The keys a desktop user expects; each calls the operation its control calls.</summary>
 public sealed class KeyboardShortcuts : Component
 {
-    public SettingsPanel? settings;
-    public SectionTargetList? list;
-    public PictureBrowser? browser;
-    public CustomMenu? customMenu;
-    public RecordControl? record;
+    public SettingsPanel settings = null!;
+    public SectionTargetList list = null!;
+    public PictureBrowser browser = null!;
+    public CustomMenu customMenu = null!;
+    public RecordControl record = null!;
 
     /// <summary>Keys act as taps on controls do, so a failing operation is told to the user the same way.</summary>
     protected override void Update()
@@ -25,7 +25,7 @@ public sealed class KeyboardShortcuts : Component
         if ((input.GetKeyDown("Delete") || input.GetKeyDown("Backspace")) && edit.editScreen.isOpen)
             Scene.Ui.Run(this, () => Scene.App.MenuItemController.StickerForDeleteKey()?.DeleteObject());
         // Only while the record control can be seen and tapped.
-        if (input.GetKeyDown("Ctrl+R") && record is { Node.ActiveInHierarchy: true } && Scene.App.MenuController.recordScreen.isOpen)
+        if (input.GetKeyDown("Ctrl+R") && record.Node.ActiveInHierarchy && Scene.App.MenuController.recordScreen.isOpen)
             Scene.Ui.Run(this, record.RecordButtonDown);
         if (input.GetKeyDown("Ctrl+Z") && edit.editScreen.isOpen) Scene.Ui.Run(this, edit.UndoButtonDown);
         if ((input.GetKeyDown("Ctrl+Shift+Z") || input.GetKeyDown("Ctrl+Y")) && edit.editScreen.isOpen) Scene.Ui.Run(this, edit.RedoButtonDown);
@@ -34,12 +34,12 @@ public sealed class KeyboardShortcuts : Component
     /// <summary>Esc: the panel on top closes, or else the screen goes back one step, as its close control does.</summary>
     private void CloseTopPanel()
     {
-        if (browser is { IsOpen: true })
+        if (browser.IsOpen)
         {
             browser.CancelPick();
             return;
         }
-        if (settings is { IsOpen: true })
+        if (settings.IsOpen)
         {
             settings.Close();
             return;
@@ -51,7 +51,7 @@ public sealed class KeyboardShortcuts : Component
             modal.CloseModal();
             return;
         }
-        if (customMenu is { screen.isOpen: true })
+        if (customMenu.screen.isOpen)
         {
             customMenu.CloseMenu();
             return;
@@ -75,6 +75,6 @@ public sealed class KeyboardShortcuts : Component
             menu.CloseAddScreen();
             return;
         }
-        if (list is { isOpen: true }) list.CloseList();
+        if (list.isOpen) list.CloseList();
     }
 }

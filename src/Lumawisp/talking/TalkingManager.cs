@@ -14,7 +14,8 @@ public sealed class TalkingManager : Singleton<TalkingManager>
     public const string PLAYER_TAG = "Player";
 
     private TargetBehavior? _talkingObject;
-    public CameraView? mainCamera;
+    /// <summary>The scene's main camera (the AR camera). Set in the scene.</summary>
+    public CameraView mainCamera = null!;
     public int fingerID;
 
     /// <summary>The talking target; one whose node has been destroyed counts as none.</summary>
@@ -23,8 +24,6 @@ public sealed class TalkingManager : Singleton<TalkingManager>
         get => _talkingObject is { IsDestroyed: false } t && !t.Node.IsDestroyPending ? t : null;
         private set => _talkingObject = value;
     }
-
-    protected override void Start() => mainCamera ??= Scene.FindAll<CameraView>().FirstOrDefault();
 
     public void OnTrackingFound(TargetBehavior target)
     {
@@ -55,7 +54,7 @@ public sealed class TalkingManager : Singleton<TalkingManager>
 
     public void Raycast(Vector2 pos)
     {
-        if (mainCamera?.ScreenPointToRay(pos) is not { } ray) return;
+        if (mainCamera.ScreenPointToRay(pos) is not { } ray) return;
         // The AR camera's world: the edit canvas's sticker colliders are the UI camera's, not its.
         if (Scene.Physics.Raycast(ray, float.PositiveInfinity, c => c.Node.GetComponentInParent<Canvas>() == null) is not { } hit) return;
         var node = hit.Collider.Node;

@@ -40,7 +40,7 @@ public sealed class FirstRunHintTests
         {
             var canvas = t.Scene.CreateNode("Canvas");
             canvas.AddComponent<Canvas>();
-            using (t.Scene.BeginBuild()) tutorial = TutorialBuilder.Build(t.Scene, canvas);
+            tutorial = t.Scene.Build(() => TutorialBuilder.Build(t.Scene, canvas));
         }
 
         using (var first = Run(Build))

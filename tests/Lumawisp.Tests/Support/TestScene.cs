@@ -70,7 +70,7 @@ public sealed class TestScene : IDisposable
     /// </summary>
     public TestScene WithShell()
     {
-        using (Scene.BeginBuild())
+        Scene.Build(() =>
         {
             var overlays = Scene.CreateNode("OverlayCanvas");
             overlays.AddComponent(new Canvas { SortOrder = 10 });
@@ -78,7 +78,7 @@ public sealed class TestScene : IDisposable
             var managers = Scene.CreateNode("Managers");
             SoundBank.Build(Scene, managers);
             Scene.CreateNode("StartupMessages", managers).AddComponent<Lumawisp.Shell.StartupMessages>();
-        }
+        });
         return this;
     }
 

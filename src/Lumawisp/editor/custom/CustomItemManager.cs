@@ -91,7 +91,8 @@ public sealed class CustomItemManager : CustomStickers
         }
     }
 
-    public void LoadCustomItem(CustomItem customItem)
+    /// <summary>Both entries of the sticker, each given its record before it is created.</summary>
+    public void LoadCustomItem(CustomItem customItem) => Scene.Build(() =>
     {
         var entry = Scene.Templates.Instantiate(Scene, CustomMenuPrefab, CustomItemHolder);
         entry.Name = customItem.filePath;
@@ -99,7 +100,7 @@ public sealed class CustomItemManager : CustomStickers
         var edit = Scene.Templates.Instantiate(Scene, CustomEditPrefab, EditListHolder);
         edit.Name = customItem.filePath;
         edit.RequireComponent<CustomEditItem>().Init(customItem);
-    }
+    });
 
     /// <summary>Appends the record; throws an IOException when the file cannot be written (or could not be read).</summary>
     public void SaveItem(CustomItem item)

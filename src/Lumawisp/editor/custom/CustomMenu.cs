@@ -21,7 +21,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     public Node layerParent = null!;
 
     /// <summary>A short line in the menu that tells the user why an import did not happen.</summary>
-    public UiText? message;
+    public UiText message = null!;
 
     private IGallery Gallery => Scene.Services.Get<IGallery>();
     private IImageCodec Codec => Scene.Services.Get<IImageCodec>();
@@ -167,7 +167,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     {
         if (screen.isOpen || text.Length == 0)
         {
-            if (message != null) message.Text = text;
+            message.Text = text;
             return;
         }
         Scene.App.ErrorModal.OpenModal("Sticker not added", text, true, null);
@@ -176,6 +176,6 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     public override void DumpState(IDictionary<string, object?> state)
     {
         state["isOpen"] = screen.isOpen;
-        state["message"] = message?.Text;
+        state["message"] = message.Text;
     }
 }

@@ -15,7 +15,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
 {
     public const string PICK_TITLE = "Select a Lumawisp picture";
 
-    public PictureBrowser? browser;
+    public PictureBrowser browser = null!;
 
     private bool _importing;
 
@@ -50,7 +50,6 @@ public sealed class TargetSharing : Singleton<TargetSharing>
     /// <summary>The import control: a .lumawisp file picked in the browser, starting in the Documents folder.</summary>
     public void ImportTarget()
     {
-        if (browser == null) return;
         browser.Open(PICK_TITLE, path =>
         {
             if (path != null) ImportFile(path);
