@@ -100,21 +100,38 @@ public sealed class TestScene : IDisposable
         for (var i = 0; i < frames; i++) StepOnce(dt);
     }
 
-    /// <summary>One frame; a component or routine that threw during it fails the test.</summary>
+    /// <summary>
+    /// One frame; a component or routine that threw during it fails the test. The work it handed to
+    /// the pool finishes before the next frame, so a frame receives the same results however busy
+    /// the machine is (tests run side by side).
+    /// </summary>
     private void StepOnce(float dt)
     {
         _runner.RunFrame(dt);
         _engineErrors.ThrowIfUnexpected($"frame {Scene.Time.FrameCount}");
+        WaitForBackgroundWork();
     }
 
-    /// <summary>Steps frames until the condition holds; work on other threads gets a moment between frames.</summary>
+    /// <summary>Only a hung worker reaches the limit: it fails the test instead of stopping the run.</summary>
+    private void WaitForBackgroundWork()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Scene.MainThread.InBackground > 0)
+        {
+            if (waited.Elapsed > BackgroundWorkLimit) throw new Xunit.Sdk.XunitException($"Work on the pool did not finish within {BackgroundWorkLimit.TotalSeconds} s after frame {Scene.Time.FrameCount}");
+            Thread.Sleep(1);
+        }
+    }
+
+    private static readonly TimeSpan BackgroundWorkLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Steps frames until the condition holds.</summary>
     public void StepUntil(string what, Func<bool> condition, int maxFrames = 300)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             StepOnce(Frame);
-            Thread.Sleep(1);
         }
         if (!condition()) throw new Xunit.Sdk.XunitException($"Not reached within {maxFrames} frames: {what}");
     }
