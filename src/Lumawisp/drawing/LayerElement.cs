@@ -20,12 +20,12 @@ public sealed class LayerElement : Component
 
     /// <summary>
     /// An element kept for Undo stands for no layer of the canvas any more, nor does one of a strip
-    /// emptied after its layers: its destruction deletes none. Nor does one destroyed with the whole
-    /// scene, whose strip or canvas may be gone before it.
+    /// emptied after its layers: its destruction deletes none.
     /// </summary>
     protected override void OnDestroy()
     {
-        if (Node.Parent is not { } row || Scene.App.Find<LayerMenu>() is not { } strip || row != strip.content || Scene.App.Find<SectionDraw>() is not { } draw) return;
+        if (Node.Parent is not { } row || row != Scene.App.LayerMenu.content) return;
+        var draw = Scene.App.SectionDraw;
         if (Node.SiblingIndex < draw.layerParent.ChildCount) draw.DeleteLayer(Node.SiblingIndex);
     }
 }

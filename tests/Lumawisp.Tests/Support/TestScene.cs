@@ -174,6 +174,7 @@ public sealed class TestScene : IDisposable
         }
     }
 
+    /// <summary>A component that throws while the scene is unloaded (its collaborators going first) fails the test too.</summary>
     public void Dispose()
     {
         Scene.UnloadAll();
@@ -184,5 +185,6 @@ public sealed class TestScene : IDisposable
         catch (IOException)
         {
         }
+        _engineErrors.ThrowIfUnexpected("unloading the scene");
     }
 }
