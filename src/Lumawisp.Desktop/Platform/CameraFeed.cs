@@ -37,9 +37,6 @@ public sealed class CameraFeed : Component
         }
     }
 
-    /// <summary>The picture shown in the last frame.</summary>
-    public CameraFrame? Latest => _latest;
-
     /// <summary>The tracker's number of the picture shown (0 when it was not submitted).</summary>
     public long LatestNumber { get; private set; }
 

@@ -131,8 +131,6 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
     /// <summary>Frames in the file (repeats filling gaps included), known once it is finished.</summary>
     public long FramesWritten => Interlocked.Read(ref _framesWritten);
 
-    public long SamplesWritten => Interlocked.Read(ref _samplesWritten);
-
     /// <summary>Completes when ffmpeg has exited and the callback has been handed on.</summary>
     public Task Finished => _finished.Task;
 

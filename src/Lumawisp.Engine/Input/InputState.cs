@@ -44,8 +44,6 @@ public sealed class InputState
 
     public bool GetPointerDown(int index) => _pointers[index].Pressed;
 
-    public bool GetPointer(int index) => _pointers[index].Held;
-
     public bool GetPointerUp(int index) => _pointers[index].Released;
 
     /// <summary>Fingers on the screen this frame.</summary>

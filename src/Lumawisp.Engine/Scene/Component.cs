@@ -70,8 +70,6 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
-    public void StopRoutine(Routine routine) => Scene.Routines.Stop(routine);
-
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();

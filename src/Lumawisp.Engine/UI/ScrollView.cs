@@ -30,7 +30,6 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     /// <summary>Glide speed in canvas units per second, as the drag left it.</summary>
     public Vector2 Velocity => _velocity;
-    public bool IsDragging => _dragging;
 
     /// <summary>Raised whenever the content moved, by drag, wheel or glide.</summary>
     public event Action? Moved;
@@ -71,8 +70,6 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         _velocity *= MathF.Pow(DecelerationRate, dt);
         if (_velocity.Length() < 5) _velocity = Vector2.Zero;
     }
-
-    public void StopMovement() => _velocity = Vector2.Zero;
 
     /// <summary>Moves the content by a step, kept within its limits.</summary>
     public void MoveBy(Vector2 step)

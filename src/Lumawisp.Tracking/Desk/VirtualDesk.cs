@@ -81,9 +81,6 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Seconds of desk time; each rendered frame advances it by 1 / frame rate.</summary>
     public double Time => frameIndex / options.FrameRate;
 
-    /// <summary>A picture's centre and size on the desk, metres.</summary>
-    public (double X, double Y, double Width, double Height) PictureArea(int n) => pictures[n];
-
     public void SetPose(double x, double y, double z, double yawDegrees, double pitchDegrees, double rollDegrees) =>
         commanded = new DeskPose(x, y, Math.Max(0.02, z), yawDegrees, Math.Clamp(pitchDegrees, -80, 80), rollDegrees);
 

@@ -27,28 +27,25 @@ public sealed class EngineErrorWatchTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_component_that_throws_in_its_update_fails_the_step()
+    public static TheoryData<string, int, string> Failures => new()
     {
-        _t.Scene.CreateNode("Broken").AddComponent<ThrowsInUpdate>();
-        var failure = Assert.Throws<Xunit.Sdk.XunitException>(() => _t.Step());
-        Assert.Contains("Error in ThrowsInUpdate on 'Broken'", failure.Message);
-    }
+        { "update", 1, "Error in ThrowsInUpdate on 'Broken'" },
+        { "routine", 3, "broken routine" },
+        { "platform result", 1, "Platform result error" },
+    };
 
-    [Fact]
-    public void A_routine_that_throws_fails_the_step_in_which_it_threw()
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_in_a_frame_fails_the_step_in_which_it_happened(string where, int frames, string told)
     {
-        _t.Scene.CreateNode("Broken").AddComponent<ThrowsInRoutine>();
-        var failure = Assert.Throws<Xunit.Sdk.XunitException>(() => _t.Step(3));
-        Assert.Contains("broken routine", failure.Message);
-    }
-
-    [Fact]
-    public void A_platform_result_that_throws_fails_the_step()
-    {
-        _t.Scene.MainThread.Post(() => throw new InvalidOperationException("broken result"));
-        var failure = Assert.Throws<Xunit.Sdk.XunitException>(() => _t.Step());
-        Assert.Contains("Platform result error", failure.Message);
+        switch (where)
+        {
+            case "update": _t.Scene.CreateNode("Broken").AddComponent<ThrowsInUpdate>(); break;
+            case "routine": _t.Scene.CreateNode("Broken").AddComponent<ThrowsInRoutine>(); break;
+            default: _t.Scene.MainThread.Post(() => throw new InvalidOperationException("broken result")); break;
+        }
+        var failure = Assert.Throws<Xunit.Sdk.XunitException>(() => _t.Step(frames));
+        Assert.Contains(told, failure.Message);
     }
 
     [Fact]

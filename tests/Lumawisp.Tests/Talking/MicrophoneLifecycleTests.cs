@@ -24,6 +24,10 @@ public sealed class MicrophoneLifecycleTests
         Assert.False(s.Mic.IsRecording);
         Assert.Contains(PermissionNames.RecordAudio, s.T.Permissions.Asked);
         Assert.Single(s.T.LogLines, l => l.StartsWith("MICROPHONE NOT STARTED: Test microphone: the microphone permission is not granted", StringComparison.Ordinal));
+        // Tried again on every return, told once.
+        ToBackgroundAndBack(s.T);
+        Assert.Equal("start 44100 1", s.Mic.Calls[^1]);
+        Assert.Single(s.T.LogLines, l => l.StartsWith("MICROPHONE NOT STARTED: ", StringComparison.Ordinal));
 
         s.T.Permissions.Granted.Add(PermissionNames.RecordAudio);
         ToBackgroundAndBack(s.T);

@@ -4,30 +4,58 @@ using Lumawisp.Targets;
 
 namespace Lumawisp.Tests.Targets;
 
-/// <summary>The numbers that make a sticker land on the picture agree with each other.</summary>
+/// <summary>
+/// What the numbers are for: a sticker or a line placed over a spot of the photo on the edit screen
+/// shows over the same spot, at the same size, on the picture in AR, where the tracker's pose has the
+/// picture one unit wide and centred.
+/// </summary>
 public sealed class TargetGeometryTests
 {
-    [Fact]
-    public void The_photo_sticker_and_line_units_fit_together()
+    // Canvas units (relative to the photo's centre) to pose units, as a target's content is placed.
+    private static Vector2 InPoseUnits(Vector2 canvas) => canvas / TargetGeometry.CanvasUnitsPerTargetUnit * TargetGeometry.TargetSize;
+
+    private static readonly float PictureHeightInPoseUnits = TargetGeometry.PhotoCanvasSize.Y / TargetGeometry.PhotoCanvasSize.X;
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(-1, -1)]
+    [InlineData(1, -1)]
+    public void A_sticker_at_a_corner_of_the_photo_lands_on_that_corner_of_the_picture(int sx, int sy)
     {
-        // The captured rectangle of the reference canvas is the 540 × 640 photo...
-        var (x, y, w, h) = TargetGeometry.CaptureRectangle((int)Canvas.ReferenceSize.X, (int)Canvas.ReferenceSize.Y);
-        Assert.Equal((270, 640, 540, 640), (x, y, w, h));
-        Assert.Equal(new Vector2(w, h), TargetGeometry.PhotoCanvasSize);
-        Assert.Equal(TargetGeometry.CaptureFraction.X * Canvas.ReferenceSize.X, x, 3);
-        Assert.Equal(TargetGeometry.CaptureFraction.Y * Canvas.ReferenceSize.Y, y, 3);
-        // ...which is 1.35 × 1.6 target units, shown one pose unit wide.
-        Assert.Equal(1.35f, TargetGeometry.PhotoTargetSize.X, 5);
-        Assert.Equal(1.6f, TargetGeometry.PhotoTargetSize.Y, 5);
-        Assert.Equal(1f, TargetGeometry.PhotoTargetSize.X * TargetGeometry.TargetSize, 5);
-        // A sticker s canvas units wide is s ÷ 400 target units wide in AR.
-        Assert.Equal(2100f, TargetGeometry.StickerScaleDivisor);
-        const float s = 400;
-        Assert.Equal(s / TargetGeometry.CanvasUnitsPerTargetUnit, TargetGeometry.StickerLongerSide * (s / TargetGeometry.StickerScaleDivisor), 5);
-        // A line is as thick relative to the photo on the edit canvas as on the target.
-        Assert.Equal(12f, TargetGeometry.CanvasUnitsPerWorldUnit, 5);
-        Assert.Equal(TargetGeometry.LineThickness / TargetGeometry.PhotoTargetSize.X, TargetGeometry.CanvasUnitsPerWorldUnit / TargetGeometry.PhotoCanvasSize.X, 6);
-        Assert.Equal((TargetGeometry.CanvasUnitsPerTargetUnit, TargetGeometry.StickerScaleDivisor, TargetGeometry.LineThickness),
-            (TargetBehavior.POS_DEVISOR, TargetBehavior.SCALE_DEVISOR, TargetBehavior.LINE_THICKNESS));
+        var corner = InPoseUnits(TargetGeometry.PhotoCanvasSize / 2 * new Vector2(sx, sy));
+        Assert.Equal(sx * 0.5f, corner.X, 5);
+        Assert.Equal(sy * PictureHeightInPoseUnits / 2, corner.Y, 5);
+    }
+
+    [Fact]
+    public void A_sticker_as_wide_as_the_photo_shows_as_wide_as_the_picture()
+    {
+        var width = TargetGeometry.PhotoCanvasSize.X;
+        var scale = width / TargetGeometry.StickerScaleDivisor;
+        Assert.Equal(1f, TargetGeometry.StickerLongerSide * scale * TargetGeometry.TargetSize, 5);
+    }
+
+    [Fact]
+    public void A_line_is_as_thick_against_the_photo_on_the_edit_screen_as_against_the_picture_in_AR()
+    {
+        var onEditScreen = TargetGeometry.CanvasUnitsPerWorldUnit / TargetGeometry.PhotoCanvasSize.X;
+        var inAr = TargetGeometry.LineThickness * TargetGeometry.TargetSize;
+        Assert.Equal(onEditScreen, inAr, 6);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void The_capture_rectangle_is_the_photo_centred_on_the_screen_whatever_its_size(int w, int h)
+    {
+        var (x, y, cw, ch) = TargetGeometry.CaptureRectangle(w, h);
+        // Centred to the pixel: a third of a height that three does not divide leaves up to two over.
+        Assert.InRange(w - (2 * x + cw), 0, 2);
+        Assert.InRange(h - (2 * y + ch), 0, 2);
+        var pixelsPerCanvasUnit = w / Canvas.ReferenceSize.X;
+        Assert.Equal(TargetGeometry.PhotoCanvasSize.X * pixelsPerCanvasUnit, cw, 1f);
+        Assert.Equal(TargetGeometry.PhotoCanvasSize.Y * pixelsPerCanvasUnit, ch, 1f);
     }
 }

@@ -6,8 +6,6 @@ namespace Lumawisp.Platform;
 /// <summary>PNG pictures outside the data folder: told by their content, read within the size bounds, decoded by the codec.</summary>
 public static class PngFiles
 {
-    public const string MimeType = "image/png";
-
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static bool HasSignature(ReadOnlySpan<byte> bytes) => bytes.Length >= Signature.Length && bytes[..Signature.Length].SequenceEqual(Signature);

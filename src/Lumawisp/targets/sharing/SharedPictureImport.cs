@@ -210,7 +210,6 @@ public sealed class SharedPictureImport
         {
             var name = "photo" + ticks.ToString(CultureInfo.InvariantCulture) + extension;
             var path = Path.Join(_data.Path, name);
-            if (FileStat.Of(path).Kind != FileKind.Missing) continue;
             try
             {
                 File.Move(source, path, overwrite: false);

@@ -76,13 +76,12 @@ public static class SharedPictureWriter
         if (RecordBounds.FirstUnshowable(target) is { } problem) throw new SharedPictureException($"this picture's {problem}");
     }
 
-    /// <summary>The first free name; one taken between the look and the rename moves on to the next number.</summary>
+    /// <summary>The first free name: the rename itself refuses a taken one, which moves on to the next number.</summary>
     private static string MoveToFreeName(string temp, string folder, string name)
     {
         for (var n = 1; ; n++)
         {
             var candidate = System.IO.Path.Join(folder, (n == 1 ? name : $"{name} ({n})") + SharedPictureFormat.Extension);
-            if (FileStat.Of(candidate).Kind != FileKind.Missing) continue;
             try
             {
                 File.Move(temp, candidate, overwrite: false);
@@ -90,7 +89,7 @@ public static class SharedPictureWriter
             }
             catch (IOException) when (FileStat.Of(candidate).Kind != FileKind.Missing && n < 10_000)
             {
-                // Taken meanwhile: the next number.
+                // Taken: the next number.
             }
         }
     }

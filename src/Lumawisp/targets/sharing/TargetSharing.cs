@@ -75,6 +75,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
                 if (IsDestroyed)
                 {
                     import.Discard();
+                    Log("PICTURE NOT IMPORTED: the app closed before it was added");
                     return;
                 }
                 Commit(import);
@@ -119,7 +120,8 @@ public sealed class TargetSharing : Singleton<TargetSharing>
     {
         var reason = error is SharedPictureException ? error.Message : FileErrors.Reason(error);
         Log($"{logLine}: {reason}");
-        Tell("Error", $"{told}: {reason}.");
+        // Some reasons already say what failed ("The picture could not be added: …"): not twice.
+        Tell("Error", reason.StartsWith(told + ": ", StringComparison.Ordinal) ? reason + "." : $"{told}: {reason}.");
     }
 
     private void Tell(string title, string text) => Scene.App.ErrorModal.OpenModal(title, text, true, null);

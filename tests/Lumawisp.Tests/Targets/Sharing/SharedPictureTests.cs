@@ -43,6 +43,7 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Equal(StorageJson.Serialize(original), StorageJson.Serialize(stored));
         Assert.Equal(File.ReadAllBytes(Path.Join(_f.Sender.Path, "photo1.png")), File.ReadAllBytes(Path.Join(_f.Receiver.Path, sticker)));
         Assert.Equal([sticker], new CustomItemFile(_f.Receiver, _f.Log).Load()!.storedItems.Select(i => i.filePath));
+        Assert.Equal($"PICTURE IMPORTED: {result.Record.targetFileName} (1 new custom stickers, 0 kept ones reused)", _f.Lines[^1]);
     }
 
     [Fact]
@@ -88,10 +89,16 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Equal(5, Directory.EnumerateFiles(_f.Receiver.Path, "photo*").Count());
     }
 
-    /// <summary>The receiver's kept stickers, named after what sets them apart from the shared one (4 x 2, every byte 200).</summary>
+    /// <summary>The receiver's kept stickers, named after what sets them apart from the shared one (4 × 2, every byte 200).</summary>
     private byte[] Kept(string kind)
     {
-        var bytes = kind == "turned" ? _f.Png(2, 4, 200) : _f.Png(4, 2, 200);
+        var bytes = kind switch
+        {
+            "turned" => _f.Png(2, 4, 200),
+            // As wide, one row more: the same bytes as far as the shorter one goes.
+            "taller" => _f.Png(4, 3, 200),
+            _ => _f.Png(4, 2, 200),
+        };
         if (kind == "one pixel off") bytes[^1] ^= 1;
         return bytes;
     }
@@ -99,8 +106,10 @@ public sealed class SharedPictureTests : IDisposable
     [Theory]
     [InlineData(new[] { "one pixel off" }, null)]
     [InlineData(new[] { "turned" }, null)]
-    [InlineData(new[] { "one pixel off", "same" }, "same")]
-    public void An_import_keeps_the_stickers_already_there_and_reuses_only_one_with_the_same_pixels(string[] kinds, string? reused)
+    [InlineData(new[] { "taller" }, null)]
+    [InlineData(new[] { "one pixel off", "same" }, 1)]
+    [InlineData(new[] { "same", "same" }, 0)]
+    public void An_import_keeps_the_stickers_already_there_and_reuses_only_the_first_with_the_same_pixels(string[] kinds, int? reused)
     {
         var path = _f.Export(_f.DecoratedTarget(stickerShade: 200));
         var kept = kinds.Select((kind, i) => (Kind: kind, Name: $"photo{7 + i}.png")).ToList();
@@ -110,7 +119,7 @@ public sealed class SharedPictureTests : IDisposable
         var result = _f.Import(path);
 
         var keptNames = kept.Select(k => k.Name).ToList();
-        var used = reused == null ? Assert.Single(result.NewStickers).filePath : kept.Single(k => k.Kind == reused).Name;
+        var used = reused is { } r ? kept[r].Name : Assert.Single(result.NewStickers).filePath;
         if (reused != null) Assert.Empty(result.NewStickers);
         Assert.Equal(reused == null ? [.. keptNames, used] : keptNames, new CustomItemFile(_f.Receiver, _f.Log).Load()!.storedItems.Select(i => i.filePath));
         Assert.Equal([used, used], result.Record.items.Where(i => i.IsCustom).Select(i => i.name));
@@ -174,10 +183,18 @@ public sealed class SharedPictureTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(documents));
     }
 
-    [Fact]
-    public void An_import_whose_picture_record_cannot_be_written_takes_back_its_sticker_records_and_pictures()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_import_whose_picture_record_cannot_be_written_takes_back_its_sticker_records_and_pictures(int newStickers)
     {
-        var path = _f.Export(_f.DecoratedTarget(stickerShade: 200));
+        var target = _f.DecoratedTarget(stickerShade: 200);
+        if (newStickers == 2)
+        {
+            File.WriteAllBytes(Path.Join(_f.Sender.Path, "photo2.png"), _f.Png(4, 2, 150));
+            target.items.Add(new Item { name = "photo2.png", position = new System.Numerics.Vector3(0, 0, -0.01f), size = new System.Numerics.Vector2(50, 25), rotation = System.Numerics.Quaternion.Identity });
+        }
+        var path = _f.Export(target);
         File.WriteAllBytes(Path.Join(_f.Receiver.Path, "photo7.png"), _f.Png(4, 2, 99));
         new CustomItemFile(_f.Receiver, _f.Log).Write(new CustomItemManager.CustomItemStorage { storedItems = [new CustomItem { filePath = "photo7.png" }] });
         Directory.CreateDirectory(Path.Join(_f.Receiver.Path, "storage.txt"));
@@ -200,6 +217,8 @@ public sealed class SharedPictureTests : IDisposable
         File.CreateSymbolicLink(link, outside);
 
         SharedPictureImport.RemoveStale(_f.Receiver, _f.Log);
+        // A data folder not made yet has nothing to clear and nothing to tell.
+        SharedPictureImport.RemoveStale(new Lumawisp.Platform.AppDataFolder(Path.Join(_f.Root, "not made yet")), _f.Log);
 
         Assert.False(Directory.Exists(stale));
         Assert.Equal("mine", File.ReadAllText(Path.Join(outside, "keep.txt")));
@@ -349,6 +368,12 @@ public sealed class SharedPictureTests : IDisposable
         { "entry name with a backslash", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (\\large.png)" },
         { "entry name with a colon", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (c:large.png)" },
         { "entry name with two dots", "spoiled.lumawisp is refused: it holds an entry with an unsafe name (..large.png)" },
+        { "manifest that is not JSON", "spoiled.lumawisp is damaged: its manifest cannot be read" },
+        { "record that is not JSON", "spoiled.lumawisp is damaged: the picture's record cannot be read" },
+        { "record that is null", "spoiled.lumawisp is damaged: the picture's record cannot be read" },
+        { "newer format version from an app version of 60 characters", $"spoiled.lumawisp was made by a newer Lumawisp ({new string('v', 60)}, format version 2); this one reads format version 1. Update Lumawisp to open it" },
+        { "newer format version without an app version", "spoiled.lumawisp was made by a newer Lumawisp (, format version 2); this one reads format version 1. Update Lumawisp to open it" },
+        { "photo whose header declares too many pixels", "spoiled.lumawisp is refused: large.png: The picture is too large (100000 × 100000 pixels; at most" },
     };
 
     [Theory]
@@ -516,6 +541,26 @@ public sealed class SharedPictureTests : IDisposable
             case "entry name with a backslash": return Edit(e => e.Select(x => x.Name == "large.png" ? ("\\large.png", x.Bytes) : x));
             case "entry name with a colon": return Edit(e => e.Select(x => x.Name == "large.png" ? ("c:large.png", x.Bytes) : x));
             case "entry name with two dots": return Edit(e => e.Select(x => x.Name == "large.png" ? ("..large.png", x.Bytes) : x));
+            case "manifest that is not JSON": return Edit(e => Manifest(e, m => m[..^1]));
+            case "record that is not JSON": return RecordText(t => "{\"items\":[" + t);
+            case "record that is null": return RecordText(_ => "null");
+            case "newer format version from an app version of 60 characters":
+                return Edit(e => Manifest(e, m => JsonDocument.Parse(m).RootElement.ToString()
+                    .Replace("\"version\":1", "\"version\":2", StringComparison.Ordinal)
+                    .Replace("\"appVersion\":", $"\"appVersion\":\"{new string('v', 60)}\",\"was\":", StringComparison.Ordinal)));
+            case "newer format version without an app version":
+                return Edit(e => Manifest(e, m => JsonDocument.Parse(m).RootElement.ToString()
+                    .Replace("\"version\":1", "\"version\":2", StringComparison.Ordinal)
+                    .Replace("\"appVersion\":", "\"appVersion\":null,\"was\":", StringComparison.Ordinal)));
+            case "photo whose header declares too many pixels":
+                return Edit(e => e.Select(x =>
+                {
+                    if (x.Name != "large.png") return x;
+                    var bytes = x.Bytes.ToArray();
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), 100_000);
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), 100_000);
+                    return (x.Name, bytes);
+                }));
             case "line point NaN": return Record(r => r.layers[0].lines[0].points[1] = new System.Numerics.Vector3(float.NaN, 4, -0.01f));
             default: throw new ArgumentException(spoil);
         }
