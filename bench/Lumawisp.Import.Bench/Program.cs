@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumawisp;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
@@ -38,9 +39,9 @@ for (var round = 0; round < rounds; round++)
     scene.Services.Get<SystemPermissions>().Store.Set(PermissionNames.GalleryRead, PermissionState.Granted);
     var runner = new FrameRunner(scene);
     for (var i = 0; i < 5; i++) runner.RunFrame();
-    var menu = CustomMenu.Instance!;
+    var menu = scene.App.CustomMenu;
     menu.OpenMenu();
-    var holder = CustomItemManager.Instance!.CustomItemHolder;
+    var holder = scene.App.CustomItemManager.CustomItemHolder;
 
     var clock = Stopwatch.StartNew();
     menu.OnImagePicked(picture);

@@ -25,6 +25,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private RaylibAudioDevice? _audio;
     private readonly TrackerWorker _worker = new(new TrackerSettings { RecognitionBudgetMs = 50 });
     private readonly PosedFrame _posed = new();
+    private readonly DesktopInput _input = new();
     private CameraRig? _cameras;
     private SystemPermissions? _permissions;
     private DesktopMicrophone? _microphone;
@@ -93,7 +94,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             UpdateViewport();
             if (_script == null)
             {
-                DesktopInput.Feed(Scene.Input, Viewport);
+                _input.Feed(Scene.Input, Viewport);
                 _cameras?.Desk?.FeedKeys(Scene.Input);
             }
             Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
@@ -162,13 +163,13 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private void AttachCamera()
     {
         var ar = Scene.Find("ARCamera")!;
-        var feed = ar.AddComponent(new CameraFeed
+        var feed = Scene.Build(() => ar.AddComponent(new CameraFeed
         {
             Worker = _worker,
             Posed = _posed,
             View = ar.RequireComponent<CameraView>(),
             Meter = Scene.Services.Get<ITrackabilityMeter>() as TrackabilityMeter,
-        });
+        }));
         void Follow()
         {
             feed.Source = _cameras!.Source;

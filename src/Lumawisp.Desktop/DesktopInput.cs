@@ -4,8 +4,12 @@ using Raylib_cs;
 
 namespace Lumawisp.Desktop;
 
-/// <summary>Feeds the mouse, wheel and keyboard into the scene's input, in scene screen pixels.</summary>
-public static class DesktopInput
+/// <summary>
+/// Feeds the mouse, wheel and keyboard of the window into the scene's input, in scene screen pixels.
+/// Raylib has one window a process, read through its static calls; what this keeps between frames
+/// (where the mirrored finger turns) is this object's.
+/// </summary>
+public sealed class DesktopInput
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys =
     [
@@ -17,28 +21,28 @@ public static class DesktopInput
         (KeyboardKey.Z, "Z"),
     ];
 
-    private static System.Numerics.Vector2? s_mirrorCentre;
+    private System.Numerics.Vector2? _mirrorCentre;
 
     /// <summary>
     /// Ctrl held while dragging adds a second finger mirrored about where Ctrl went down, so one drag
     /// pinches and turns.
     /// </summary>
-    private static void FeedMirrorFinger(InputState input, System.Numerics.Vector2 position, bool held)
+    private void FeedMirrorFinger(InputState input, System.Numerics.Vector2 position, bool held)
     {
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (held && ctrl)
         {
-            s_mirrorCentre ??= position;
-            input.SetPointer(1, 2 * s_mirrorCentre.Value - position, true);
+            _mirrorCentre ??= position;
+            input.SetPointer(1, 2 * _mirrorCentre.Value - position, true);
         }
         else
         {
-            s_mirrorCentre = null;
+            _mirrorCentre = null;
             input.SetPointer(1, input.Pointer(1).Position, false);
         }
     }
 
-    public static void Feed(InputState input, Viewport viewport)
+    public void Feed(InputState input, Viewport viewport)
     {
         var touches = Raylib.GetTouchPointCount();
         if (touches >= 2)

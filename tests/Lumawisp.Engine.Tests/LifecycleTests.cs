@@ -24,13 +24,13 @@ public sealed class LifecycleTests
     [Fact]
     public void A_build_scope_delays_creation_steps_until_the_template_has_set_its_fields()
     {
-        Probe p;
-        using (_scene.BeginBuild())
+        var p = _scene.Build(() =>
         {
-            p = Add(_scene.CreateNode("a"), "a");
-            p.Configured = true;
+            var probe = Add(_scene.CreateNode("a"), "a");
+            probe.Configured = true;
             Assert.Empty(_journal);
-        }
+            return probe;
+        });
         Assert.True(p.ConfiguredBeforeAwake);
     }
 

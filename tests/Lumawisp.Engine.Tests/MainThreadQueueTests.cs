@@ -49,4 +49,23 @@ public sealed class MainThreadQueueTests
         Assert.True(ran);
         Assert.Contains(lines, l => l.StartsWith("Platform result error: System.InvalidOperationException: bad result", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_work_counts_as_in_the_background_until_its_result_or_its_error_is_queued()
+    {
+        var queue = new MainThreadQueue();
+        using var release = new ManualResetEventSlim();
+        queue.RunInBackground(() => release.Wait(TimeSpan.FromSeconds(30)), _ => { }, _ => { });
+        queue.RunInBackground<int>(() =>
+        {
+            release.Wait(TimeSpan.FromSeconds(30));
+            throw new IOException("disk gone");
+        }, _ => { }, _ => { });
+
+        Assert.Equal((2, 0), (queue.InBackground, queue.Count));
+        release.Set();
+
+        Assert.True(SpinWait.SpinUntil(() => queue.InBackground == 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, queue.Count);
+    }
 }

@@ -13,12 +13,13 @@ public sealed unsafe class LinePainter : IDisposable
 {
     private const int FramesUntilUnused = 90;
     private readonly Dictionary<LineRenderer, Entry> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly LineStencil _stencil = new();
     private Raylib_cs.Material _material;
     private bool _hasMaterial;
     private long _frame;
 
     /// <summary>Call at the start of every frame.</summary>
-    public void BeginFrame() => LineStencil.BeginFrame();
+    public void BeginFrame() => _stencil.BeginFrame();
 
     /// <summary>
     /// Draws a line's mesh with a transform (row vectors, as System.Numerics) from the line's space
@@ -36,9 +37,9 @@ public sealed unsafe class LinePainter : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         // What is batched so far lies under this line; the mesh is drawn directly, outside the batch.
         Rlgl.DrawRenderBatchActive();
-        LineStencil.Begin();
+        _stencil.Begin();
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(toView));
-        LineStencil.End();
+        _stencil.End();
     }
 
     private Mesh Upload(LineRenderer line, LineMesh mesh)

@@ -6,8 +6,9 @@ namespace Lumawisp.Desktop.Rendering;
 /// Lets each line touch a pixel once: while a line draws, a pixel it has covered is marked in the
 /// stencil buffer and refuses its later triangles, so overlapping caps and joins of a translucent
 /// line blend once. Each line gets its own mark; the buffer is cleared when the marks run out.
+/// One belongs to the painter of the window whose stencil buffer it marks.
 /// </summary>
-internal static partial class LineStencil
+internal sealed partial class LineStencil
 {
     private const int StencilTest = 0x0B90;
     private const int StencilBufferBit = 0x0400;
@@ -15,8 +16,8 @@ internal static partial class LineStencil
     private const int Keep = 0x1E00;
     private const int Replace = 0x1E01;
 
-    private static int _mark = 256;
-    private static bool _unavailable;
+    private int _mark = 256;
+    private bool _unavailable;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
     private static partial void GlEnable(int cap);
@@ -40,10 +41,10 @@ internal static partial class LineStencil
     private static partial void GlClear(int mask);
 
     /// <summary>Call once a frame before the first line: the stencil keeps the last frame's marks otherwise.</summary>
-    public static void BeginFrame() => _mark = 256;
+    public void BeginFrame() => _mark = 256;
 
     /// <summary>From here until <see cref="End"/> the triangles drawn form one line.</summary>
-    public static void Begin()
+    public void Begin()
     {
         if (_unavailable) return;
         try
@@ -57,12 +58,12 @@ internal static partial class LineStencil
         }
     }
 
-    public static void End()
+    public void End()
     {
         if (!_unavailable) GlDisable(StencilTest);
     }
 
-    private static void Mark()
+    private void Mark()
     {
         GlStencilMask(0xFF);
         if (++_mark > 255)

@@ -11,6 +11,7 @@ public sealed class MainThreadQueue
 {
     private readonly Queue<Action> _queue = new();
     private readonly Lock _gate = new();
+    private int _inBackground;
 
     /// <summary>Queues an action for the next platform-results step. Thread safe.</summary>
     public void Post(Action action)
@@ -26,21 +27,36 @@ public sealed class MainThreadQueue
     public void RunInBackground<T>(Func<T> work, Action<T> onResult, Action<Exception> onError)
     {
         ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref _inBackground);
         Task.Run(() =>
         {
-            T result;
             try
             {
-                result = work();
+                T result;
+                try
+                {
+                    result = work();
+                }
+                catch (Exception ex)
+                {
+                    Post(() => onError(ex));
+                    return;
+                }
+                Post(() => onResult(result));
             }
-            catch (Exception ex)
+            finally
             {
-                Post(() => onError(ex));
-                return;
+                Interlocked.Decrement(ref _inBackground);
             }
-            Post(() => onResult(result));
         });
     }
+
+    /// <summary>
+    /// Works handed to the pool whose results are not queued yet. A host without a window (the scene
+    /// tests) lets them finish between frames, so that what a frame receives does not depend on how
+    /// busy the machine is.
+    /// </summary>
+    public int InBackground => Volatile.Read(ref _inBackground);
 
     public int Count
     {

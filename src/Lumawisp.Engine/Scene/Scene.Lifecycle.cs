@@ -4,25 +4,57 @@ public sealed partial class Scene
 {
     private readonly List<Component> _components = [];
     private readonly List<Component> _awakeQueue = [];
+    private readonly List<Component> _built = [];
+    private readonly ReferenceCheck _references = new();
     private long _nextCreationOrder;
     private int _buildDepth;
 
     /// <summary>
-    /// While a build scope is open, creation steps wait, so that a template can set its
-    /// components' fields (references, flags) before any of them runs.
+    /// Builds nodes (a template, a screen, the whole scene) whose creation steps wait until the build
+    /// is done, so that a builder can set its components' fields (references, flags) before any of
+    /// them runs. Builds may nest; when the outermost one ends, the waiting components are created
+    /// and every component made during it is checked: a reference field it declares as always set
+    /// (not nullable) that is still empty stops the build with a <see cref="MissingReferenceException"/>
+    /// naming the node, the component and the field. A build that throws is not checked.
     /// </summary>
-    public IDisposable BeginBuild()
+    public T Build<T>(Func<T> build)
     {
+        ArgumentNullException.ThrowIfNull(build);
         _buildDepth++;
-        return new BuildScope(this);
+        T built;
+        try
+        {
+            built = build();
+        }
+        catch
+        {
+            EndBuild(check: false);
+            throw;
+        }
+        EndBuild(check: true);
+        return built;
     }
 
-    private void EndBuild()
+    /// <inheritdoc cref="Build{T}(Func{T})"/>
+    public void Build(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        Build(() =>
+        {
+            build();
+            return 0;
+        });
+    }
+
+    private void EndBuild(bool check)
     {
         if (--_buildDepth > 0) return;
         var queued = _awakeQueue.ToArray();
         _awakeQueue.Clear();
+        var built = _built.ToArray();
+        _built.Clear();
         foreach (var c in queued) Activate(c);
+        if (check && _references.Missing(built.Where(c => !c.IsDestroyed)) is { Count: > 0 } missing) throw new MissingReferenceException(missing);
     }
 
     internal IEnumerable<Component> LiveComponents() => _components.ToArray().Where(c => !c.IsDestroyed);
@@ -31,7 +63,11 @@ public sealed partial class Scene
     {
         c.CreationOrder = _nextCreationOrder++;
         _components.Add(c);
-        if (_buildDepth > 0) _awakeQueue.Add(c);
+        if (_buildDepth > 0)
+        {
+            _awakeQueue.Add(c);
+            _built.Add(c);
+        }
         else Activate(c);
     }
 
@@ -95,18 +131,6 @@ public sealed partial class Scene
         foreach (var c in LiveComponents())
         {
             if (c.Started && c.IsActiveAndEnabled) Guard(c, c.RunUpdate);
-        }
-    }
-
-    private sealed class BuildScope(Scene scene) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            scene.EndBuild();
         }
     }
 }

@@ -1,6 +1,9 @@
 namespace Lumawisp.Engine;
 
-/// <summary>Platform pieces the host hands to the scene (folders, codecs, devices), looked up by type.</summary>
+/// <summary>
+/// What the scene's parts look up by type: the platform pieces the host hands to the scene (folders,
+/// codecs, devices), and the app's own registry of its components.
+/// </summary>
 public sealed class Services
 {
     private readonly Dictionary<Type, object> _byType = [];

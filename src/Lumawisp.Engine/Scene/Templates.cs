@@ -16,11 +16,12 @@ public sealed class Templates
     {
         if (!_builders.TryGetValue(name, out var build))
             throw new KeyNotFoundException($"No template named '{name}'.");
-        using (scene.BeginBuild())
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Build(() =>
         {
             var node = build(scene, parent);
             if (node.Parent != parent) node.SetParent(parent);
             return node;
-        }
+        });
     }
 }

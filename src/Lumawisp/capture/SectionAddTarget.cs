@@ -36,7 +36,7 @@ public sealed class SectionAddTarget : ScreenFade
     public void TakePicture()
     {
         StartRoutine(ImageCreate());
-        SoundEffects.Instance?.CamSound();
+        Scene.App.SoundEffects.CamSound();
     }
 
     public IEnumerator ImageCreate()
@@ -58,17 +58,17 @@ public sealed class SectionAddTarget : ScreenFade
         newTarget.largeFileName = largeName;
         ActivateObjects(true);
         CloseScreen(false);
-        ErrorModal.Instance!.OpenModal("Success", "saving image...", false, null);
+        Scene.App.ErrorModal.OpenModal("Success", "saving image...", false, null);
         yield return new WaitForSeconds(1f);
 
         Node node;
         try
         {
-            node = TargetManager.Instance!.CreateNewTracker(newTarget);
+            node = Scene.App.TargetManager.CreateNewTracker(newTarget);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TextureTools.Instance!.DeletePhotos(newTarget.targetFileName, newTarget.largeFileName);
+            Scene.App.TextureTools.DeletePhotos(newTarget.targetFileName, newTarget.largeFileName);
             Fail("The picture could not be saved: " + FileErrors.Reason(ex));
             yield break;
         }
@@ -80,11 +80,11 @@ public sealed class SectionAddTarget : ScreenFade
     {
         try
         {
-            return TextureTools.Instance!.WriteJPGToFile(screen.ReadScreen(area.X, area.Y, area.Width, area.Height));
+            return Scene.App.TextureTools.WriteJPGToFile(screen.ReadScreen(area.X, area.Y, area.Width, area.Height));
         }
         catch (PhotoNotSavedException ex)
         {
-            TextureTools.Instance!.DeletePhotos(written);
+            Scene.App.TextureTools.DeletePhotos(written);
             Fail(ex.Message);
             return null;
         }
@@ -96,8 +96,8 @@ public sealed class SectionAddTarget : ScreenFade
         Log("CAPTURE FAILED: " + message);
         ActivateObjects(true);
         CloseScreen(false);
-        MenuController.Instance?.recordScreen.OpenScreen();
-        ErrorModal.Instance!.OpenModal("Error", message, true, null);
+        Scene.App.MenuController.recordScreen.OpenScreen();
+        Scene.App.ErrorModal.OpenModal("Error", message, true, null);
     }
 
     /// <summary>The middle half of the width and the middle third of the height, in screen pixels from the bottom-left.</summary>

@@ -8,9 +8,9 @@ public sealed class LayerElement : Component
 {
     public UiText numText = null!;
 
-    public void ElementClicked() => LayerMenu.Instance!.ElementClicked(this);
+    public void ElementClicked() => Scene.App.LayerMenu.ElementClicked(this);
 
-    public void OnSelected() => SectionDraw.Instance!.LayerSelected(Node.SiblingIndex);
+    public void OnSelected() => Scene.App.SectionDraw.LayerSelected(Node.SiblingIndex);
 
     public void UpDateNumber()
     {
@@ -24,7 +24,8 @@ public sealed class LayerElement : Component
     /// </summary>
     protected override void OnDestroy()
     {
-        if (Node.Parent is not { } row || row != LayerMenu.Instance?.content || SectionDraw.Instance is not { } draw) return;
+        if (Node.Parent is not { } row || row != Scene.App.LayerMenu.content) return;
+        var draw = Scene.App.SectionDraw;
         if (Node.SiblingIndex < draw.layerParent.ChildCount) draw.DeleteLayer(Node.SiblingIndex);
     }
 }

@@ -26,7 +26,12 @@ public sealed class LayerMenu : Singleton<LayerMenu>
 
     private LayerElement? Selected => currentSelected is { IsDestroyed: false } e ? e : null;
 
-    protected override void Start() => contentRect = content.RequireComponent<UiRect>();
+    /// <summary>The row's rect is taken when the strip is created, so the built scene has it.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        contentRect = content.RequireComponent<UiRect>();
+    }
 
     protected override void Update()
     {
@@ -59,7 +64,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
     public void AddLayerButtonDown()
     {
         AddLayer();
-        if (Selected is { } added && SectionDraw.Instance!.currLayerTransform is { } layer)
+        if (Selected is { } added && Scene.App.SectionDraw.currLayerTransform is { } layer)
             history.Record(new AddedLayer(this, added.Node, layer, added.Node.SiblingIndex));
     }
 
@@ -71,10 +76,10 @@ public sealed class LayerMenu : Singleton<LayerMenu>
     {
         if (content.ChildCount < 2 || Selected is not { } selected || selected.Node.SiblingIndex == 0) return;
         var c = selected.Node.SiblingIndex;
-        var deleted = new DeletedLayer(this, selected.Node, SectionDraw.Instance!.layerParent.GetChild(c), c);
+        var deleted = new DeletedLayer(this, selected.Node, Scene.App.SectionDraw.layerParent.GetChild(c), c);
         history.Record(deleted);
         deleted.Redo();
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
     }
 
     /// <summary>
@@ -83,7 +88,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
     /// </summary>
     public void TakeOut(Node element, Node layer, int select)
     {
-        var draw = SectionDraw.Instance!;
+        var draw = Scene.App.SectionDraw;
         draw.TakeLayer(layer);
         history.Keep(element);
         UpdateAllElements();
@@ -94,7 +99,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
     /// <summary>Puts a kept element and its layer back at one position and selects it.</summary>
     public void PutBack(Node element, Node layer, int index)
     {
-        var draw = SectionDraw.Instance!;
+        var draw = Scene.App.SectionDraw;
         draw.PutLayer(layer, index);
         element.SetParent(content, index);
         UpdateAllElements();
@@ -125,7 +130,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
 
     public void ElementClicked(LayerElement element)
     {
-        SoundEffects.Instance?.ScrollSound();
+        Scene.App.SoundEffects.ScrollSound();
         buttonClicked = true;
         desiredPos.X = -ITEM_DISTANCE * element.Node.SiblingIndex;
         currentSelected = element;
@@ -139,7 +144,7 @@ public sealed class LayerMenu : Singleton<LayerMenu>
         {
             var index = Math.Clamp(-a, 0, content.ChildCount - 1);
             var element = content.GetChild(index).RequireComponent<LayerElement>();
-            if (element != Selected) SoundEffects.Instance?.ScrollSound();
+            if (element != Selected) Scene.App.SoundEffects.ScrollSound();
             currentSelected = element;
             element.OnSelected();
         }
@@ -158,13 +163,13 @@ public sealed class LayerMenu : Singleton<LayerMenu>
         if (Selected is not { } selected)
         {
             node.SetSiblingIndex(content.ChildCount - 1);
-            SectionDraw.Instance!.AddLayer(0);
+            Scene.App.SectionDraw.AddLayer(0);
         }
         else
         {
             var p = selected.Node.SiblingIndex;
             node.SetSiblingIndex(p + 1);
-            SectionDraw.Instance!.AddLayer(p + 1);
+            Scene.App.SectionDraw.AddLayer(p + 1);
         }
         ElementClicked(element);
         yield return WaitForEndOfFrame.Instance;

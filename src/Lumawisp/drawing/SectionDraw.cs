@@ -51,7 +51,7 @@ public sealed class SectionDraw : Singleton<SectionDraw>
         EndDrawMode();
         foreach (var line in AllLines()) line.SetOriginalColor();
         Animation.PlayAnimation();
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void OnScreenOpen()
@@ -116,7 +116,7 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     public void DeleteLayer(int index)
     {
         if (layerParent.ChildCount > 0 && index >= 0 && index < layerParent.ChildCount) Scene.Destroy(layerParent.GetChild(index));
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
     }
 
     public void LayerSelected(int index)
@@ -250,7 +250,7 @@ public sealed class SectionDraw : Singleton<SectionDraw>
     public void ToggleColorPicker()
     {
         colorPicker.SetActive(!colorPicker.ActiveSelf);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public bool GetPickerOpen() => colorPicker.ActiveSelf;

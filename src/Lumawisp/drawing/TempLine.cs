@@ -14,7 +14,8 @@ public sealed class TempLine : Component
         lineRenderer = Node.GetComponent<LineRenderer>();
         if (lineRenderer?.Material != null) originalColor = lineRenderer.Material.Color;
         // A line whose layer was hidden when draw mode greyed the others is greyed as it first shows.
-        if (SectionDraw.Instance is { } draw && draw.GetCanDraw() && draw.currLayerTransform != Node.Parent) SetDisabledColor();
+        var draw = Scene.App.SectionDraw;
+        if (draw.GetCanDraw() && draw.currLayerTransform != Node.Parent) SetDisabledColor();
     }
 
     public void SetOriginalColor()

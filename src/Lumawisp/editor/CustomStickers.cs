@@ -5,8 +5,6 @@ namespace Lumawisp.Editor;
 /// <summary>Where the edit screen gets custom stickers (pictures of the user's own) from.</summary>
 public abstract class CustomStickers : Component
 {
-    public static CustomStickers? Instance { get; protected set; }
-
     /// <summary>
     /// Makes the custom sticker of an image file as the last child of the sticker container, at a
     /// size (one whose picture is gone with a stand-in in its place); null when none can be made, so

@@ -22,5 +22,5 @@ public sealed class ItemMenuController : Singleton<ItemMenuController>
     }
 
     /// <summary>The user places a sticker from the catalogue: an edit of the screen.</summary>
-    public void MenuItemClicked(string name) => MenuItemController.Instance!.StickerPlaced(CreateItem(name));
+    public void MenuItemClicked(string name) => Scene.App.MenuItemController.StickerPlaced(CreateItem(name));
 }

@@ -13,10 +13,11 @@ namespace Lumawisp.Editor;
 public sealed partial class MenuItemController : Singleton<MenuItemController>
 {
     public SectionDraw sectionDraw = null!;
-    public ScreenFade? customMenu;
+    public ScreenFade customMenu = null!;
     public Node trashCan = null!;
     public Canvas uiCamera = null!;
     public MoveableElement? currElement;
+    /// <summary>The edit canvas (the item menu's canvas), into whose rect pointer positions are converted. Set in the scene.</summary>
     public Canvas parentCanvas = null!;
     public bool wasDoubleTouch;
     public bool canDrag = true;
@@ -44,14 +45,12 @@ public sealed partial class MenuItemController : Singleton<MenuItemController>
     /// <summary>A sticker on the canvas: not destroyed, and not taken off it by a deletion or an Undo.</summary>
     private MoveableElement? Live(MoveableElement? e) => e is { IsDestroyed: false } && !e.Node.IsDestroyPending && e.Node.Parent == itemParent ? e : null;
 
-    protected override void Start() => parentCanvas = ItemMenuController.Instance!.canvas;
-
     protected override void Update()
     {
         var input = Scene.Input;
         // A press's edit ends with the press.
         if (!input.Pointer(0).Held) _change = null;
-        if (customMenu is { isOpen: true }) return;
+        if (customMenu.isOpen) return;
         trashCan.SetActive(Current != null && input.TouchCount > 0);
         if (input.GetPointerDown(1))
         {
@@ -156,7 +155,7 @@ public sealed partial class MenuItemController : Singleton<MenuItemController>
     /// </summary>
     public MoveableElement? StickerForDeleteKey()
     {
-        if (sectionDraw.GetCanDraw() || customMenu is { isOpen: true }) return null;
+        if (sectionDraw.GetCanDraw() || customMenu.isOpen) return null;
         if (Current is { } selected) return selected;
         var hit = Scene.Physics.Raycast(uiCamera.ScreenPointToRay(Scene.Input.PointerPosition));
         return Live(hit?.Collider.Node.GetComponent<MoveableElement>()) ?? LastMoved;
@@ -202,7 +201,7 @@ public sealed partial class MenuItemController : Singleton<MenuItemController>
 
     public void DeleteObject()
     {
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
         Current?.DeleteObject();
     }
 

@@ -10,7 +10,7 @@ public sealed class MenuItemElementButton : Component
 
     public void MenuItemClicked()
     {
-        SoundEffects.Instance?.TickSound();
-        ItemMenuController.Instance!.MenuItemClicked(Node.Name);
+        Scene.App.SoundEffects.TickSound();
+        Scene.App.ItemMenuController.MenuItemClicked(Node.Name);
     }
 }

@@ -20,7 +20,7 @@ public sealed class MoveableElement : Component, ITriggerHandler
 
     protected override void Start()
     {
-        if (selectsItself) MenuItemController.Instance?.ElementSelected(this);
+        if (selectsItself) Scene.App.MenuItemController.ElementSelected(this);
         boxCollider = Node.GetComponent<BoxCollider>();
         rect = Node.GetComponent<UiRect>();
         if (boxCollider != null && rect != null) boxCollider.Size = new Vector3(rect.Size.X, rect.Size.Y, 0);
@@ -46,9 +46,8 @@ public sealed class MoveableElement : Component, ITriggerHandler
     /// <summary>Off the canvas at once; kept for Undo while the edit screen is open.</summary>
     public void DeleteObject()
     {
-        SoundEffects.Instance?.TrashSound();
-        if (MenuItemController.Instance is { } items) items.TakeOff(this);
-        else Scene.Destroy(Node);
+        Scene.App.SoundEffects.TrashSound();
+        Scene.App.MenuItemController.TakeOff(this);
     }
 
     public void SetOriginalScale() => originalScale = (rect ?? Node.GetComponent<UiRect>())?.Size ?? Vector2.Zero;

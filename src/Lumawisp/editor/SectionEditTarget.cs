@@ -39,7 +39,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     public void OpenNewTarget(Node target)
     {
         currObject = target;
-        TargetManager.Instance!.StopTracking();
+        Scene.App.TargetManager.StopTracking();
         var record = Behaviour.GetSavedTarget();
         if (record == null)
         {
@@ -48,15 +48,15 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             return;
         }
         history.Open();
-        MenuItemController.Instance?.ForgetLastMoved();
-        TextureTools.Instance!.LoadSpriteFromFilePath(record.targetFileName, OnSmallSpriteLoaded);
-        TextureTools.Instance.LoadSpriteFromFilePath(record.largeFileName, OnLargeSpriteLoaded);
+        Scene.App.MenuItemController.ForgetLastMoved();
+        Scene.App.TextureTools.LoadSpriteFromFilePath(record.targetFileName, OnSmallSpriteLoaded);
+        Scene.App.TextureTools.LoadSpriteFromFilePath(record.largeFileName, OnLargeSpriteLoaded);
         LoadItems(record);
         drawLine.RedrawLines(record);
         editScreen.ToggleScreen(true);
-        ErrorModal.Instance!.CloseModal();
+        Scene.App.ErrorModal.CloseModal();
         if (RecordBounds.Exceeded(record) is { Count: > 0 } exceeded)
-            ErrorModal.Instance.OpenModal("Too much to show", $"This picture holds {RecordBounds.Shown(exceeded)} here. The rest is kept, and Done keeps it.", true, null);
+            Scene.App.ErrorModal.OpenModal("Too much to show", $"This picture holds {RecordBounds.Shown(exceeded)} here. The rest is kept, and Done keeps it.", true, null);
     }
 
     /// <summary>Places the stored stickers; one the screen cannot show is kept to be stored back as it was.</summary>
@@ -81,7 +81,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             Node node;
             if (item.IsCustom)
             {
-                if (CustomStickers.Instance?.ReloadScreenItem(item.name, item.size) is not { } custom)
+                if (Scene.App.CustomStickers.ReloadScreenItem(item.name, item.size) is not { } custom)
                 {
                     Log($"CUSTOM STICKER NOT SHOWN: {item.name}");
                     _stored.AddKept(item);
@@ -91,7 +91,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             }
             else if (Scene.Templates.Has(ItemMenuController.FOLDER + item.name))
             {
-                node = ItemMenuController.Instance!.CreateItem(item.name);
+                node = Scene.App.ItemMenuController.CreateItem(item.name);
                 node.RequireComponent<UiRect>().Size = item.size;
             }
             else
@@ -118,7 +118,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     /// </summary>
     public void DoneButtonDown()
     {
-        SoundEffects.Instance?.LikeSound();
+        Scene.App.SoundEffects.LikeSound();
         var behaviour = Behaviour;
         SavedTarget? record;
         try
@@ -128,19 +128,19 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
             {
                 record.layers = drawLine.GetLayers();
                 record.items = _stored.Collect(itemParent, ToItem);
-                TargetManager.Instance!.UpdateSavedTargets(record);
+                Scene.App.TargetManager.UpdateSavedTargets(record);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log($"SAVE FAILED: {ex.Message}");
-            ErrorModal.Instance!.OpenModal("Error", $"The picture could not be saved: {Plain(FileErrors.Reason(ex))}. Your changes are still here: press Done to try again.", true, null);
+            Scene.App.ErrorModal.OpenModal("Error", $"The picture could not be saved: {Plain(FileErrors.Reason(ex))}. Your changes are still here: press Done to try again.", true, null);
             return;
         }
         if (record != null) behaviour.UpdateTarget(record);
         else Log("EDITED TARGET NO LONGER STORED: the changes were not saved");
-        TargetManager.Instance!.StartTracking();
-        MenuController.Instance!.CloseEditScreen();
+        Scene.App.TargetManager.StartTracking();
+        Scene.App.MenuController.CloseEditScreen();
         EmptyCanvas();
     }
 
@@ -159,12 +159,12 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     /// <summary>Takes back the last edit of any kind made on the screen since it was opened.</summary>
     public void UndoButtonDown()
     {
-        if (history.Undo()) SoundEffects.Instance?.TickSound();
+        if (history.Undo()) Scene.App.SoundEffects.TickSound();
     }
 
     public void RedoButtonDown()
     {
-        if (history.Redo()) SoundEffects.Instance?.TickSound();
+        if (history.Redo()) Scene.App.SoundEffects.TickSound();
     }
 
     /// <summary>
@@ -177,17 +177,17 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         var decoration = ScreenDecoration();
         if (decoration.IsEmpty && saved != null) decoration = PictureDecoration.Of(saved);
         if (decoration.IsEmpty) DiscardTarget();
-        else ErrorModal.Instance!.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText("This picture"), "Delete", DiscardTarget);
+        else Scene.App.ErrorModal.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText("This picture"), "Delete", DiscardTarget);
     }
 
     /// <summary>Deletes the picture with its photos and record, and leaves the screen.</summary>
     public void DiscardTarget()
     {
         var record = Behaviour.GetSavedTarget();
-        if (record != null) TargetManager.Instance!.DeleteTarget(record);
+        if (record != null) Scene.App.TargetManager.DeleteTarget(record);
         drawLine.DeleteAllLines();
-        TargetManager.Instance!.StartTracking();
-        MenuController.Instance!.CloseEditScreen();
+        Scene.App.TargetManager.StartTracking();
+        Scene.App.MenuController.CloseEditScreen();
         EmptyCanvas();
     }
 
@@ -200,14 +200,14 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         var saved = Behaviour.GetSavedTarget();
         if (saved == null) DiscardTarget();
         else if (!ShowsChanges(saved)) Leave();
-        else ErrorModal.Instance!.OpenQuestion("Discard changes?", "Your changes will be lost. The picture stays as it was last saved.", "Discard", Leave);
+        else Scene.App.ErrorModal.OpenQuestion("Discard changes?", "Your changes will be lost. The picture stays as it was last saved.", "Discard", Leave);
     }
 
     /// <summary>Leaves without saving: the stored record and the picture's AR content stay as they are.</summary>
     private void Leave()
     {
-        TargetManager.Instance!.StartTracking();
-        MenuController.Instance!.CloseEditScreen();
+        Scene.App.TargetManager.StartTracking();
+        Scene.App.MenuController.CloseEditScreen();
         EmptyCanvas();
     }
 

@@ -17,7 +17,7 @@ public sealed class HsvColorPicker : Component
     public UiImage hueImage = null!;
     public Node squareKnob = null!;
     public Node hueKnob = null!;
-    public UiImage? preview;
+    public UiImage preview = null!;
 
     public float Hue { get; private set; }
     public float Saturation { get; private set; } = 1;
@@ -43,7 +43,7 @@ public sealed class HsvColorPicker : Component
         if (hueChanged) PaintSquare();
         var colour = FromHsv(Hue, Saturation, Value);
         target.Color = colour;
-        if (preview != null) preview.Color = colour;
+        preview.Color = colour;
         PlaceKnobs();
     }
 

@@ -40,7 +40,7 @@ public sealed class LeftoverRecordings : Component
         {
             Log($"RECORDINGS NOT LISTED: {Files.FileErrors.Reason(ex)}");
         }
-        if (_files.Count > 0) StartupMessages.Show(StartupMessages.Turn.Offer, Offer);
+        if (_files.Count > 0) Scene.App.StartupMessages.Show(StartupMessages.Turn.Offer, Offer);
     }
 
     /// <summary>In its turn among the start's messages; the next waits until the card is answered.</summary>
@@ -64,7 +64,7 @@ public sealed class LeftoverRecordings : Component
     public void SaveButtonDown()
     {
         card.SetActive(false);
-        PermissionService.Instance!.WithStoragePermission(SaveAll);
+        Scene.App.PermissionService.WithStoragePermission(SaveAll);
     }
 
     private void SaveAll()
@@ -76,7 +76,7 @@ public sealed class LeftoverRecordings : Component
             if (album.Save(path, out var savedAs) is { } problem)
             {
                 Log($"VIDEO NOT SAVED: {problem}; kept at {path}");
-                ErrorModal.Instance!.OpenModal("Error", $"The video could not be saved to the {RecordVideo.SAVE_ALBUM} album: {problem}. It is kept at {path}", true, null);
+                Scene.App.ErrorModal.OpenModal("Error", $"The video could not be saved to the {RecordVideo.SAVE_ALBUM} album: {problem}. It is kept at {path}", true, null);
                 return;
             }
             Log($"RECORDING SAVED: {path} as {savedAs}");
@@ -85,14 +85,14 @@ public sealed class LeftoverRecordings : Component
             saved.Add(savedAs);
         }
         if (saved.Count == 0) return;
-        ErrorModal.Instance!.OpenModal("Success", "Saved to " + string.Join(", ", saved), false, null);
+        Scene.App.ErrorModal.OpenModal("Success", "Saved to " + string.Join(", ", saved), false, null);
         StartRoutine(CloseLater());
     }
 
-    private static IEnumerator CloseLater()
+    private IEnumerator CloseLater()
     {
         yield return new WaitForSeconds(RecordVideo.COOL_DOWN_SECONDS);
-        ErrorModal.Instance!.CloseModal();
+        Scene.App.ErrorModal.CloseModal();
     }
 
     public override void DumpState(IDictionary<string, object?> state) => state["files"] = _files.Select(Path.GetFileName).ToList();

@@ -54,9 +54,9 @@ public sealed class RecordVideo : Component, ISampleRecorder
     public void StartRecording()
     {
         // The user asked for a recording: allowing it at the first prompt starts it, as a second tap would.
-        if (!PermissionService.Instance!.IsStorageAuthorized())
+        if (!Scene.App.PermissionService.IsStorageAuthorized())
         {
-            PermissionService.Instance.WithStoragePermission(StartRecording);
+            Scene.App.PermissionService.WithStoragePermission(StartRecording);
             return;
         }
         // The control never asks twice; a second start keeps the running recording, the only one referenced.
@@ -75,7 +75,7 @@ public sealed class RecordVideo : Component, ISampleRecorder
         catch (RecordingException ex)
         {
             Log("RECORDING NOT STARTED: " + ex.Message);
-            ErrorModal.Instance!.OpenModal("Error", "The video could not be recorded: " + ex.Message, true, null);
+            Scene.App.ErrorModal.OpenModal("Error", "The video could not be recorded: " + ex.Message, true, null);
             return;
         }
         recordingClock = clock;
@@ -91,7 +91,7 @@ public sealed class RecordVideo : Component, ISampleRecorder
         if (!IsRecording()) return;
         EndRecording();
         recordButton.SetActive(false);
-        ErrorModal.Instance!.OpenModal(SAVING_TITLE, "saving video to Lumawisp album", false, null);
+        Scene.App.ErrorModal.OpenModal(SAVING_TITLE, "saving video to Lumawisp album", false, null);
     }
 
     /// <summary>The flag first, then the frames, then the recorder, which finishes its file.</summary>
@@ -136,14 +136,14 @@ public sealed class RecordVideo : Component, ISampleRecorder
             Log("FILE DELETED SUCCESSFULLY~~~");
             if (AlbumCopy.RemoveAppCopy(originalPath) is { } problem) Log($"RECORDING NOT DELETED: {originalPath}: {problem}");
         }
-        ErrorModal.Instance!.OpenModal("Success", "Saved to " + savedAs, false, null);
+        Scene.App.ErrorModal.OpenModal("Success", "Saved to " + savedAs, false, null);
         StartRoutine(SaveRoutine());
     }
 
     public IEnumerator SaveRoutine()
     {
         yield return new WaitForSeconds(COOL_DOWN_SECONDS);
-        ErrorModal.Instance!.CloseModal();
+        Scene.App.ErrorModal.CloseModal();
         recordButton.SetActive(true);
     }
 
@@ -151,7 +151,7 @@ public sealed class RecordVideo : Component, ISampleRecorder
     private void SaveFailed(string reason)
     {
         Log($"VIDEO NOT SAVED: {reason}; kept at {originalPath}");
-        ErrorModal.Instance!.OpenModal("Error", $"The video could not be saved to the {SAVE_ALBUM} album: {reason}. It is kept at {originalPath}", true, null);
+        Scene.App.ErrorModal.OpenModal("Error", $"The video could not be saved to the {SAVE_ALBUM} album: {reason}. It is kept at {originalPath}", true, null);
         recordButton.SetActive(true);
     }
 
@@ -162,11 +162,11 @@ public sealed class RecordVideo : Component, ISampleRecorder
         if (failure.NothingRecorded)
         {
             Log("RECORDING TOO SHORT: " + failure.Reason);
-            ErrorModal.Instance!.OpenModal("Nothing saved", "The recording was too short: nothing was saved.", true, null);
+            Scene.App.ErrorModal.OpenModal("Nothing saved", "The recording was too short: nothing was saved.", true, null);
             return;
         }
         Log("RECORDING FAILED: " + failure.Reason);
-        ErrorModal.Instance!.OpenModal("Error", $"The video could not be recorded: {failure.Reason}.", true, null);
+        Scene.App.ErrorModal.OpenModal("Error", $"The video could not be recorded: {failure.Reason}.", true, null);
     }
 
     /// <summary>Leaving the scene while recording finishes the file rather than leaving a broken one.</summary>

@@ -27,7 +27,7 @@ public static class ColorPickerBuilder
             hueKnob = hueKnob,
             preview = preview,
         });
-        done.OnClick.AddListener(() => Lumawisp.Drawing.SectionDraw.Instance?.ToggleColorPicker());
+        done.OnClick.AddListener(() => scene.App.SectionDraw.ToggleColorPicker());
         panel.Node.SetActive(false);
         return panel.Node;
     }

@@ -72,6 +72,7 @@ public static class EditScreenBuilder
             customMenu = custom.screen,
             trashCan = trash,
             uiCamera = canvas,
+            parentCanvas = canvas,
             itemParent = stickers,
             history = history,
         });

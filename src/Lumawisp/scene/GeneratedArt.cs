@@ -5,12 +5,9 @@ namespace Lumawisp.SceneSetup;
 /// <summary>Small pictures the scene draws in code.</summary>
 public static class GeneratedArt
 {
-    private static Sprite? s_emptyMarker;
-
-    /// <summary>A soft white ring with a dot: "this picture has nothing on it yet".</summary>
+    /// <summary>A soft white ring with a dot: "this picture has nothing on it yet". Drawn anew on each call.</summary>
     public static Sprite EmptyMarker()
     {
-        if (s_emptyMarker != null) return s_emptyMarker;
         const int size = 64;
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
@@ -29,6 +26,6 @@ public static class GeneratedArt
             }
         }
         // 64 px at 160 px a unit: 0.4 target units across, a small mark in the photo's centre.
-        return s_emptyMarker = Sprite.Create(new Texture2D(size, size, px), 160f);
+        return Sprite.Create(new Texture2D(size, size, px), 160f);
     }
 }

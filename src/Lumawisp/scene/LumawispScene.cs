@@ -7,9 +7,11 @@ using Lumawisp.Targets;
 namespace Lumawisp.SceneSetup;
 
 /// <summary>
-/// Builds the one scene: the AR tracker, the screens, the singletons and the templates. The host
+/// Builds the app's scene: the AR tracker, the screens, the singletons and the templates. The host
 /// registers the platform services first (data folder, AR platform, codec, screen reader; the
-/// preferences and the permission store are kept in memory when it gives none).
+/// preferences and the permission store are kept in memory when it gives none). A scene built
+/// without a component it needs, or with a reference a builder did not set, is not started: the
+/// build throws, naming what is missing.
 /// </summary>
 public static class LumawispScene
 {
@@ -23,7 +25,7 @@ public static class LumawispScene
         CustomStickerTemplates.Register(scene);
         if (scene.Services.TryGet<Preferences>() == null) scene.Services.Register(new Preferences());
 
-        using (scene.BeginBuild())
+        scene.Build(() =>
         {
             var ar = scene.CreateNode("ARCamera");
             ar.AddComponent(new CameraView { BackdropTop = Theme.Backdrop, BackdropBottom = Theme.Card });
@@ -69,7 +71,7 @@ public static class LumawispScene
             TalkingBuilder.Build(scene, managers, ar);
             RecordingBuilder.Build(managers, ar, record.Record, canvas);
 
-            if (list.Node.GetComponent<Lumawisp.Targets.Sharing.TargetSharing>() is { } sharing) sharing.browser = browser;
+            list.Node.RequireComponent<Lumawisp.Targets.Sharing.TargetSharing>().browser = browser;
             scene.CreateNode("FileDrops", managers).AddComponent(new Lumawisp.Editor.FileDrops
             {
                 editTarget = edit.Edit,
@@ -81,7 +83,8 @@ public static class LumawispScene
             record.OpenAddScreen.OnClick.AddListener(menu.OpenAddScreen);
             record.OpenSettings.OnClick.AddListener(gallery.OpenSettings);
             closeAdd.OnClick.AddListener(menu.CloseAddScreen);
-        }
+        });
+        scene.App.CheckComplete();
     }
 
     private static Node Canvas(Lumawisp.Engine.Scene scene, string name, int sortOrder)

@@ -38,7 +38,7 @@ public static class ModalBuilder
             largeTitle = largeTitle,
             largeDescription = largeText,
             buttonObject = button.Node,
-            buttonLabel = button.Node.Find("Label")!.GetComponent<UiText>(),
+            buttonLabel = button.Node.Find("Label")!.RequireComponent<UiText>(),
             sectionSmall = small.Node,
             smallTitle = smallTitle,
             smallDescription = smallText,

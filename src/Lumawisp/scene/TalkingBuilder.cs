@@ -22,6 +22,6 @@ public static class TalkingBuilder
     {
         // The recorder of videos joins this node, so the microphone's buffers can reach it.
         scene.CreateNode("AudioRecorder", managers).AddComponent(new AudioRecorder { MaxMult = MAX_MULT, MinMult = MIN_MULT, VolMult = VOL_MULT, FloorMult = FLOOR_MULT });
-        scene.CreateNode("TalkingManager", managers).AddComponent(new TalkingManager { mainCamera = arCamera.GetComponent<CameraView>() });
+        scene.CreateNode("TalkingManager", managers).AddComponent(new TalkingManager { mainCamera = arCamera.RequireComponent<CameraView>() });
     }
 }

@@ -13,9 +13,15 @@ public static class TrackedTargetTemplate
 
     public static readonly float TargetSize = TargetGeometry.TargetSize;
 
-    public static void Register(Lumawisp.Engine.Scene scene) => scene.Templates.Register(Name, Build);
+    /// <summary>The empty marker is drawn once for the scene and shared by its targets.</summary>
+    public static void Register(Lumawisp.Engine.Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var emptyMarker = GeneratedArt.EmptyMarker();
+        scene.Templates.Register(Name, (s, parent) => Build(s, parent, emptyMarker));
+    }
 
-    private static Node Build(Lumawisp.Engine.Scene scene, Node? parent)
+    private static Node Build(Lumawisp.Engine.Scene scene, Node? parent, Sprite emptyMarker)
     {
         var root = scene.CreateNode(Name, parent);
         root.Tag = "Player";
@@ -27,7 +33,7 @@ public static class TrackedTargetTemplate
         root.AddComponent(new BoxCollider { Size = new Vector3(TargetGeometry.PhotoTargetSize, 0.01f), Enabled = false });
         var empty = scene.CreateNode("Empty", root);
         empty.LocalPosition = new Vector3(0, 0, -0.01f);
-        empty.AddComponent(new SpriteRenderer { Sprite = GeneratedArt.EmptyMarker(), SortingOrder = 0 });
+        empty.AddComponent(new SpriteRenderer { Sprite = emptyMarker, SortingOrder = 0 });
         empty.SetActive(false);
         var behaviour = root.AddComponent(new TargetBehavior
         {

@@ -32,19 +32,19 @@ public sealed class DrawTutorial : Component
         sectionDraw.OpenScreen();
         sectionAnimate.CloseScreen(false);
         Node.SetActive(true);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void NextButtonDown()
     {
         sectionDraw.CloseScreen(false);
         sectionAnimate.OpenScreen();
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void DoneButtonDown()
     {
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
         Node.SetActive(false);
     }
 }

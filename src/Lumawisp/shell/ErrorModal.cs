@@ -15,7 +15,7 @@ public sealed class ErrorModal : Singleton<ErrorModal>
     public Node buttonObject = null!;
 
     /// <summary>The button's label: "OK" when it closes the modal, "Open settings" when it opens them.</summary>
-    public UiText? buttonLabel;
+    public UiText buttonLabel = null!;
     public Node sectionSmall = null!;
     public UiText smallTitle = null!;
     public UiText smallDescription = null!;
@@ -39,7 +39,7 @@ public sealed class ErrorModal : Singleton<ErrorModal>
     public void CloseModal()
     {
         screenFade.CloseScreen(false);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void SetSmallModal(string titleText, string bodyText)
@@ -57,7 +57,7 @@ public sealed class ErrorModal : Singleton<ErrorModal>
         var click = buttonObject.RequireComponent<Button>().OnClick;
         click.RemoveAllListeners();
         click.AddListener(action ?? CloseModal);
-        if (buttonLabel != null) buttonLabel.Text = action == null ? "OK" : "Open settings";
+        buttonLabel.Text = action == null ? "OK" : "Open settings";
     }
 
     /// <summary>

@@ -12,6 +12,6 @@ public sealed class FailureNotice : Component
 
     protected override void OnDisable() => Scene.Ui.HandlerFailed -= Show;
 
-    private static void Show(Component handler, Exception error) =>
-        ErrorModal.Instance?.OpenModal("Error", $"Something went wrong: {error.Message}", true, null);
+    private void Show(Component handler, Exception error) =>
+        Scene.App.ErrorModal.OpenModal("Error", $"Something went wrong: {error.Message}", true, null);
 }

@@ -30,23 +30,23 @@ public sealed class MenuController : Singleton<MenuController>
     /// </summary>
     private void ShowInstructionsIfDue()
     {
-        if (showInstructions && PermissionService.Instance!.IsCameraAuthorized()) ShowInstructions();
+        if (showInstructions && Scene.App.PermissionService.IsCameraAuthorized()) ShowInstructions();
     }
 
     /// <summary>In their turn among the start-up messages, so they neither cover nor hide another.</summary>
     public void ShowInstructions()
     {
         showInstructions = false;
-        StartupMessages.Show(StartupMessages.Turn.Instructions, OpenInstructions);
+        Scene.App.StartupMessages.Show(StartupMessages.Turn.Instructions, OpenInstructions);
     }
 
     /// <summary>Once ever, and only while there is no picture: a user with pictures knows the way.</summary>
     private Func<bool>? OpenInstructions()
     {
         var prefs = Scene.Services.Get<Preferences>();
-        if (prefs.HasKey(INSTRUCTIONS_KEY) || TargetManager.Instance!.GetAllTargets().Count > 0) return null;
+        if (prefs.HasKey(INSTRUCTIONS_KEY) || Scene.App.TargetManager.GetAllTargets().Count > 0) return null;
         prefs.SetString(INSTRUCTIONS_KEY, "shown");
-        var modal = ErrorModal.Instance!;
+        var modal = Scene.App.ErrorModal;
         modal.OpenModal("Instructions", "Click the '+' button down below to add an image to track.", true, null);
         return () => modal.screenFade.isOpen;
     }
@@ -55,14 +55,14 @@ public sealed class MenuController : Singleton<MenuController>
     {
         recordScreen.CloseScreen(false);
         addTargetScreen.OpenScreen();
-        SoundEffects.Instance?.LikeSound();
+        Scene.App.SoundEffects.LikeSound();
     }
 
     public void UpdateList() => listTargetScreen.UpdateText();
 
     public void EditExistingTarget(SavedTarget savedTarget)
     {
-        var node = TargetManager.Instance!.GetTargetObject(savedTarget);
+        var node = Scene.App.TargetManager.GetTargetObject(savedTarget);
         if (node == null) return;
         editTargetScreen.OpenNewTarget(node);
         listTargetScreen.CloseList();
@@ -73,14 +73,14 @@ public sealed class MenuController : Singleton<MenuController>
     {
         recordScreen.OpenScreen();
         addTargetScreen.CloseScreen(false);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void CloseEditScreen()
     {
         editTargetScreen.CloseScreen();
         recordScreen.OpenScreen();
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void CloseAllSections()

@@ -22,20 +22,21 @@ public sealed class PermissionService : Singleton<PermissionService>
     }
 
     public void ShowCameraError() =>
-        ErrorModal.Instance!.OpenModal("Error", CameraErrorText, true, Gallery.OpenSettings);
+        Scene.App.ErrorModal.OpenModal("Error", CameraErrorText, true, Gallery.OpenSettings);
 
     /// <summary>
     /// Back from the settings with the camera working: the camera error, whose only button opens the
     /// settings, would otherwise stay on screen with no way to close it.
     /// </summary>
-    private static void CloseCameraErrorIfShown()
+    private void CloseCameraErrorIfShown()
     {
-        if (ErrorModal.Instance is { } modal && modal.screenFade.isOpen && modal.sectionLarge.ActiveSelf && modal.largeDescription.Text == CameraErrorText)
+        var modal = Scene.App.ErrorModal;
+        if (modal.screenFade.isOpen && modal.sectionLarge.ActiveSelf && modal.largeDescription.Text == CameraErrorText)
             modal.screenFade.CloseScreen(false);
     }
 
     public void ShowStorageError() =>
-        ErrorModal.Instance!.OpenModal("Error", "To record video go to settings and enable storage permission", true, Gallery.OpenSettings);
+        Scene.App.ErrorModal.OpenModal("Error", "To record video go to settings and enable storage permission", true, Gallery.OpenSettings);
 
     public bool HasAskedForStoragePermission()
     {
@@ -67,11 +68,11 @@ public sealed class PermissionService : Singleton<PermissionService>
     /// it later, once the modal is free (a start-up message under the prompt is not replaced).
     /// </summary>
     /// <summary>Next among the start-up messages, so the instructions wait behind it.</summary>
-    public void ShowMicrophoneRefused() => StartupMessages.Show(StartupMessages.Turn.Question, () =>
+    public void ShowMicrophoneRefused() => Scene.App.StartupMessages.Show(StartupMessages.Turn.Question, () =>
     {
-        ErrorModal.Instance!.OpenModal("Microphone off",
+        Scene.App.ErrorModal.OpenModal("Microphone off",
             "The talking faces need the microphone to hear you. You can allow it later in the settings: the gear at the top right.", true, null);
-        return () => ErrorModal.Instance!.screenFade.isOpen;
+        return () => Scene.App.ErrorModal.screenFade.isOpen;
     });
 
     public bool IsStorageAuthorized() => Gallery.CheckPermission(readOnly: false) == GalleryPermission.Granted;

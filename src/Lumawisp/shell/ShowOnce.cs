@@ -17,7 +17,7 @@ public sealed class ShowOnce : Component
         }
         // After the start-up's other messages; seen from the moment it shows. It may stay while the
         // app is used, so it holds up nothing that comes later.
-        StartupMessages.Show(StartupMessages.Turn.Hint, () =>
+        Scene.App.StartupMessages.Show(StartupMessages.Turn.Hint, () =>
         {
             Node.SetActive(true);
             prefs.SetString(Node.Name, "shown");
@@ -25,5 +25,5 @@ public sealed class ShowOnce : Component
         });
     }
 
-    public void PlaySound() => SoundEffects.Instance?.TickSound();
+    public void PlaySound() => Scene.App.SoundEffects.TickSound();
 }

@@ -3,19 +3,16 @@ using Lumawisp.Engine;
 namespace Lumawisp.Shell;
 
 /// <summary>
-/// The one component of class T that the rest of the app reaches through <see cref="Instance"/>.
-/// A later T destroys its own node; a destroyed instance reads as none.
+/// A component of which a scene has one: it registers itself with its scene's
+/// <see cref="AppServices"/> when it is created, where the rest of the scene reads it
+/// (<c>Scene.App.X</c>). A later T in the same scene destroys its own node; a destroyed instance
+/// reads as none, and the next T created registers. Each scene has its own.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static T? s_instance;
-
-    public static T? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
-
     /// <summary>Registration step.</summary>
     protected override void Awake()
     {
-        if (Instance == null) s_instance = (T)this;
-        else Scene.Destroy(Node);
+        if (!Scene.App.Register((T)this)) Scene.Destroy(Node);
     }
 }

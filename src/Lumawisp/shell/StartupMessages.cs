@@ -28,19 +28,18 @@ public sealed class StartupMessages : Singleton<StartupMessages>
     /// <summary>
     /// Shows a message in its turn: <paramref name="show"/> puts it up and returns whether it is still
     /// up, or null when it holds up nothing (there was nothing to show, or a hint that may stay while
-    /// the app is used). A scene without the queue shows it at once.
+    /// the app is used).
     /// </summary>
-    public static void Show(Turn turn, Func<Func<bool>?> show)
+    public void Show(Turn turn, Func<Func<bool>?> show)
     {
         ArgumentNullException.ThrowIfNull(show);
-        if (Instance is { } queue) queue._waiting.Add((turn, show));
-        else show();
+        _waiting.Add((turn, show));
     }
 
     /// <summary>A notice about the user's files, in the error modal, in its turn; held up until it is closed.</summary>
-    public static void ShowNotice(string message, string title = "Error") => Show(Turn.Notice, () =>
+    public void ShowNotice(string message, string title = "Error") => Show(Turn.Notice, () =>
     {
-        if (ErrorModal.Instance is not { } modal) return null;
+        var modal = Scene.App.ErrorModal;
         modal.OpenModal(title, message, true, null);
         return () => modal.screenFade.isOpen;
     });
@@ -63,7 +62,7 @@ public sealed class StartupMessages : Singleton<StartupMessages>
     }
 
     /// <summary>The modal with any message, or a system screen that has sent the app to the background.</summary>
-    private bool SomethingElseUp() => Scene.IsPaused || ErrorModal.Instance is { screenFade.isOpen: true };
+    private bool SomethingElseUp() => Scene.IsPaused || Scene.App.ErrorModal.screenFade.isOpen;
 
     public override void DumpState(IDictionary<string, object?> state) => state["waiting"] = _waiting.Select(w => w.Turn.ToString()).ToArray();
 }

@@ -66,7 +66,7 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
     {
         if (audioDevice == null) return;
         if (Scene.Services.TryGet<IPermissions>() is not { } permissions || permissions.IsGranted(PermissionNames.RecordAudio)) return;
-        StartupMessages.Show(StartupMessages.Turn.Question, () =>
+        Scene.App.StartupMessages.Show(StartupMessages.Turn.Question, () =>
         {
             var answered = false;
             // Refused at the prompt, the user is told once what goes without it; an answer kept from before is not told again.
@@ -74,7 +74,7 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
             permissions.Request(PermissionNames.RecordAudio, allowed =>
             {
                 answered = true;
-                if (!allowed && prompted) PermissionService.Instance?.ShowMicrophoneRefused();
+                if (!allowed && prompted) Scene.App.PermissionService.ShowMicrophoneRefused();
             });
             return () => !answered;
         });

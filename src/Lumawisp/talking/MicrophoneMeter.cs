@@ -21,12 +21,12 @@ public sealed class MicrophoneMeter : Component
 
     protected override void Update()
     {
-        var recorder = AudioRecorder.Instance;
+        var recorder = Scene.App.AudioRecorder;
         device.Text = Describe(recorder);
         // A bar that cannot move would only suggest a broken microphone.
-        bar.SetActive(recorder?.Device is { IsRecording: true });
-        var v = recorder?.GetVolume();
-        float volume = v?.volume ?? 0, min = v?.min ?? 0, max = v?.max ?? 0;
+        bar.SetActive(recorder.Device is { IsRecording: true });
+        var v = recorder.GetVolume();
+        float volume = v.volume, min = v.min, max = v.max;
         // The bar's end is a little above the larger reference, so both marks stay in view.
         var scale = MathF.Max(MathF.Max(max, min) * 1.25f, volume);
         Place(fill.Node, 0, scale > 0 ? volume / scale : 0, fill);
@@ -48,7 +48,7 @@ public sealed class MicrophoneMeter : Component
         node.LocalPosition = new Vector3(left + width * Math.Clamp(at, 0, 1), node.LocalPosition.Y, 0);
     }
 
-    public static string Describe(AudioRecorder? recorder) => recorder?.Device switch
+    public static string Describe(AudioRecorder recorder) => recorder.Device switch
     {
         null => NO_MICROPHONE,
         { IsRecording: true } d => "Listening: " + d.Name,

@@ -37,7 +37,7 @@ public sealed class MouthBehavior : Component, ITarget<TargetBehavior>
 
     protected override void Update()
     {
-        if (AudioRecorder.Instance?.GetVolume() is not { } v) return;
+        var v = Scene.App.AudioRecorder.GetVolume();
         var volume = v.volume;
         var min = v.min;
         var max = v.max;

@@ -14,7 +14,8 @@ public sealed class TalkingManager : Singleton<TalkingManager>
     public const string PLAYER_TAG = "Player";
 
     private TargetBehavior? _talkingObject;
-    public CameraView? mainCamera;
+    /// <summary>The scene's main camera (the AR camera). Set in the scene.</summary>
+    public CameraView mainCamera = null!;
     public int fingerID;
 
     /// <summary>The talking target; one whose node has been destroyed counts as none.</summary>
@@ -23,8 +24,6 @@ public sealed class TalkingManager : Singleton<TalkingManager>
         get => _talkingObject is { IsDestroyed: false } t && !t.Node.IsDestroyPending ? t : null;
         private set => _talkingObject = value;
     }
-
-    protected override void Start() => mainCamera ??= Scene.FindAll<CameraView>().FirstOrDefault();
 
     public void OnTrackingFound(TargetBehavior target)
     {
@@ -36,7 +35,7 @@ public sealed class TalkingManager : Singleton<TalkingManager>
         if (target != talkingObject) return;
         target.isTalking = false;
         talkingObject = null;
-        foreach (var other in TargetManager.Instance?.GetAllTargets() ?? [])
+        foreach (var other in Scene.App.TargetManager.GetAllTargets())
         {
             if (other == target || !other.isTracking) continue;
             other.isTalking = true;
@@ -48,14 +47,14 @@ public sealed class TalkingManager : Singleton<TalkingManager>
     public void SetTalkingObject(TargetBehavior target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        foreach (var entry in TargetManager.Instance?.GetAllTargets() ?? []) entry.isTalking = false;
+        foreach (var entry in Scene.App.TargetManager.GetAllTargets()) entry.isTalking = false;
         talkingObject = target;
         target.isTalking = true;
     }
 
     public void Raycast(Vector2 pos)
     {
-        if (mainCamera?.ScreenPointToRay(pos) is not { } ray) return;
+        if (mainCamera.ScreenPointToRay(pos) is not { } ray) return;
         // The AR camera's world: the edit canvas's sticker colliders are the UI camera's, not its.
         if (Scene.Physics.Raycast(ray, float.PositiveInfinity, c => c.Node.GetComponentInParent<Canvas>() == null) is not { } hit) return;
         var node = hit.Collider.Node;

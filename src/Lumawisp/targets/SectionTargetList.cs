@@ -16,13 +16,13 @@ public sealed class SectionTargetList : ScreenFade
     {
         OpenScreen();
         StartRoutine(WaitUpdateText());
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void CloseList()
     {
         CloseScreen(false);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void UpdateText() => StartRoutine(WaitUpdateText());

@@ -36,7 +36,7 @@ public sealed class TargetBehavior : Component
         UpdateTarget(savedTarget);
     }
 
-    public SavedTarget? GetSavedTarget() => TargetManager.Instance!.GetSavedTarget(savedTarget);
+    public SavedTarget? GetSavedTarget() => Scene.App.TargetManager.GetSavedTarget(savedTarget);
 
     public void UpdateTarget(SavedTarget target)
     {
@@ -122,7 +122,7 @@ public sealed class TargetBehavior : Component
     {
         isTracking = true;
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
-        TalkingManager.Instance?.OnTrackingFound(this);
+        Scene.App.TalkingManager.OnTrackingFound(this);
         lineParent.GetComponent<LayerAnimation>()?.PlayAnimation();
     }
 
@@ -130,7 +130,7 @@ public sealed class TargetBehavior : Component
     {
         isTracking = false;
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
-        TalkingManager.Instance?.OnTrackingLost(this);
+        Scene.App.TalkingManager.OnTrackingLost(this);
         lineParent.GetComponent<LayerAnimation>()?.StopAnimation();
     }
 

@@ -52,7 +52,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     private bool _startedUp;
 
     /// <summary>In its turn, so that the start-up instructions neither replace nor cover the message.</summary>
-    private static void Tell(string message, string title = "Error") => StartupMessages.ShowNotice(message, title);
+    private void Tell(string message, string title = "Error") => Scene.App.StartupMessages.ShowNotice(message, title);
 
     /// <summary>Start-up step: the stored targets, then what an earlier run left unfinished.</summary>
     protected override void Start()
@@ -88,7 +88,7 @@ public sealed class TargetManager : Singleton<TargetManager>
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log($"TARGET NOT DELETED: {target.targetFileName}: {FileErrors.Reason(ex)}");
-            ErrorModal.Instance?.OpenModal("Error", "The picture could not be deleted: " + FileErrors.Reason(ex), true, null);
+            Scene.App.ErrorModal.OpenModal("Error", "The picture could not be deleted: " + FileErrors.Reason(ex), true, null);
             return false;
         }
         if (node != null)

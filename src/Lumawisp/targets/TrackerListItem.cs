@@ -13,20 +13,20 @@ public sealed class TrackerListItem : Component
     public void InitItem(SavedTarget target)
     {
         currTarget = target;
-        TextureTools.Instance!.LoadSpriteFromFilePath(target.largeFileName, OnSpriteLoaded);
+        Scene.App.TextureTools.LoadSpriteFromFilePath(target.largeFileName, OnSpriteLoaded);
     }
 
     public SavedTarget? GetSavedTarget() => currTarget;
 
     public void EditTarget()
     {
-        if (currTarget != null) MenuController.Instance!.EditExistingTarget(currTarget);
+        if (currTarget != null) Scene.App.MenuController.EditExistingTarget(currTarget);
     }
 
     /// <summary>Shares the target as one file, named as the list shows it ("Picture 2").</summary>
     public void ExportTarget()
     {
-        if (currTarget != null) Sharing.TargetSharing.Instance?.ExportTarget(currTarget, $"Picture {Node.SiblingIndex + 1}");
+        if (currTarget != null) Scene.App.TargetSharing.ExportTarget(currTarget, $"Picture {Node.SiblingIndex + 1}");
     }
 
     /// <summary>A decorated picture is deleted only once the user agrees; an undecorated one at once.</summary>
@@ -34,15 +34,15 @@ public sealed class TrackerListItem : Component
     {
         var decoration = currTarget == null ? default : PictureDecoration.Of(StoredNow(currTarget));
         if (decoration.IsEmpty) DeleteNow();
-        else ErrorModal.Instance!.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText($"Picture {Node.SiblingIndex + 1}"), "Delete", DeleteNow);
+        else Scene.App.ErrorModal.OpenQuestion(PictureDecoration.DELETE_TITLE, decoration.DeleteText($"Picture {Node.SiblingIndex + 1}"), "Delete", DeleteNow);
     }
 
     /// <summary>The record as stored now (Done may have decorated it since the row was made); the row's own when the file cannot say.</summary>
-    private static SavedTarget StoredNow(SavedTarget target)
+    private SavedTarget StoredNow(SavedTarget target)
     {
         try
         {
-            return TargetManager.Instance!.GetSavedTarget(target) ?? target;
+            return Scene.App.TargetManager.GetSavedTarget(target) ?? target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -52,10 +52,10 @@ public sealed class TrackerListItem : Component
 
     private void DeleteNow()
     {
-        SoundEffects.Instance?.TrashSound();
+        Scene.App.SoundEffects.TrashSound();
         // A target that could not be deleted keeps its entry; the manager has told the user why.
-        if (currTarget != null && !TargetManager.Instance!.DeleteTarget(currTarget)) return;
-        MenuController.Instance!.UpdateList();
+        if (currTarget != null && !Scene.App.TargetManager.DeleteTarget(currTarget)) return;
+        Scene.App.MenuController.UpdateList();
         Scene.Destroy(Node);
     }
 

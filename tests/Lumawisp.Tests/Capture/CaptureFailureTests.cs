@@ -21,8 +21,8 @@ public sealed class CaptureFailureTests : IDisposable
     {
         _t.Scene.Screen = new ScreenInfo(screenSide, screenSide);
         _t.WithScriptedPermissions().WithAppScene().Step(2);
-        if (ErrorModal.Instance!.screenFade.isOpen) _t.Click("CloseModal");
-        MenuController.Instance!.OpenAddScreen();
+        if (_t.App.ErrorModal.screenFade.isOpen) _t.Click("CloseModal");
+        _t.App.MenuController.OpenAddScreen();
         _t.Step(20);
         beforeCapture?.Invoke();
         _t.Click("TakePicture");
@@ -31,7 +31,7 @@ public sealed class CaptureFailureTests : IDisposable
 
     private void AssertToldAndNothingLeft(string message)
     {
-        var modal = ErrorModal.Instance!;
+        var modal = _t.App.ErrorModal;
         Assert.True(modal.screenFade.isOpen);
         Assert.Equal("Error", modal.largeTitle.Text);
         Assert.StartsWith(message, modal.largeDescription.Text, StringComparison.Ordinal);
@@ -39,10 +39,10 @@ public sealed class CaptureFailureTests : IDisposable
         var entries = Directory.GetFileSystemEntries(_t.DataDir).Select(Path.GetFileName).ToList();
         Assert.DoesNotContain(entries, e => e!.StartsWith("photo", StringComparison.Ordinal) || e.EndsWith(".tmp", StringComparison.Ordinal));
         Assert.True(entries.Count <= 2, "left in the data folder: " + string.Join(", ", entries));
-        Assert.Empty(Lumawisp.Targets.TargetManager.Instance!.GetAllTargets());
+        Assert.Empty(_t.App.TargetManager.GetAllTargets());
 
         // The controls work again: the message closes and the add screen opens from the record screen.
-        var add = MenuController.Instance!.addTargetScreen;
+        var add = _t.App.MenuController.addTargetScreen;
         Assert.All(add.Node.Children, c => Assert.True(c.ActiveSelf));
         _t.Click("CloseModal");
         _t.Step(20);

@@ -26,10 +26,10 @@ public sealed class CaptureTests : IDisposable
     {
         _t.Scene.Screen = new ScreenInfo(1080, 1920);
         _t.WithScriptedPermissions().WithAppScene().Step();
-        Clips.Install();
-        var add = MenuController.Instance!.addTargetScreen;
+        Clips.Install(_t);
+        var add = _t.App.MenuController.addTargetScreen;
         _t.Screen.DescribeFrame = () => string.Join(",", add.Node.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
-        MenuController.Instance.OpenAddScreen();
+        _t.App.MenuController.OpenAddScreen();
         _t.Step(20);
 
         _t.Click("TakePicture");
@@ -47,19 +47,19 @@ public sealed class CaptureTests : IDisposable
         Assert.All(add.Node.Children, c => Assert.True(c.ActiveSelf));
         Assert.Equal([("jpeg", 540, 640, 80), ("jpeg", 1080, 1920, 80)], _t.Codec.Encoded);
 
-        Assert.True(ErrorModal.Instance!.screenFade.isOpen);
-        Assert.Equal(("Success", "saving image..."), (ErrorModal.Instance.smallTitle.Text, ErrorModal.Instance.smallDescription.Text));
+        Assert.True(_t.App.ErrorModal.screenFade.isOpen);
+        Assert.Equal(("Success", "saving image..."), (_t.App.ErrorModal.smallTitle.Text, _t.App.ErrorModal.smallDescription.Text));
         Assert.Equal("", File.ReadAllText(_t.StoragePath));
 
         _t.StepUntil("the record is stored", () => File.ReadAllText(_t.StoragePath).Length > 0, maxFrames: 40);
 
-        var stored = TargetManager.Instance!.LoadStorage()!.storedTargets;
+        var stored = _t.App.TargetManager.LoadStorage()!.storedTargets;
         var record = Assert.Single(stored);
         Assert.Empty(record.items);
         Assert.Empty(record.layers);
         Assert.NotEqual(record.targetFileName, record.largeFileName);
         Assert.True(File.Exists(Path.Join(_t.DataDir, record.targetFileName)));
         Assert.True(File.Exists(Path.Join(_t.DataDir, record.largeFileName)));
-        Assert.Single(TargetManager.Instance.GetAllTargets());
+        Assert.Single(_t.App.TargetManager.GetAllTargets());
     }
 }

@@ -13,7 +13,7 @@ public sealed class TextureToolsTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static TextureTools Tools => TextureTools.Instance!;
+    private TextureTools Tools => _t.App.TextureTools;
 
     [Fact]
     public void Written_pictures_are_named_from_the_tick_count_and_two_writes_in_one_tick_keep_both()

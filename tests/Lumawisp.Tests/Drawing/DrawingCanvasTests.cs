@@ -20,15 +20,15 @@ public sealed class DrawingCanvasTests : IDisposable
         _e = new EditorScene(record);
         // The first-run tutorial would cover the canvas; these tests draw on it.
         _e.T.Prefs.SetString("DrawTutorial", "shown");
-        EditorScene.Draw.OpenScreen();
+        _e.Draw.OpenScreen();
         _e.T.Step(30);
     }
 
     public void Dispose() => _e.Dispose();
 
-    private static Node Layers => EditorScene.Draw.layerParent;
+    private Node Layers => _e.Draw.layerParent;
 
-    private static List<LineRenderer> LinesOf(int layer) => Layers.GetChild(layer).GetComponentsInChildren<LineRenderer>(includeInactive: true);
+    private List<LineRenderer> LinesOf(int layer) => Layers.GetChild(layer).GetComponentsInChildren<LineRenderer>(includeInactive: true);
 
     [Theory]
     [InlineData(0)]
@@ -37,18 +37,18 @@ public sealed class DrawingCanvasTests : IDisposable
     [InlineData(60)]
     public void A_picture_reopened_while_the_last_one_is_still_being_cleared_keeps_all_its_layers(int framesBetween)
     {
-        EditorScene.Draw.CloseScreen();
+        _e.Draw.CloseScreen();
         _e.T.Step(10);
-        EditorScene.Edit.DoneButtonDown();
+        _e.Edit.DoneButtonDown();
         _e.T.Step(framesBetween);
-        EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(_e.Record)!);
+        _e.Edit.OpenNewTarget(_e.App.TargetManager.GetTargetObject(_e.Record)!);
         _e.T.Step(30);
 
         Assert.Equal(3, Layers.ChildCount);
-        Assert.Equal(3, EditorScene.Draw.layerMenu.content.ChildCount);
-        EditorScene.Edit.DoneButtonDown();
+        Assert.Equal(3, _e.Draw.layerMenu.content.ChildCount);
+        _e.Edit.DoneButtonDown();
         _e.T.Step(5);
-        var stored = TargetManager.Instance.GetSavedTarget(_e.Record)!.layers;
+        var stored = _e.App.TargetManager.GetSavedTarget(_e.Record)!.layers;
         Assert.Equal([1, 1, 1], stored.Select(l => l.lines.Count));
         Assert.DoesNotContain(_e.T.Audio.Played, p => p.Clip == "trash");
     }
@@ -84,14 +84,14 @@ public sealed class DrawingCanvasTests : IDisposable
         _e.T.Step();
         _e.Finger(0, new Vector2(200, -120), false);
         _e.T.Step();
-        EditorScene.Draw.CloseScreen();
+        _e.Draw.CloseScreen();
         _e.T.Step(10);
-        EditorScene.Edit.DoneButtonDown();
+        _e.Edit.DoneButtonDown();
         _e.T.Step(5);
 
-        var stored = TargetManager.Instance!.GetSavedTarget(_e.Record)!.layers[0].lines;
+        var stored = _e.App.TargetManager.GetSavedTarget(_e.Record)!.layers[0].lines;
         Assert.Equal([new(200, -120, -0.01f)], stored[^1].points);
-        var lines = TargetManager.Instance.GetTargetBehavior(_e.Record)!.lineParent.GetChild(0).GetComponentsInChildren<LineRenderer>(includeInactive: true);
+        var lines = _e.App.TargetManager.GetTargetBehavior(_e.Record)!.lineParent.GetChild(0).GetComponentsInChildren<LineRenderer>(includeInactive: true);
         var dot = lines[^1];
         var centre = new Vector2(200, -120) / TargetBehavior.POS_DEVISOR;
         Assert.Equal([new Vector3(centre, -0.01f)], dot.Positions);
@@ -132,7 +132,7 @@ public sealed class DrawingCanvasTests : IDisposable
         Assert.Equal(Grey, LinesOf(1)[0].Material!.Color);
         Assert.Equal(Grey, LinesOf(2)[0].Material!.Color);
 
-        EditorScene.Draw.LayerSelected(2);
+        _e.Draw.LayerSelected(2);
         Assert.Equal(new Color(1, 0, 0, 1), LinesOf(0)[0].Material!.Color);
         Assert.Equal(Grey, LinesOf(1)[0].Material!.Color);
         Assert.Equal(new Color(0, 0, 1, 1), LinesOf(2)[0].Material!.Color);
@@ -141,8 +141,8 @@ public sealed class DrawingCanvasTests : IDisposable
     [Fact]
     public void Done_in_draw_mode_stores_every_line_in_its_own_colour()
     {
-        EditorScene.Edit.DoneButtonDown();
-        var layers = TargetManager.Instance!.GetSavedTarget(_e.Record)!.layers;
+        _e.Edit.DoneButtonDown();
+        var layers = _e.App.TargetManager.GetSavedTarget(_e.Record)!.layers;
         Assert.Equal([new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1)], layers.Select(l => l.lines[0].lineColor));
         Assert.Equal([new(0, 0, -0.01f), new(5, 5, -0.01f)], layers[0].lines[0].points);
     }
@@ -150,30 +150,30 @@ public sealed class DrawingCanvasTests : IDisposable
     [Fact]
     public void Undo_takes_back_the_lines_drawn_newest_first_whichever_layer_is_current_and_never_a_stored_one()
     {
-        var stored = StorageJson.Serialize(EditorScene.Draw.GetLayers());
+        var stored = StorageJson.Serialize(_e.Draw.GetLayers());
         _e.Stroke(new Vector2(-100, 0), new Vector2(-80, 10));
-        EditorScene.Strip.ElementClicked(EditorScene.Strip.content.GetChild(2).GetComponent<LayerElement>()!);
+        _e.Strip.ElementClicked(_e.Strip.content.GetChild(2).GetComponent<LayerElement>()!);
         _e.T.Step();
         _e.Stroke(new Vector2(100, 0), new Vector2(80, 10));
-        EditorScene.Strip.ElementClicked(EditorScene.Strip.content.GetChild(1).GetComponent<LayerElement>()!);
+        _e.Strip.ElementClicked(_e.Strip.content.GetChild(1).GetComponent<LayerElement>()!);
         _e.T.Step();
 
-        EditorScene.Edit.UndoButtonDown();
+        _e.Edit.UndoButtonDown();
         _e.T.Step();
         Assert.Single(LinesOf(2));
         Assert.Single(LinesOf(1));
         Assert.Equal(2, LinesOf(0).Count);
 
-        EditorScene.Edit.UndoButtonDown();
-        EditorScene.Edit.UndoButtonDown();
+        _e.Edit.UndoButtonDown();
+        _e.Edit.UndoButtonDown();
         _e.T.Step();
-        Assert.Equal(stored, StorageJson.Serialize(EditorScene.Draw.GetLayers()));
+        Assert.Equal(stored, StorageJson.Serialize(_e.Draw.GetLayers()));
     }
 
     [Fact]
     public void The_strip_adds_after_the_selection_labels_in_order_and_never_deletes_the_main_layer()
     {
-        var strip = EditorScene.Strip;
+        var strip = _e.Strip;
         string[] Labels() => [.. strip.content.Children.Select(c => c.GetComponent<LayerElement>()!.numText.Text)];
         Assert.Equal(["main", "1", "2"], Labels());
 
@@ -184,7 +184,7 @@ public sealed class DrawingCanvasTests : IDisposable
         var secondLayer = Layers.GetChild(1);
         strip.AddLayer();
         Assert.Equal(1, strip.currentSelected!.Node.SiblingIndex);
-        Assert.Same(Layers.GetChild(1), EditorScene.Draw.currLayerTransform);
+        Assert.Same(Layers.GetChild(1), _e.Draw.currLayerTransform);
         _e.T.Step();
         Assert.Equal(["main", "1", "2", "3"], Labels());
         Assert.Same(secondLayer, Layers.GetChild(2));
@@ -204,7 +204,7 @@ public sealed class DrawingCanvasTests : IDisposable
     [Fact]
     public void Dragging_the_row_across_elements_selects_each_with_a_scroll_sound_and_snaps_on_release()
     {
-        var strip = EditorScene.Strip;
+        var strip = _e.Strip;
         strip.AddLayer();
         _e.T.Step();
         strip.SelectFirstLayer();
@@ -223,7 +223,7 @@ public sealed class DrawingCanvasTests : IDisposable
             _e.T.Step();
         }
         Assert.Equal(3, strip.currentSelected!.Node.SiblingIndex);
-        Assert.Same(Layers.GetChild(3), EditorScene.Draw.currLayerTransform);
+        Assert.Same(Layers.GetChild(3), _e.Draw.currLayerTransform);
         Assert.Equal(3, _e.T.Audio.Played.Skip(sounds).Count(p => p.Clip == "tick" && p.Volume == 0.25f));
 
         _e.Finger(0, at - new System.Numerics.Vector2(3 * LayerMenu.ITEM_DISTANCE + 20, 0), false);
@@ -234,23 +234,23 @@ public sealed class DrawingCanvasTests : IDisposable
     [Fact]
     public void Resetting_empties_the_strip_and_the_canvas_layers_at_once()
     {
-        EditorScene.Draw.ResetState();
-        Assert.Equal((0, 0), (EditorScene.Strip.content.ChildCount, Layers.ChildCount));
+        _e.Draw.ResetState();
+        Assert.Equal((0, 0), (_e.Strip.content.ChildCount, Layers.ChildCount));
         _e.T.Step(3);
-        Assert.Equal((0, 0), (EditorScene.Strip.content.ChildCount, Layers.ChildCount));
+        Assert.Equal((0, 0), (_e.Strip.content.ChildCount, Layers.ChildCount));
     }
 
     [Fact]
     public void An_emptied_strip_in_draw_mode_holds_its_row_at_the_selection_point_without_errors()
     {
-        EditorScene.Strip.DeleteAllLayers();
+        _e.Strip.DeleteAllLayers();
         _e.T.Step(10);
-        Assert.Equal(0, EditorScene.Strip.content.ChildCount);
+        Assert.Equal(0, _e.Strip.content.ChildCount);
 
-        EditorScene.Strip.contentRect.AnchoredPosition = new Vector2(-300, 0);
+        _e.Strip.contentRect.AnchoredPosition = new Vector2(-300, 0);
         _e.T.Step();
 
-        Assert.InRange(EditorScene.Strip.contentRect.AnchoredPosition.X, -25f, 25f);
+        Assert.InRange(_e.Strip.contentRect.AnchoredPosition.X, -25f, 25f);
         Assert.DoesNotContain(_e.T.LogLines, l => l.StartsWith("Error in", StringComparison.Ordinal));
     }
 }

@@ -19,7 +19,7 @@ public sealed class CustomStickerDropTests
         c.T.Step();
     }
 
-    private static string ModalText() => ErrorModal.Instance!.screenFade.isOpen ? ErrorModal.Instance.largeTitle.Text + ": " + ErrorModal.Instance.largeDescription.Text : "";
+    private static string ModalText(CustomStickerScene c) => c.App.ErrorModal.screenFade.isOpen ? c.App.ErrorModal.largeTitle.Text + ": " + c.App.ErrorModal.largeDescription.Text : "";
 
     [Fact]
     public void A_PNG_dropped_on_the_edit_canvas_becomes_a_custom_sticker_placed_where_it_was_dropped()
@@ -37,11 +37,11 @@ public sealed class CustomStickerDropTests
         Assert.Equal(name, sticker.Name);
         Assert.Equal(new Vector3(150, -200, -1), sticker.LocalPosition);
         Assert.Equal(new Vector2(200, 100), sticker.RequireComponent<UiRect>().Size);
-        Assert.Equal([name], CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
-        Assert.Equal("", ModalText());
+        Assert.Equal([name], c.Manager.CustomItemHolder.Children.Select(n => n.Name));
+        Assert.Equal("", ModalText(c));
 
-        EditorScene.Edit.DoneButtonDown();
-        var stored = TargetManager.Instance!.GetSavedTarget(c.E.Record)!.items;
+        c.E.Edit.DoneButtonDown();
+        var stored = c.App.TargetManager.GetSavedTarget(c.E.Record)!.items;
         Assert.Equal(["cat", name], stored.Select(i => i.name));
         Assert.Equal(new Vector3(150, -200, -1), stored[1].position);
     }
@@ -53,7 +53,7 @@ public sealed class CustomStickerDropTests
         var png = c.Png(64, 32);
         c.OpenMenu();
         c.T.RunScript($"drop {png}");
-        c.T.StepUntil("the dropped picture's entries", () => CustomStickerScene.Manager.EditListHolder.ChildCount == 1);
+        c.T.StepUntil("the dropped picture's entries", () => c.Manager.EditListHolder.ChildCount == 1);
         c.T.Step(5);
         Assert.Contains(c.T.LogLines, l => l == "Image path: " + png);
         Assert.Equal(("png", 512, 256), (c.T.Codec.Encoded[^1].Kind, c.T.Codec.Encoded[^1].Width, c.T.Codec.Encoded[^1].Height));
@@ -89,7 +89,7 @@ public sealed class CustomStickerDropTests
         Assert.Contains(c.T.LogLines, l => l == "Permission result: Denied");
         Assert.Equal("", File.ReadAllText(c.CustomPath));
         Assert.Empty(c.E.Stickers.Children);
-        var told = menuOpen ? CustomStickerScene.Menu.message!.Text : ModalText();
+        var told = menuOpen ? c.Menu.message!.Text : ModalText(c);
         Assert.Contains("Turn on \"Open pictures\" in the settings.", told);
     }
 
@@ -101,9 +101,9 @@ public sealed class CustomStickerDropTests
         File.WriteAllText(notes, "shopping: milk, eggs");
 
         DropAt(c, Vector2.Zero, notes);
-        c.T.StepUntil("the refusal", () => ModalText() != "");
+        c.T.StepUntil("the refusal", () => ModalText(c) != "");
 
-        Assert.Equal("Sticker not added: Couldn't use notes.txt: it is not a PNG picture.", ModalText());
+        Assert.Equal("Sticker not added: Couldn't use notes.txt: it is not a PNG picture.", ModalText(c));
         Assert.Equal("", File.ReadAllText(c.CustomPath));
         Assert.Empty(Directory.GetFiles(c.T.DataDir, "*.png"));
         Assert.Empty(c.E.Stickers.Children);
@@ -121,7 +121,7 @@ public sealed class CustomStickerDropTests
     public void A_PNG_dropped_on_another_screen_is_not_used_and_the_user_is_told_what_a_drop_does_there(string screen, Action<TestScene> open)
     {
         using var c = new CustomStickerScene();
-        EditorScene.Edit.DoneButtonDown();
+        c.E.Edit.DoneButtonDown();
         c.T.Step(10);
         open(c.T);
         c.T.Step(10);
@@ -130,8 +130,8 @@ public sealed class CustomStickerDropTests
         DropAt(c, Vector2.Zero, png);
         c.T.Step(5);
 
-        Assert.True(ModalText().StartsWith("Drop pictures on the edit screen: ", StringComparison.Ordinal), screen + ": " + ModalText());
-        Assert.Contains(".lumawisp", ModalText());
+        Assert.True(ModalText(c).StartsWith("Drop pictures on the edit screen: ", StringComparison.Ordinal), screen + ": " + ModalText(c));
+        Assert.Contains(".lumawisp", ModalText(c));
         Assert.Contains(c.T.LogLines, l => l == "DROPPED FILE NOT USED HERE (the edit screen is closed): " + png);
         Assert.Equal("", File.ReadAllText(c.CustomPath));
         Assert.Empty(c.T.Permissions.Asked);

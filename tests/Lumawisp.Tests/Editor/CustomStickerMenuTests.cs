@@ -27,7 +27,7 @@ public sealed class CustomStickerMenuTests
         c.OpenMenu();
         var name = c.Import(c.Png(w, h));
         Assert.Equal(("png", storedW, storedH), (c.T.Codec.Encoded[^1].Kind, c.T.Codec.Encoded[^1].Width, c.T.Codec.Encoded[^1].Height));
-        var entry = CustomStickerScene.Manager.CustomItemHolder.GetChild(0).RequireComponent<CustomUIItem>();
+        var entry = c.Manager.CustomItemHolder.GetChild(0).RequireComponent<CustomUIItem>();
         c.T.StepUntil("the entry's picture", () => entry.icon.Sprite != null);
 
         c.T.Click(name);
@@ -47,8 +47,8 @@ public sealed class CustomStickerMenuTests
         c.OpenMenu();
         var name = c.Import(c.Png(2000, 1000));
         var late = new CustomItem { filePath = name };
-        CustomStickerScene.Manager.LoadCustomItem(late);
-        var entry = CustomStickerScene.Manager.CustomItemHolder.GetChild(1).RequireComponent<CustomUIItem>();
+        c.Manager.LoadCustomItem(late);
+        var entry = c.Manager.CustomItemHolder.GetChild(1).RequireComponent<CustomUIItem>();
         Assert.Null(entry.icon.Sprite);
 
         entry.ItemClicked();
@@ -70,11 +70,11 @@ public sealed class CustomStickerMenuTests
         c.OpenMenu();
         var name = c.Import(c.Png(2000, 1000));
         c.T.Click("CloseCustomMenu");
-        var stored = TargetManager.Instance!.GetSavedTarget(record)!;
+        var stored = c.App.TargetManager.GetSavedTarget(record)!;
         stored.items.Add(new Item { name = name, position = new Vector3(30, -40, -3), size = new Vector2(333, 77), rotation = Quaternion.Identity });
-        TargetManager.Instance.UpdateSavedTargets(stored);
+        c.App.TargetManager.UpdateSavedTargets(stored);
 
-        EditorScene.Edit.OpenNewTarget(TargetManager.Instance.GetTargetObject(stored)!);
+        c.E.Edit.OpenNewTarget(c.App.TargetManager.GetTargetObject(stored)!);
         var sticker = OnlySticker(c);
         var item = sticker.RequireComponent<CustomScreenItem>();
         c.T.StepUntil("both pictures", () => item.icon.Sprite != null && item.selected.Sprite != null);
@@ -96,7 +96,7 @@ public sealed class CustomStickerMenuTests
         c.T.Audio.Played.Clear();
         c.OpenMenu();
         Assert.False(c.E.Stickers.ActiveSelf);
-        Assert.False(EditorScene.Draw.layerParent.ActiveSelf);
+        Assert.False(c.E.Draw.layerParent.ActiveSelf);
         Assert.Equal(["tick"], c.T.Audio.Played.Select(p => p.Clip));
 
         c.E.Stroke(new Vector2(0, 0), new Vector2(40, 0), new Vector2(150, 60));
@@ -104,7 +104,7 @@ public sealed class CustomStickerMenuTests
 
         c.T.Click("CloseCustomMenu");
         Assert.True(c.E.Stickers.ActiveSelf);
-        Assert.True(EditorScene.Draw.layerParent.ActiveSelf);
+        Assert.True(c.E.Draw.layerParent.ActiveSelf);
         c.E.Stroke(new Vector2(0, 0), new Vector2(40, 0), new Vector2(150, 60));
         Assert.Equal(new Vector3(150, 60, -0.01f), cat.LocalPosition);
     }
@@ -125,7 +125,7 @@ public sealed class CustomStickerMenuTests
         Assert.Contains(c.T.LogLines, l => l == "Image path: ");
         Assert.Equal("", File.ReadAllText(c.CustomPath));
         Assert.Empty(Directory.GetFiles(c.T.DataDir, "*.png"));
-        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, c.Manager.CustomItemHolder.ChildCount);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class CustomStickerMenuTests
         c.T.Click("AddItemButtonDown");
         Assert.Empty(c.T.Permissions.Picks);
         Assert.Contains(c.T.LogLines, l => l == "Permission result: Denied");
-        Assert.Contains("Open pictures", CustomStickerScene.Menu.message!.Text);
+        Assert.Contains("Open pictures", c.Menu.message!.Text);
     }
 
     public static TheoryData<string, Func<CustomStickerScene, string>> BadPictures => new()
@@ -163,10 +163,10 @@ public sealed class CustomStickerMenuTests
         c.T.Permissions.AnswerPick(path);
         c.T.StepUntil(what + " refused", () => c.T.LogLines.Contains("Couldn't load texture from " + path));
 
-        Assert.StartsWith("Couldn't use ", CustomStickerScene.Menu.message!.Text);
+        Assert.StartsWith("Couldn't use ", c.Menu.message!.Text);
         Assert.Equal("", File.ReadAllText(c.CustomPath));
         Assert.Empty(Directory.GetFiles(c.T.DataDir, "*.png"));
-        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, c.Manager.CustomItemHolder.ChildCount);
     }
 
     private static string Write(CustomStickerScene c, string name, byte[] bytes, int width = 0, int height = 0)

@@ -26,7 +26,7 @@ public sealed class CustomStickerMissingPictureTests
         return record;
     }
 
-    private static List<Item> StoredItems(EditorScene e) => TargetManager.Instance!.GetSavedTarget(e.Record)!.items;
+    private static List<Item> StoredItems(EditorScene e) => e.App.TargetManager.GetSavedTarget(e.Record)!.items;
 
     private static Node Placeholder(EditorScene e) => Assert.Single(e.Stickers.Children, n => n.Name == Gone);
 
@@ -78,7 +78,7 @@ public sealed class CustomStickerMissingPictureTests
         var before = StorageJson.Serialize(StoredItems(e));
         e.T.Step(5);
 
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
 
         Assert.Equal(before, StorageJson.Serialize(StoredItems(e)));
     }
@@ -92,15 +92,15 @@ public sealed class CustomStickerMissingPictureTests
         var at = new Vector2(Stored.position.X, Stored.position.Y);
 
         e.Stroke(at, at + new Vector2(10, 0), at + new Vector2(60, -30));
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         var moved = Assert.Single(StoredItems(e), i => i.name == Gone);
         Assert.Equal(new Vector2(at.X + 60, at.Y - 30), new Vector2(moved.position.X, moved.position.Y));
         Assert.Equal(Stored.size, moved.size);
 
-        EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(e.Record)!);
+        e.Edit.OpenNewTarget(e.App.TargetManager.GetTargetObject(e.Record)!);
         e.T.Step(5);
         sticker = Placeholder(e);
-        var trash = EditorScene.Items.trashCan;
+        var trash = e.Items.trashCan;
         at = new Vector2(sticker.LocalPosition.X, sticker.LocalPosition.Y);
         e.Finger(0, at, true);
         e.T.Step();
@@ -113,7 +113,7 @@ public sealed class CustomStickerMissingPictureTests
         // Kept aside for Undo while the screen is open, off the canvas.
         Assert.False(sticker.ActiveInHierarchy);
 
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         Assert.True(sticker.IsDestroyed);
         Assert.Equal(["cat"], StoredItems(e).Select(i => i.name));
     }
@@ -131,15 +131,15 @@ public sealed class CustomStickerMissingPictureTests
         c.OpenMenu();
         var unused = c.Import(c.Png(30, 30, "unused.png"));
         var used = c.Import(c.Png(40, 20, "used.png"));
-        var stored = TargetManager.Instance!.GetSavedTarget(other)!;
+        var stored = c.App.TargetManager.GetSavedTarget(other)!;
         stored.items.Add(new Item { name = used, size = new Vector2(80, 40), rotation = Quaternion.Identity });
-        TargetManager.Instance.UpdateSavedTargets(stored);
-        c.T.StepUntil("the entry's picture", () => CustomStickerScene.Manager.CustomItemHolder.GetChild(1).RequireComponent<CustomUIItem>().icon.Sprite != null);
+        c.App.TargetManager.UpdateSavedTargets(stored);
+        c.T.StepUntil("the entry's picture", () => c.Manager.CustomItemHolder.GetChild(1).RequireComponent<CustomUIItem>().icon.Sprite != null);
         c.T.Click(used);
 
         c.T.Click(unused + "/DeleteButtonDown");
-        Assert.Equal("", CustomStickerScene.Menu.message!.Text);
+        Assert.Equal("", c.Menu.message!.Text);
         c.T.Click(used + "/DeleteButtonDown");
-        Assert.Equal("Deleted. The 2 pictures that use it keep a \"missing picture\" frame in its place, to move or throw away.", CustomStickerScene.Menu.message.Text);
+        Assert.Equal("Deleted. The 2 pictures that use it keep a \"missing picture\" frame in its place, to move or throw away.", c.Menu.message.Text);
     }
 }

@@ -11,7 +11,7 @@ public sealed class CustomStickerStoreTests
     /// <summary>The notice the start-up shows, read and closed before the edit screen opens.</summary>
     private static (string Title, string Text) StartUpNotice(TestScene t)
     {
-        var modal = Lumawisp.Shell.ErrorModal.Instance!;
+        var modal = t.App.ErrorModal;
         t.StepUntil("the start-up notice", () => modal.screenFade.isOpen);
         var told = (modal.largeTitle.Text, modal.largeDescription.Text);
         t.Click("CloseModal");
@@ -23,8 +23,8 @@ public sealed class CustomStickerStoreTests
     {
         using var c = new CustomStickerScene();
         Assert.Equal("", File.ReadAllText(c.CustomPath));
-        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
-        Assert.Equal(0, CustomStickerScene.Manager.EditListHolder.ChildCount);
+        Assert.Equal(0, c.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, c.Manager.EditListHolder.ChildCount);
     }
 
     [Fact]
@@ -38,8 +38,8 @@ public sealed class CustomStickerStoreTests
         Assert.Equal([first, second], c.Records());
         Assert.Matches(@"^photo[0-9]+\.png$", first);
         Assert.Equal($$"""{"storedItems":[{"filePath":"{{first}}"},{"filePath":"{{second}}"}]}""", File.ReadAllText(c.CustomPath));
-        Assert.Equal([first, second], CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
-        Assert.Equal([first, second], CustomStickerScene.Manager.EditListHolder.Children.Select(n => n.Name));
+        Assert.Equal([first, second], c.Manager.CustomItemHolder.Children.Select(n => n.Name));
+        Assert.Equal([first, second], c.Manager.EditListHolder.Children.Select(n => n.Name));
         Assert.Empty(c.E.Stickers.Children);
 
         var again = new TestScene();
@@ -49,8 +49,8 @@ public sealed class CustomStickerStoreTests
             c.E.Dispose();
             again.WithScriptedPermissions().WithAppScene().Step();
             again.StepUntil("both entries show their pictures", () =>
-                CustomStickerScene.Manager.CustomItemHolder.Children.All(n => n.RequireComponent<CustomUIItem>().icon.Sprite != null));
-            Assert.Equal([first, second], CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
+                again.App.CustomItemManager.CustomItemHolder.Children.All(n => n.RequireComponent<CustomUIItem>().icon.Sprite != null));
+            Assert.Equal([first, second], again.App.CustomItemManager.CustomItemHolder.Children.Select(n => n.Name));
             Assert.Contains(again.LogLines, l => l == "LOADING: " + first);
         }
         finally
@@ -65,9 +65,9 @@ public sealed class CustomStickerStoreTests
         using var c = new CustomStickerScene();
         c.OpenMenu();
         var name = c.Import(c.Png(40, 20));
-        var target = TargetManager.Instance!.GetSavedTarget(c.E.Record)!;
+        var target = c.App.TargetManager.GetSavedTarget(c.E.Record)!;
         target.items.Add(new Item { name = name, position = new Vector3(10, 20, -1), size = new Vector2(80, 40), rotation = Quaternion.Identity });
-        TargetManager.Instance.UpdateSavedTargets(target);
+        c.App.TargetManager.UpdateSavedTargets(target);
         var others = Directory.GetFiles(c.T.DataDir).Select(Path.GetFileName).Where(n => n != name).Order().ToList();
         c.T.Audio.Played.Clear();
 
@@ -75,21 +75,21 @@ public sealed class CustomStickerStoreTests
 
         Assert.Equal("""{"storedItems":[]}""", File.ReadAllText(c.CustomPath));
         Assert.False(File.Exists(Path.Join(c.T.DataDir, name)));
-        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
-        Assert.Equal(0, CustomStickerScene.Manager.EditListHolder.ChildCount);
+        Assert.Equal(0, c.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, c.Manager.EditListHolder.ChildCount);
         Assert.Contains(c.T.Audio.Played, p => p.Clip == "trash");
         Assert.Equal(others, Directory.GetFiles(c.T.DataDir).Select(Path.GetFileName).Order().ToList());
-        var stored = TargetManager.Instance.GetSavedTarget(c.E.Record)!;
+        var stored = c.App.TargetManager.GetSavedTarget(c.E.Record)!;
         Assert.Equal(name, Assert.Single(stored.items).name);
-        Assert.Equal("Deleted. The picture that uses it keeps a \"missing picture\" frame in its place, to move or throw away.", CustomStickerScene.Menu.message!.Text);
+        Assert.Equal("Deleted. The picture that uses it keeps a \"missing picture\" frame in its place, to move or throw away.", c.Menu.message!.Text);
 
         // Reopened, the sticker shows the stand-in and is stored back unchanged.
         c.T.Click("CloseCustomMenu");
-        EditorScene.Edit.OpenNewTarget(TargetManager.Instance.GetTargetObject(stored)!);
+        c.E.Edit.OpenNewTarget(c.App.TargetManager.GetTargetObject(stored)!);
         c.T.Step(3);
         Assert.True(Assert.Single(c.E.Stickers.Children).RequireComponent<CustomScreenItem>().missingPicture);
-        EditorScene.Edit.DoneButtonDown();
-        Assert.Equal(StorageJson.Serialize(stored.items), StorageJson.Serialize(TargetManager.Instance.GetSavedTarget(c.E.Record)!.items));
+        c.E.Edit.DoneButtonDown();
+        Assert.Equal(StorageJson.Serialize(stored.items), StorageJson.Serialize(c.App.TargetManager.GetSavedTarget(c.E.Record)!.items));
     }
 
     [Theory]
@@ -108,8 +108,8 @@ public sealed class CustomStickerStoreTests
 
         var kept = names.Where(n => n != gone).ToList();
         Assert.Equal(kept, c.Records());
-        Assert.Equal(kept, CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
-        Assert.Equal(kept, CustomStickerScene.Manager.EditListHolder.Children.Select(n => n.Name));
+        Assert.Equal(kept, c.Manager.CustomItemHolder.Children.Select(n => n.Name));
+        Assert.Equal(kept, c.Manager.EditListHolder.Children.Select(n => n.Name));
         Assert.False(File.Exists(Path.Join(c.T.DataDir, gone)));
         Assert.All(kept, n => Assert.True(File.Exists(Path.Join(c.T.DataDir, n)), n));
     }
@@ -124,15 +124,15 @@ public sealed class CustomStickerStoreTests
         var name = c.Import(c.Png(40, 20));
         var item = new CustomItem { filePath = name };
         if (how == "the file was emptied") File.WriteAllText(c.CustomPath, "");
-        else Assert.True(CustomStickerScene.Manager.DeleteCustomItem(item));
+        else Assert.True(c.Manager.DeleteCustomItem(item));
         var file = File.ReadAllText(c.CustomPath);
 
-        Assert.True(CustomStickerScene.Manager.DeleteCustomItem(item));
+        Assert.True(c.Manager.DeleteCustomItem(item));
         c.T.Step();
 
         Assert.Equal(file, File.ReadAllText(c.CustomPath));
-        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
-        Assert.Equal(0, CustomStickerScene.Manager.EditListHolder.ChildCount);
+        Assert.Equal(0, c.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, c.Manager.EditListHolder.ChildCount);
         Assert.False(File.Exists(Path.Join(c.T.DataDir, name)));
     }
 
@@ -140,13 +140,13 @@ public sealed class CustomStickerStoreTests
     public void A_second_manager_removes_itself_and_the_first_stays_the_one()
     {
         using var c = new CustomStickerScene();
-        var first = CustomStickerScene.Manager;
+        var first = c.Manager;
 
         var second = c.T.Scene.CreateNode("SecondManager").AddComponent<CustomItemManager>();
         c.T.Step();
 
         Assert.True(second.IsDestroyed);
-        Assert.Same(first, CustomItemManager.Instance);
+        Assert.Same(first, c.App.CustomItemManager);
     }
 
     [Fact]
@@ -163,12 +163,12 @@ public sealed class CustomStickerStoreTests
         c.T.Step(2);
 
         Assert.True(File.Exists(Path.Join(c.T.DataDir, name)));
-        Assert.Equal([name], CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name));
-        Assert.Equal([name], CustomStickerScene.Manager.EditListHolder.Children.Select(n => n.Name));
-        Assert.Equal("The sticker could not be deleted: custom.txt is a folder, not a file. It is still in your stickers.", Lumawisp.Shell.ErrorModal.Instance!.largeDescription.Text);
-        Assert.Equal("Error", Lumawisp.Shell.ErrorModal.Instance.largeTitle.Text);
-        Assert.DoesNotContain("Deleted", CustomStickerScene.Menu.message!.Text, StringComparison.Ordinal);
-        Assert.False(CustomStickerScene.Manager.DeleteCustomItem(new CustomItem { filePath = name }));
+        Assert.Equal([name], c.Manager.CustomItemHolder.Children.Select(n => n.Name));
+        Assert.Equal([name], c.Manager.EditListHolder.Children.Select(n => n.Name));
+        Assert.Equal("The sticker could not be deleted: custom.txt is a folder, not a file. It is still in your stickers.", c.App.ErrorModal.largeDescription.Text);
+        Assert.Equal("Error", c.App.ErrorModal.largeTitle.Text);
+        Assert.DoesNotContain("Deleted", c.Menu.message!.Text, StringComparison.Ordinal);
+        Assert.False(c.Manager.DeleteCustomItem(new CustomItem { filePath = name }));
         Assert.Contains(c.T.LogLines, l => l.StartsWith("CUSTOM STICKER NOT DELETED: " + name, StringComparison.Ordinal));
 
         Directory.Delete(c.CustomPath);
@@ -178,7 +178,7 @@ public sealed class CustomStickerStoreTests
         c.T.Step(2);
         Assert.False(File.Exists(Path.Join(c.T.DataDir, name)));
         Assert.Empty(c.Records());
-        Assert.Equal(0, CustomStickerScene.Manager.EditListHolder.ChildCount);
+        Assert.Equal(0, c.Manager.EditListHolder.ChildCount);
     }
 
     [Fact]
@@ -195,8 +195,8 @@ public sealed class CustomStickerStoreTests
         c.T.Step(2);
 
         Assert.Empty(c.Records());
-        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
-        Assert.Equal(0, CustomStickerScene.Manager.EditListHolder.ChildCount);
+        Assert.Equal(0, c.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, c.Manager.EditListHolder.ChildCount);
         Assert.Contains(c.T.LogLines, l => l.StartsWith("COULD NOT DELETE FILE: " + name, StringComparison.Ordinal));
     }
 
@@ -206,17 +206,17 @@ public sealed class CustomStickerStoreTests
         using var c = new CustomStickerScene();
         c.OpenMenu();
         var name = c.Import(c.Png(40, 20));
-        c.T.StepUntil("the entry's picture", () => CustomStickerScene.Manager.CustomItemHolder.GetChild(0).RequireComponent<CustomUIItem>().icon.Sprite != null);
+        c.T.StepUntil("the entry's picture", () => c.Manager.CustomItemHolder.GetChild(0).RequireComponent<CustomUIItem>().icon.Sprite != null);
         c.E.AddSticker("cat");
         c.T.Click(name);
         c.T.Click(name);
 
-        Assert.True(CustomStickerScene.Menu.screen.isOpen);
+        Assert.True(c.Menu.screen.isOpen);
         Assert.Equal(["cat", name, name], c.E.Stickers.Children.Select(n => n.Name));
         Assert.Equal([0f, -1f, -2f], c.E.Stickers.Children.Select(n => n.LocalPosition.Z));
         c.T.Click("CloseCustomMenu");
-        EditorScene.Edit.DoneButtonDown();
-        Assert.Equal(["cat", name, name], TargetManager.Instance!.GetSavedTarget(c.E.Record)!.items.Select(i => i.name));
+        c.E.Edit.DoneButtonDown();
+        Assert.Equal(["cat", name, name], c.App.TargetManager.GetSavedTarget(c.E.Record)!.items.Select(i => i.name));
     }
 
     [Theory]
@@ -227,7 +227,7 @@ public sealed class CustomStickerStoreTests
     public void Records_are_read_safely_and_kept_as_they_were(string why, string text, string shown, int notShown)
     {
         using var c = new CustomStickerScene(beforeStart: t => t.WriteFile("custom.txt", text));
-        Assert.True(shown == string.Join(' ', CustomStickerScene.Manager.CustomItemHolder.Children.Select(n => n.Name)), why);
+        Assert.True(shown == string.Join(' ', c.Manager.CustomItemHolder.Children.Select(n => n.Name)), why);
         Assert.Equal(text, File.ReadAllText(c.CustomPath));
         Assert.True(notShown == c.T.LogLines.Count(l => l.StartsWith("CUSTOM STICKER NOT SHOWN: not a file of the app data folder: ", StringComparison.Ordinal)), why);
     }
@@ -244,12 +244,12 @@ public sealed class CustomStickerStoreTests
         c.OpenMenu();
         c.T.Click("AddItemButtonDown");
         c.T.Permissions.AnswerPick(c.Png(40, 20));
-        c.T.StepUntil("the menu's answer", () => CustomStickerScene.Menu.message!.Text.Length > 0);
+        c.T.StepUntil("the menu's answer", () => c.Menu.message!.Text.Length > 0);
 
-        Assert.Equal($"The sticker could not be saved: custom.txt in {c.T.DataDir} could not be read (a folder, not a file) and is kept as it is.", CustomStickerScene.Menu.message!.Text);
+        Assert.Equal($"The sticker could not be saved: custom.txt in {c.T.DataDir} could not be read (a folder, not a file) and is kept as it is.", c.Menu.message!.Text);
         Assert.True(Directory.Exists(c.CustomPath));
         Assert.Equal(before, Directory.GetFiles(c.T.DataDir).Order().ToList());
-        Assert.Equal(0, CustomStickerScene.Manager.CustomItemHolder.ChildCount);
+        Assert.Equal(0, c.Manager.CustomItemHolder.ChildCount);
     }
 
     [Fact]
@@ -271,9 +271,9 @@ public sealed class CustomStickerStoreTests
         using var c = new CustomStickerScene();
         c.OpenMenu();
         var name = c.Import(c.Png(40, 20));
-        var record = TargetManager.Instance!.GetSavedTarget(c.E.Record)!;
+        var record = c.App.TargetManager.GetSavedTarget(c.E.Record)!;
         record.items.Add(new Item { name = name, size = new Vector2(200, 100), rotation = Quaternion.Identity });
-        var behaviour = TargetManager.Instance.GetTargetObject(record)!.RequireComponent<TargetBehavior>();
+        var behaviour = c.App.TargetManager.GetTargetObject(record)!.RequireComponent<TargetBehavior>();
         behaviour.UpdateTarget(record);
 
         var instance = Assert.Single(behaviour.itemParent.Children);

@@ -35,7 +35,7 @@ public sealed class DeleteKeyTests
         if (moveCat) e.Stroke(AtA, AtA + new Vector2(40, -40));
         if (drawMode)
         {
-            EditorScene.Draw.OpenScreen();
+            e.Draw.OpenScreen();
             e.T.Step(30);
         }
         e.Finger(0, pointerOver switch { "cat" => AtA, "frog" => AtB, _ => Nowhere }, false);
@@ -77,9 +77,9 @@ public sealed class DeleteKeyTests
         e.T.Step();
         e.Finger(0, Nowhere, false);
         e.T.Step();
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step();
-        EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(e.Record)!);
+        e.Edit.OpenNewTarget(e.App.TargetManager.GetTargetObject(e.Record)!);
         e.T.Step(2);
 
         e.T.Scene.Input.TapKey("Delete");

@@ -10,7 +10,7 @@ namespace Lumawisp.Tests.Editor;
 
 public sealed class EditScreenTests
 {
-    private static SavedTarget Stored(EditorScene e) => TargetManager.Instance!.GetSavedTarget(e.Record)!;
+    private static SavedTarget Stored(EditorScene e) => e.App.TargetManager.GetSavedTarget(e.Record)!;
 
     [Fact]
     public void Open_then_Done_keeps_every_sticker_exactly_in_child_order_with_scale_one()
@@ -23,7 +23,7 @@ public sealed class EditScreenTests
         Assert.All(e.Stickers.Children, c => Assert.Equal(Vector3.One, c.LocalScale));
         Assert.False(e.T.Scene.Find("ARCamera") == null);
 
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step();
 
         var stored = Stored(e);
@@ -60,11 +60,11 @@ public sealed class EditScreenTests
         }
         e.AddSticker("cat");
 
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step(3);
 
-        Assert.True(EditorScene.Edit.editScreen.isOpen);
-        Assert.Equal(told, ErrorModal.Instance!.largeDescription.Text);
+        Assert.True(e.Edit.editScreen.isOpen);
+        Assert.Equal(told, e.App.ErrorModal.largeDescription.Text);
         Assert.Contains(e.T.LogLines, l => l.StartsWith("SAVE FAILED: ", StringComparison.Ordinal));
         e.T.Scene.UnloadAll();
     }
@@ -73,11 +73,11 @@ public sealed class EditScreenTests
     public void A_target_without_layers_opens_with_one_empty_main_layer_and_stores_it_on_Done()
     {
         using var e = new EditorScene();
-        Assert.Equal(1, EditorScene.Draw.layerParent.ChildCount);
-        var layer = Assert.Single(EditorScene.Draw.GetLayers());
+        Assert.Equal(1, e.Draw.layerParent.ChildCount);
+        var layer = Assert.Single(e.Draw.GetLayers());
         Assert.Empty(layer.lines);
 
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         Assert.Equal("""[{"lines":[]}]""", StorageJson.Serialize(Stored(e).layers));
         Assert.Empty(Stored(e).items);
     }
@@ -90,7 +90,7 @@ public sealed class EditScreenTests
         var b = e.AddSticker("sun");
         a.LocalPosition = new Vector3(5, 6, -0.01f);
         b.GetComponent<UiRect>()!.Size = new Vector2(250, 260);
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
 
         var items = Stored(e).items;
         Assert.Equal(["star", "sun"], items.Select(i => i.name));
@@ -104,7 +104,7 @@ public sealed class EditScreenTests
     {
         using var e = new EditorScene();
         e.AddSticker();
-        EditorScene.Edit.CloseButtonDown();
+        e.Edit.CloseButtonDown();
         e.T.Step(10);
         e.T.Click("ConfirmDelete");
 
@@ -112,8 +112,8 @@ public sealed class EditScreenTests
         Assert.Equal("""{"storedTargets":[]}""", File.ReadAllText(e.T.StoragePath));
         Assert.False(File.Exists(Path.Join(e.T.DataDir, e.Record.largeFileName)));
         Assert.False(File.Exists(Path.Join(e.T.DataDir, e.Record.targetFileName)));
-        Assert.Empty(TargetManager.Instance!.GetAllTargets());
-        Assert.False(EditorScene.Edit.editScreen.isOpen);
+        Assert.Empty(e.App.TargetManager.GetAllTargets());
+        Assert.False(e.Edit.editScreen.isOpen);
     }
 
     [Fact]
@@ -121,9 +121,9 @@ public sealed class EditScreenTests
     {
         using var e = new EditorScene();
         e.AddSticker("cat");
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step(5);
-        var behaviour = TargetManager.Instance!.GetTargetBehavior(e.Record)!;
+        var behaviour = e.App.TargetManager.GetTargetBehavior(e.Record)!;
         var sprites = behaviour.itemParent.GetComponentsInChildren<SpriteRenderer>();
 
         Assert.Equal("cat", Assert.Single(behaviour.itemParent.Children).Name);
@@ -163,7 +163,7 @@ public sealed class EditScreenTests
         if (edit == "add") e.AddSticker("star");
         if (edit == "delete cat") e.T.Scene.DestroyImmediate(e.Stickers.Children.First(c => c.Name == "cat"));
 
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
 
         var items = Stored(e).items;
         Assert.True(expected == string.Join(' ', items.Select(i => i.name)), why);
@@ -176,15 +176,15 @@ public sealed class EditScreenTests
     {
         var record = WithStickers("cat", "photo1.png");
         using var e = new EditorScene(record);
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step();
         var maker = e.T.Scene.CreateNode("CustomStickers").AddComponent(new TestCustomStickers { container = e.Stickers });
 
-        EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(record)!);
+        e.Edit.OpenNewTarget(e.App.TargetManager.GetTargetObject(record)!);
         e.T.Step(2);
         Assert.Equal(["cat", "photo1.png"], e.Stickers.Children.Select(c => c.Name));
         Assert.Equal([("photo1.png", record.items[1].size)], maker.Made);
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
 
         Assert.Equal(StorageJson.Serialize(record.items), StorageJson.Serialize(Stored(e).items));
     }
@@ -195,23 +195,23 @@ public sealed class EditScreenTests
         using var e = new EditorScene();
         e.T.Prefs.SetString("DrawTutorial", "shown");
         e.AddSticker("cat");
-        EditorScene.Draw.OpenScreen();
+        e.Draw.OpenScreen();
         e.T.Step(30);
         e.Stroke(new Vector2(0, 0), new Vector2(20, 20), new Vector2(40, 10));
-        EditorScene.Draw.CloseScreen();
+        e.Draw.CloseScreen();
         e.T.Step();
         var before = File.ReadAllText(e.T.StoragePath);
         File.Delete(e.T.StoragePath);
         Directory.CreateDirectory(e.T.StoragePath);
 
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step(3);
 
-        Assert.True(EditorScene.Edit.editScreen.isOpen);
+        Assert.True(e.Edit.editScreen.isOpen);
         Assert.Equal("cat", Assert.Single(e.Stickers.Children).Name);
-        Assert.Single(EditorScene.Draw.GetLayers()[0].lines);
+        Assert.Single(e.Draw.GetLayers()[0].lines);
         Assert.Equal(["stop"], e.T.Tracker.Calls);
-        var modal = ErrorModal.Instance!;
+        var modal = e.App.ErrorModal;
         Assert.True(modal.screenFade.isOpen);
         Assert.Equal("Error", modal.largeTitle.Text);
         Assert.StartsWith("The picture could not be saved: ", modal.largeDescription.Text, StringComparison.Ordinal);
@@ -221,9 +221,9 @@ public sealed class EditScreenTests
         // Once the folder is writable again the same work is saved.
         Directory.Delete(e.T.StoragePath);
         File.WriteAllText(e.T.StoragePath, before);
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step();
-        Assert.False(EditorScene.Edit.editScreen.isOpen);
+        Assert.False(e.Edit.editScreen.isOpen);
         Assert.Equal("cat", Assert.Single(Stored(e).items).name);
         Assert.Single(Stored(e).layers[0].lines);
         Assert.Equal(["stop", "start"], e.T.Tracker.Calls);
@@ -239,24 +239,24 @@ public sealed class EditScreenTests
         record.layers.Add(new Layer { lines = [new Line { points = [new(1, 1, -0.01f)], lineColor = new Color(0, 1, 0, 1) }] });
         using var e = new EditorScene(record);
         e.T.Prefs.SetString("DrawTutorial", "shown");
-        EditorScene.Draw.OpenScreen();
-        EditorScene.Draw.ToggleColorPicker();
+        e.Draw.OpenScreen();
+        e.Draw.ToggleColorPicker();
         e.T.Step(5);
 
-        if (leave == "Done") EditorScene.Edit.DoneButtonDown();
+        if (leave == "Done") e.Edit.DoneButtonDown();
         else
         {
-            EditorScene.Edit.CloseButtonDown();
+            e.Edit.CloseButtonDown();
             e.T.Step(10);
             e.T.Click("ConfirmDelete");
         }
         e.T.Step(30);
 
-        Assert.False(EditorScene.Draw.GetCanDraw());
-        Assert.False(EditorScene.Draw.screenOpen);
-        Assert.False(EditorScene.Edit.drawScreen.isOpen);
-        Assert.True(EditorScene.Edit.itemScreen.isOpen);
-        Assert.False(EditorScene.Draw.GetPickerOpen());
+        Assert.False(e.Draw.GetCanDraw());
+        Assert.False(e.Draw.screenOpen);
+        Assert.False(e.Edit.drawScreen.isOpen);
+        Assert.True(e.Edit.itemScreen.isOpen);
+        Assert.False(e.Draw.GetPickerOpen());
         Assert.DoesNotContain(e.T.LogLines, l => l.StartsWith("Error in", StringComparison.Ordinal));
     }
 
@@ -268,19 +268,19 @@ public sealed class EditScreenTests
         record.layers.Add(new Layer { lines = [new Line { points = [new(1, 1, -0.01f)], lineColor = new Color(0, 1, 0, 1) }] });
         using var e = new EditorScene(record);
         e.T.Prefs.SetString("DrawTutorial", "shown");
-        EditorScene.Draw.OpenScreen();
+        e.Draw.OpenScreen();
         e.T.Step(5);
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step(30);
 
-        EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(record)!);
+        e.Edit.OpenNewTarget(e.App.TargetManager.GetTargetObject(record)!);
         e.T.Step(10);
 
-        Assert.False(EditorScene.Draw.GetCanDraw());
-        Assert.True(EditorScene.Edit.itemScreen.isOpen);
-        Assert.False(EditorScene.Edit.drawScreen.isOpen);
-        Assert.Equal(2, EditorScene.Draw.layerParent.ChildCount);
-        Assert.Equal(2, EditorScene.Strip.content.ChildCount);
+        Assert.False(e.Draw.GetCanDraw());
+        Assert.True(e.Edit.itemScreen.isOpen);
+        Assert.False(e.Edit.drawScreen.isOpen);
+        Assert.Equal(2, e.Draw.layerParent.ChildCount);
+        Assert.Equal(2, e.Strip.content.ChildCount);
         Assert.DoesNotContain(e.T.LogLines, l => l.StartsWith("Error in", StringComparison.Ordinal));
     }
 }

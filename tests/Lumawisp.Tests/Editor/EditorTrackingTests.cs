@@ -25,12 +25,12 @@ public sealed class EditorTrackingTests : IDisposable
         }
         _t.WithScriptedPermissions().WithAppScene();
         _t.StepUntil("both registered", () => _t.Tracker.Registered.Count == 2 && _t.Tracker.Registered.All(c => c.HasImageTarget));
-        Clips.Install();
+        Clips.Install(_t);
     }
 
     public void Dispose() => _t.Dispose();
 
-    private static TargetBehavior Behaviour(SavedTarget r) => TargetManager.Instance!.GetTargetBehavior(r)!;
+    private TargetBehavior Behaviour(SavedTarget r) => _t.App.TargetManager.GetTargetBehavior(r)!;
 
     private static void AssertLost(TargetBehavior target)
     {
@@ -51,13 +51,13 @@ public sealed class EditorTrackingTests : IDisposable
         Assert.NotEmpty(a.itemParent.GetComponentsInChildren<SpriteRenderer>());
         Assert.All(a.itemParent.GetComponentsInChildren<SpriteRenderer>(), s => Assert.True(s.Enabled));
 
-        MenuController.Instance!.EditExistingTarget(_b);
+        _t.App.MenuController.EditExistingTarget(_b);
         _t.Step(2);
         AssertLost(a);
         AssertLost(b);
 
         // The camera has moved off picture A: from now on the tracker sees only B.
-        SectionEditTarget.Instance!.DoneButtonDown();
+        _t.App.SectionEditTarget.DoneButtonDown();
         _t.Step();
         _t.Tracker.LoseSight(a.imageTargetController);
         _t.Tracker.See(b.imageTargetController);

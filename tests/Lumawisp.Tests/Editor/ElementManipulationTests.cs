@@ -22,11 +22,11 @@ public sealed class ElementManipulationTests : IDisposable
         _e.Move(0, new Vector2(65, 0));
         _e.T.Step();
         Assert.Equal(Vector3.Zero, sticker.LocalPosition);
-        Assert.True(EditorScene.Items.canSelect);
+        Assert.True(_e.Items.canSelect);
 
         _e.Move(0, new Vector2(65.1f, 0));
         _e.T.Step();
-        Assert.Same(sticker.GetComponent<MoveableElement>(), EditorScene.Items.currElement);
+        Assert.Same(sticker.GetComponent<MoveableElement>(), _e.Items.currElement);
         Assert.Equal(65.1f, sticker.LocalPosition.X, 3);
         Assert.Equal(-0.01f, sticker.LocalPosition.Z);
     }
@@ -37,33 +37,33 @@ public sealed class ElementManipulationTests : IDisposable
         var first = _e.AddSticker();
         Assert.True(first.GetComponent<MoveableElement>()!.selected.ActiveSelf);
 
-        EditorScene.Draw.OpenScreen();
+        _e.Draw.OpenScreen();
         var second = _e.AddSticker("frog");
         Assert.False(second.GetComponent<MoveableElement>()!.selected.ActiveSelf);
-        Assert.Null(EditorScene.Items.currElement);
+        Assert.Null(_e.Items.currElement);
     }
 
     [Fact]
     public void In_draw_mode_a_drag_selects_and_moves_nothing()
     {
         var sticker = _e.AddSticker();
-        EditorScene.Draw.OpenScreen();
+        _e.Draw.OpenScreen();
         _e.T.Step(30);
         _e.Stroke(new Vector2(10, 0), new Vector2(40, 0), new Vector2(80, 10));
         Assert.Equal(Vector3.Zero, sticker.LocalPosition);
-        Assert.Null(EditorScene.Items.currElement);
+        Assert.Null(_e.Items.currElement);
     }
 
     [Fact]
     public void With_the_colour_picker_shown_a_sticker_is_selected_but_not_moved()
     {
         var sticker = _e.AddSticker();
-        EditorScene.Draw.colorPicker.SetActive(true);
+        _e.Draw.colorPicker.SetActive(true);
         _e.Finger(0, new Vector2(10, 0), true);
         _e.T.Step();
         _e.Move(0, new Vector2(40, 0));
         _e.T.Step();
-        Assert.Same(sticker.GetComponent<MoveableElement>(), EditorScene.Items.currElement);
+        Assert.Same(sticker.GetComponent<MoveableElement>(), _e.Items.currElement);
         Assert.Equal(Vector3.Zero, sticker.LocalPosition);
     }
 
@@ -72,13 +72,13 @@ public sealed class ElementManipulationTests : IDisposable
     {
         var sticker = _e.AddSticker();
         _e.T.Prefs.SetString("DrawTutorial", "shown");
-        EditorScene.Draw.OpenScreen();
-        EditorScene.Draw.ToggleColorPicker();
+        _e.Draw.OpenScreen();
+        _e.Draw.ToggleColorPicker();
         _e.T.Step(5);
-        EditorScene.Draw.CloseScreen();
+        _e.Draw.CloseScreen();
         _e.T.Step(5);
 
-        Assert.False(EditorScene.Draw.GetPickerOpen());
+        Assert.False(_e.Draw.GetPickerOpen());
         _e.Finger(0, new Vector2(10, 0), true);
         _e.T.Step();
         _e.Move(0, new Vector2(40, 0));
@@ -133,17 +133,17 @@ public sealed class ElementManipulationTests : IDisposable
     {
         _e.Sounds.trash = new AudioClip("trash", [], 44100);
         var sticker = _e.AddSticker();
-        EditorScene.Items.DeleteObject();
+        _e.Items.DeleteObject();
         _e.T.Step();
         Assert.Empty(_e.Stickers.Children);
         Assert.False(sticker.ActiveInHierarchy);
         Assert.Equal(2, _e.T.Audio.Played.Count(p => p.Clip == "trash"));
 
-        EditorScene.Items.DeleteObject();
+        _e.Items.DeleteObject();
         Assert.Equal(3, _e.T.Audio.Played.Count(p => p.Clip == "trash"));
 
         // Kept for Undo while the screen is open; gone for good once it closes.
-        EditorScene.Edit.DoneButtonDown();
+        _e.Edit.DoneButtonDown();
         Assert.True(sticker.IsDestroyed);
     }
 
@@ -151,7 +151,7 @@ public sealed class ElementManipulationTests : IDisposable
     public void A_sticker_dragged_onto_the_trash_can_is_deleted_with_the_trash_sound()
     {
         var sticker = _e.AddSticker();
-        var trash = EditorScene.Items.trashCan;
+        var trash = _e.Items.trashCan;
         _e.Finger(0, new Vector2(10, 0), true);
         _e.T.Step();
         _e.Move(0, new Vector2(20, 0));

@@ -7,10 +7,11 @@ namespace Lumawisp.Tests.Editor;
 /// <summary>The trash control and Esc on the edit screen: nothing decorated is lost without asking.</summary>
 public sealed class LeavingTheEditScreenTests
 {
-    private static ErrorModal Modal => ErrorModal.Instance!;
-
-    private static string? Question() =>
-        Modal.screenFade.isOpen && Modal.sectionQuestion.ActiveSelf ? $"{Modal.questionTitle.Text} {Modal.questionDescription.Text}" : null;
+    private static string? Question(EditorScene e)
+    {
+        var modal = e.App.ErrorModal;
+        return modal.screenFade.isOpen && modal.sectionQuestion.ActiveSelf ? $"{modal.questionTitle.Text} {modal.questionDescription.Text}" : null;
+    }
 
     private static bool PhotosKept(EditorScene e) =>
         File.Exists(Path.Join(e.T.DataDir, e.Record.largeFileName)) && File.Exists(Path.Join(e.T.DataDir, e.Record.targetFileName));
@@ -44,7 +45,7 @@ public sealed class LeavingTheEditScreenTests
         }
         if (change == "empty the screen")
         {
-            foreach (var node in e.Stickers.Children.Concat(EditorScene.Draw.layerParent.GetChild(0).Children).ToList()) e.T.Scene.Destroy(node);
+            foreach (var node in e.Stickers.Children.Concat(e.Draw.layerParent.GetChild(0).Children).ToList()) e.T.Scene.Destroy(node);
             e.T.Step();
         }
         var stored = File.ReadAllText(e.T.StoragePath);
@@ -52,12 +53,12 @@ public sealed class LeavingTheEditScreenTests
 
         e.T.Click("CloseButtonDown");
         e.T.Step(10);
-        Assert.True($"Delete this picture? {text}" == Question(), why);
+        Assert.True($"Delete this picture? {text}" == Question(e), why);
         e.T.Click("CancelDelete");
         e.T.Step(10);
 
-        Assert.Null(Question());
-        Assert.True(EditorScene.Edit.editScreen.isOpen, why);
+        Assert.Null(Question(e));
+        Assert.True(e.Edit.editScreen.isOpen, why);
         Assert.Equal(onScreen, e.Stickers.ChildCount);
         Assert.Equal(stored, File.ReadAllText(e.T.StoragePath));
         Assert.True(PhotosKept(e), why);
@@ -69,10 +70,10 @@ public sealed class LeavingTheEditScreenTests
 
         Assert.Equal("""{"storedTargets":[]}""", File.ReadAllText(e.T.StoragePath));
         Assert.False(PhotosKept(e), why);
-        Assert.False(EditorScene.Edit.editScreen.isOpen);
-        Assert.True(MenuController.Instance!.recordScreen.isOpen);
+        Assert.False(e.Edit.editScreen.isOpen);
+        Assert.True(e.App.MenuController.recordScreen.isOpen);
         Assert.Empty(e.Stickers.Children);
-        Assert.Empty(TargetManager.Instance!.GetAllTargets());
+        Assert.Empty(e.App.TargetManager.GetAllTargets());
         Assert.Equal(["stop", "start"], e.T.Tracker.Calls);
     }
 
@@ -89,10 +90,10 @@ public sealed class LeavingTheEditScreenTests
 
         Key(e, "Escape");
 
-        var question = Question();
+        var question = Question(e);
         if (asks == null) Assert.True(question == null, $"{why}: {question}");
         else Assert.True(question?.StartsWith(asks + " ", StringComparison.Ordinal) == true, $"{why}: {question}");
-        Assert.Equal(asks != null, EditorScene.Edit.editScreen.isOpen);
+        Assert.Equal(asks != null, e.Edit.editScreen.isOpen);
         // Going back never deletes the picture.
         Assert.Equal(stored, File.ReadAllText(e.T.StoragePath));
         Assert.True(PhotosKept(e), why);
@@ -106,28 +107,28 @@ public sealed class LeavingTheEditScreenTests
         e.AddSticker("frog");
 
         Key(e, "Escape");
-        Assert.StartsWith("Discard changes? ", Question(), StringComparison.Ordinal);
+        Assert.StartsWith("Discard changes? ", Question(e), StringComparison.Ordinal);
         Key(e, "Escape");
-        Assert.Null(Question());
-        Assert.True(EditorScene.Edit.editScreen.isOpen);
+        Assert.Null(Question(e));
+        Assert.True(e.Edit.editScreen.isOpen);
         Assert.Equal(["cat", "frog"], e.Stickers.Children.Select(c => c.Name));
 
         Key(e, "Escape");
         e.T.Click("CancelDiscard");
         e.T.Step(10);
-        Assert.True(EditorScene.Edit.editScreen.isOpen);
+        Assert.True(e.Edit.editScreen.isOpen);
         Assert.Equal(2, e.Stickers.ChildCount);
 
         Key(e, "Escape");
         e.T.Click("ConfirmDiscard");
         e.T.Step(5);
 
-        Assert.False(EditorScene.Edit.editScreen.isOpen);
-        Assert.True(MenuController.Instance!.recordScreen.isOpen);
+        Assert.False(e.Edit.editScreen.isOpen);
+        Assert.True(e.App.MenuController.recordScreen.isOpen);
         Assert.Equal(stored, File.ReadAllText(e.T.StoragePath));
         Assert.Empty(e.Stickers.Children);
         Assert.Equal(["stop", "start"], e.T.Tracker.Calls);
-        Assert.Equal("cat", Assert.Single(TargetManager.Instance!.GetAllTargets().Single().itemParent.Children).Name[..3]);
+        Assert.Equal("cat", Assert.Single(e.App.TargetManager.GetAllTargets().Single().itemParent.Children).Name[..3]);
     }
 
     [Fact]
@@ -135,23 +136,23 @@ public sealed class LeavingTheEditScreenTests
     {
         using var e = Open(decorated: true);
         var stored = File.ReadAllText(e.T.StoragePath);
-        EditorScene.Draw.OpenScreen();
+        e.Draw.OpenScreen();
         e.T.Step(20);
-        EditorScene.Draw.ToggleColorPicker();
+        e.Draw.ToggleColorPicker();
         e.T.Step(5);
 
         Key(e, "Escape");
-        Assert.False(EditorScene.Draw.GetPickerOpen());
-        Assert.True(EditorScene.Edit.drawScreen.isOpen);
+        Assert.False(e.Draw.GetPickerOpen());
+        Assert.True(e.Edit.drawScreen.isOpen);
 
         Key(e, "Escape");
-        Assert.False(EditorScene.Edit.drawScreen.isOpen);
-        Assert.True(EditorScene.Edit.itemScreen.isOpen);
-        Assert.True(EditorScene.Edit.editScreen.isOpen);
+        Assert.False(e.Edit.drawScreen.isOpen);
+        Assert.True(e.Edit.itemScreen.isOpen);
+        Assert.True(e.Edit.editScreen.isOpen);
 
         Key(e, "Escape");
-        Assert.False(EditorScene.Edit.editScreen.isOpen);
-        Assert.Null(Question());
+        Assert.False(e.Edit.editScreen.isOpen);
+        Assert.Null(Question(e));
         Assert.Equal(stored, File.ReadAllText(e.T.StoragePath));
         Assert.True(PhotosKept(e));
     }

@@ -39,7 +39,7 @@ public sealed class UndoRedoTests
 
     private static void DrawMode(EditorScene e)
     {
-        EditorScene.Draw.OpenScreen();
+        e.Draw.OpenScreen();
         e.T.Step(30);
     }
 
@@ -59,10 +59,10 @@ public sealed class UndoRedoTests
     /// <summary>What the screen shows: the stickers, the layers with their lines, the strip and which layer is current.</summary>
     private static string Shown(EditorScene e)
     {
-        var strip = EditorScene.Strip;
+        var strip = e.Strip;
         var labels = string.Join(' ', strip.content.Children.Select(c => c.RequireComponent<LayerElement>().numText.Text));
-        return $"stickers {StorageJson.Serialize(OnScreen(e))}\nlayers {StorageJson.Serialize(EditorScene.Draw.GetLayers())}\n" +
-            $"strip {labels}, selected {strip.currentSelected?.Node.SiblingIndex}, current layer {EditorScene.Draw.currLayerTransform?.SiblingIndex}";
+        return $"stickers {StorageJson.Serialize(OnScreen(e))}\nlayers {StorageJson.Serialize(e.Draw.GetLayers())}\n" +
+            $"strip {labels}, selected {strip.currentSelected?.Node.SiblingIndex}, current layer {e.Draw.currLayerTransform?.SiblingIndex}";
     }
 
     private static void Drag(EditorScene e, params Vector2[] path)
@@ -122,7 +122,7 @@ public sealed class UndoRedoTests
                 e.T.Step();
                 break;
             case "trash":
-                var trash = EditorScene.Items.trashCan.LocalPosition;
+                var trash = e.Items.trashCan.LocalPosition;
                 Drag(e, AtCat, AtCat + new Vector2(20, -20), new Vector2(trash.X, trash.Y), new Vector2(trash.X, trash.Y));
                 break;
             case "draw":
@@ -159,7 +159,7 @@ public sealed class UndoRedoTests
         {
             DrawMode(e);
             // The layer in the middle, with two lines, is the current one.
-            EditorScene.Strip.ElementClicked(EditorScene.Strip.content.GetChild(1).RequireComponent<LayerElement>());
+            e.Strip.ElementClicked(e.Strip.content.GetChild(1).RequireComponent<LayerElement>());
             e.T.Step(10);
         }
         var before = Shown(e);
@@ -182,9 +182,9 @@ public sealed class UndoRedoTests
 
         // Done stores what the screen shows.
         var items = StorageJson.Serialize(OnScreen(e));
-        var layers = StorageJson.Serialize(EditorScene.Draw.GetLayers());
-        EditorScene.Edit.DoneButtonDown();
-        var stored = TargetManager.Instance!.GetSavedTarget(e.Record)!;
+        var layers = StorageJson.Serialize(e.Draw.GetLayers());
+        e.Edit.DoneButtonDown();
+        var stored = e.App.TargetManager.GetSavedTarget(e.Record)!;
         Assert.Equal(items, StorageJson.Serialize(stored.items));
         Assert.Equal(layers, StorageJson.Serialize(stored.layers));
     }
@@ -203,20 +203,20 @@ public sealed class UndoRedoTests
         e.T.Click("UndoButtonDown");
         e.T.Step();
         Assert.Empty(e.Stickers.Children);
-        Assert.Single(EditorScene.Draw.GetLayers()[0].lines);
+        Assert.Single(e.Draw.GetLayers()[0].lines);
 
         e.T.Click("UndoButtonDown");
         e.T.Step();
-        Assert.Empty(EditorScene.Draw.GetLayers()[0].lines);
+        Assert.Empty(e.Draw.GetLayers()[0].lines);
 
         e.T.Click("RedoButtonDown");
         e.T.Step();
-        Assert.Single(EditorScene.Draw.GetLayers()[0].lines);
+        Assert.Single(e.Draw.GetLayers()[0].lines);
         Assert.Empty(e.Stickers.Children);
 
         // Done after an Undo stores the line without the cat.
         e.T.Click("DoneButtonDown");
-        var stored = TargetManager.Instance!.GetSavedTarget(e.Record)!;
+        var stored = e.App.TargetManager.GetSavedTarget(e.Record)!;
         Assert.Empty(stored.items);
         Assert.Single(stored.layers[0].lines);
     }
@@ -271,7 +271,7 @@ public sealed class UndoRedoTests
         using var c = new CustomStickerScene();
         c.OpenMenu();
         var name = c.Import(c.Png(2000, 1000));
-        var entry = CustomStickerScene.Manager.CustomItemHolder.GetChild(0).RequireComponent<Lumawisp.Editor.CustomUIItem>();
+        var entry = c.Manager.CustomItemHolder.GetChild(0).RequireComponent<Lumawisp.Editor.CustomUIItem>();
         c.T.StepUntil("the entry's picture", () => entry.icon.Sprite != null);
         c.T.Click(name);
         c.T.Click("CloseCustomMenu");
@@ -287,7 +287,7 @@ public sealed class UndoRedoTests
         c.T.Step();
         Assert.Same(sticker, Assert.Single(c.E.Stickers.Children));
         c.T.Click("DoneButtonDown");
-        var item = Assert.Single(TargetManager.Instance!.GetSavedTarget(c.E.Record)!.items);
+        var item = Assert.Single(c.App.TargetManager.GetSavedTarget(c.E.Record)!.items);
         Assert.Equal((name, new Vector2(200, 100)), (item.name, item.size));
     }
 
@@ -297,27 +297,27 @@ public sealed class UndoRedoTests
         using var e = Open();
         var stored = StorageJson.Serialize(e.Record.layers);
         DrawMode(e);
-        EditorScene.Strip.ElementClicked(EditorScene.Strip.content.GetChild(1).RequireComponent<LayerElement>());
+        e.Strip.ElementClicked(e.Strip.content.GetChild(1).RequireComponent<LayerElement>());
         e.T.Step();
         e.T.Click("DeleteLayer");
         e.T.Step(2);
-        Assert.Equal(2, EditorScene.Draw.layerParent.ChildCount);
+        Assert.Equal(2, e.Draw.layerParent.ChildCount);
 
         e.T.Scene.Input.TapKey("Ctrl+Z");
         e.T.Step(2);
-        Assert.Equal(stored, StorageJson.Serialize(EditorScene.Draw.GetLayers()));
-        Assert.Equal(["main", "1", "2"], EditorScene.Strip.content.Children.Select(c => c.RequireComponent<LayerElement>().numText.Text));
+        Assert.Equal(stored, StorageJson.Serialize(e.Draw.GetLayers()));
+        Assert.Equal(["main", "1", "2"], e.Strip.content.Children.Select(c => c.RequireComponent<LayerElement>().numText.Text));
         // The lines of a frame layer other than the current one are greyed in draw mode, the current one's are not.
-        Assert.Same(EditorScene.Draw.layerParent.GetChild(1), EditorScene.Draw.currLayerTransform);
-        Assert.Equal(new Color(0, 1, 0, 1), EditorScene.Draw.layerParent.GetChild(1).GetChild(0).RequireComponent<LineRenderer>().Material!.Color);
+        Assert.Same(e.Draw.layerParent.GetChild(1), e.Draw.currLayerTransform);
+        Assert.Equal(new Color(0, 1, 0, 1), e.Draw.layerParent.GetChild(1).GetChild(0).RequireComponent<LineRenderer>().Material!.Color);
 
         e.T.Click("CloseDrawScreen");
         e.T.Step(10);
         e.T.Click("DoneButtonDown");
         e.T.Step(10);
-        Assert.Equal(stored, StorageJson.Serialize(TargetManager.Instance!.GetSavedTarget(e.Record)!.layers));
+        Assert.Equal(stored, StorageJson.Serialize(e.App.TargetManager.GetSavedTarget(e.Record)!.layers));
 
-        EditorScene.Edit.OpenNewTarget(TargetManager.Instance.GetTargetObject(e.Record)!);
+        e.Edit.OpenNewTarget(e.App.TargetManager.GetTargetObject(e.Record)!);
         e.T.Step(2);
         Assert.False(Control(e, "UndoButtonDown").Interactable);
         Assert.False(Control(e, "RedoButtonDown").Interactable);

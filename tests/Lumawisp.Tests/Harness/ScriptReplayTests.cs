@@ -16,7 +16,7 @@ public sealed class ScriptReplayTests : IDisposable
     {
         _t.Scene.Screen = new ScreenInfo(540, 960);
         _t.WithScriptedPermissions("android.permission.CAMERA").WithAppScene();
-        Clips.Install();
+        Clips.Install(_t);
 
         _t.RunScript("""
             wait 5
@@ -41,7 +41,7 @@ public sealed class ScriptReplayTests : IDisposable
             quit
             """);
 
-        var record = Assert.Single(TargetManager.Instance!.LoadStorage()!.storedTargets);
+        var record = Assert.Single(_t.App.TargetManager.LoadStorage()!.storedTargets);
         var cat = Assert.Single(record.items);
         Assert.Equal("cat", cat.name);
         // 80 window pixels right and 80 up of the centre, on a canvas of two units a pixel.

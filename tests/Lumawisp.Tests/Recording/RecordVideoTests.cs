@@ -32,14 +32,14 @@ public sealed class RecordVideoTests : IDisposable
     private string Album => Path.Join(_videos, RecordVideo.SAVE_ALBUM);
     private RecordVideo Video => _t.Scene.FindAll<RecordVideo>().Single();
     private Node Button => _t.Scene.Find("RecordButton")!;
-    private ErrorModal Modal => ErrorModal.Instance!;
+    private ErrorModal Modal => _t.App.ErrorModal;
 
     private void Open(bool storage = true)
     {
         var granted = new List<string> { PermissionNames.Camera, PermissionNames.RecordAudio };
         if (storage) granted.Add(PermissionNames.GalleryWrite);
         _t.WithScriptedPermissions([.. granted]).WithAppScene().Step();
-        MenuController.Instance!.showInstructions = false;
+        _t.App.MenuController.showInstructions = false;
         Modal.screenFade.CloseScreen(true);
         _t.Step();
     }
@@ -262,7 +262,7 @@ public sealed class RecordVideoTests : IDisposable
     public void Commits_racing_stops_never_reach_a_disposed_recorder_over_many_recordings()
     {
         Open();
-        var audio = AudioRecorder.Instance!;
+        var audio = _t.App.AudioRecorder;
         var stop = 0;
         var capture = new Thread(() =>
         {

@@ -33,7 +33,7 @@ public sealed class RecordingPromptTests : IDisposable
 
     private string Album => Path.Join(_videos, RecordVideo.SAVE_ALBUM);
     private RecordVideo Video => _t.Scene.FindAll<RecordVideo>().Single();
-    private ErrorModal Modal => ErrorModal.Instance!;
+    private ErrorModal Modal => _t.App.ErrorModal;
     private Node Card => _t.Scene.Find("LeftoverRecordingsCard")!;
 
     /// <summary>The app as it starts: the instructions first, closed by the user.</summary>

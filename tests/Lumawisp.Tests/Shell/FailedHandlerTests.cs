@@ -18,7 +18,7 @@ public sealed class FailedHandlerTests : IDisposable
 
         _t.Click("OpenList");
 
-        var modal = ErrorModal.Instance!;
+        var modal = _t.App.ErrorModal;
         Assert.True(modal.screenFade.isOpen);
         Assert.True(modal.sectionLarge.ActiveSelf);
         Assert.Equal(("Error", "Something went wrong: No space left on device"), (modal.largeTitle.Text, modal.largeDescription.Text));
@@ -29,6 +29,6 @@ public sealed class FailedHandlerTests : IDisposable
         Assert.False(modal.screenFade.isOpen);
         _t.Step(10);
         _t.Click("CloseList");
-        Assert.False(MenuController.Instance!.listTargetScreen.isOpen);
+        Assert.False(_t.App.MenuController.listTargetScreen.isOpen);
     }
 }

@@ -13,6 +13,7 @@ public sealed class FirstRunHintTests
     {
         var t = new TestScene { Prefs = _prefs };
         t.Scene.Services.Register(_prefs);
+        t.WithShell();
         build(t);
         t.Step();
         return t;
@@ -39,7 +40,7 @@ public sealed class FirstRunHintTests
         {
             var canvas = t.Scene.CreateNode("Canvas");
             canvas.AddComponent<Canvas>();
-            using (t.Scene.BeginBuild()) tutorial = TutorialBuilder.Build(t.Scene, canvas);
+            tutorial = t.Scene.Build(() => TutorialBuilder.Build(t.Scene, canvas));
         }
 
         using (var first = Run(Build))

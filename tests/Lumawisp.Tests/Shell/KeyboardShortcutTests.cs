@@ -21,10 +21,10 @@ public sealed class KeyboardShortcutTests : IDisposable
         Assert.False(last.ActiveInHierarchy);
         Assert.Equal("cat", Assert.Single(_e.Stickers.Children).Name);
 
-        EditorScene.Draw.ToggleColorPicker();
+        _e.Draw.ToggleColorPicker();
         _e.T.Scene.Input.TapKey("Escape");
         _e.T.Step();
-        Assert.False(EditorScene.Draw.GetPickerOpen());
+        Assert.False(_e.Draw.GetPickerOpen());
     }
 
     [Fact]
@@ -32,10 +32,10 @@ public sealed class KeyboardShortcutTests : IDisposable
     {
         _e.T.Prefs.SetString("DrawTutorial", "shown");
         var cat = _e.AddSticker("cat");
-        EditorScene.Draw.OpenScreen();
+        _e.Draw.OpenScreen();
         _e.T.Step(20);
         _e.Stroke(new(-300, -300), new(-200, -300), new(-100, -300));
-        EditorScene.Draw.CloseScreen();
+        _e.Draw.CloseScreen();
         _e.T.Step(20);
         _e.Finger(0, new(0, 0), false);
         _e.T.Step();
@@ -52,7 +52,7 @@ public sealed class KeyboardShortcutTests : IDisposable
             _e.T.Step();
             Assert.True(cat.ActiveInHierarchy, key);
             Assert.Single(_e.Stickers.Children);
-            Assert.Single(EditorScene.Draw.GetLayers()[0].lines);
+            Assert.Single(_e.Draw.GetLayers()[0].lines);
         }
         Assert.Equal("a", browser.pathText.Text);
 

@@ -11,22 +11,22 @@ public sealed class NavigationTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static MenuController Menu => MenuController.Instance!;
+    private MenuController Menu => _t.App.MenuController;
 
     [Fact]
     public void With_the_camera_the_instructions_appear_at_start_up_and_once_per_run()
     {
         _t.WithScriptedPermissions(PermissionNames.Camera).WithAppScene().Step();
-        Assert.True(ErrorModal.Instance!.screenFade.isOpen);
-        Assert.Equal("Instructions", ErrorModal.Instance.largeTitle.Text);
-        Assert.Equal("Click the '+' button down below to add an image to track.", ErrorModal.Instance.largeDescription.Text);
+        Assert.True(_t.App.ErrorModal.screenFade.isOpen);
+        Assert.Equal("Instructions", _t.App.ErrorModal.largeTitle.Text);
+        Assert.Equal("Click the '+' button down below to add an image to track.", _t.App.ErrorModal.largeDescription.Text);
 
-        ErrorModal.Instance.CloseModal();
+        _t.App.ErrorModal.CloseModal();
         _t.Scene.SetHostPaused(true);
         _t.Step();
         _t.Scene.SetHostPaused(false);
         _t.Step();
-        Assert.False(ErrorModal.Instance.screenFade.isOpen);
+        Assert.False(_t.App.ErrorModal.screenFade.isOpen);
     }
 
     private void BackgroundAndBack()
@@ -51,10 +51,10 @@ public sealed class NavigationTests : IDisposable
         _t.Step();
         if (!reportAtStart)
         {
-            Assert.False(ErrorModal.Instance!.screenFade.isOpen);
+            Assert.False(_t.App.ErrorModal.screenFade.isOpen);
             BackgroundAndBack();
         }
-        var modal = ErrorModal.Instance!;
+        var modal = _t.App.ErrorModal;
         Assert.True(modal.screenFade.isOpen, cameraErrorAt);
         Assert.Equal("To use this app go to settings and enable camera permission", modal.largeDescription.Text);
         Assert.True(Menu.showInstructions);
@@ -86,7 +86,7 @@ public sealed class NavigationTests : IDisposable
         _t.WithScriptedPermissions(PermissionNames.Camera).WithAppScene();
         _t.Scene.ReportForegroundAtStart();
         _t.Step();
-        Assert.Equal("Instructions", ErrorModal.Instance!.largeTitle.Text);
+        Assert.Equal("Instructions", _t.App.ErrorModal.largeTitle.Text);
         Assert.False(Menu.showInstructions);
     }
 
@@ -94,7 +94,7 @@ public sealed class NavigationTests : IDisposable
     public void The_add_control_swaps_the_record_screen_for_the_add_screen_and_back()
     {
         _t.WithScriptedPermissions().WithAppScene().Step();
-        var sounds = Clips.Install();
+        var sounds = Clips.Install(_t);
         _t.Click("OpenAddScreen");
         Assert.False(Menu.recordScreen.isOpen);
         Assert.True(Menu.addTargetScreen.isOpen);
@@ -117,7 +117,7 @@ public sealed class NavigationTests : IDisposable
     public void Esc_on_the_add_screen_closes_it_like_its_close_control_and_then_does_nothing_more()
     {
         _t.WithScriptedPermissions().WithAppScene().Step();
-        Clips.Install();
+        Clips.Install(_t);
         _t.Click("OpenAddScreen");
         _t.Step(30);
 

@@ -12,7 +12,7 @@ public sealed class OverlayTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private static ErrorModal Modal => ErrorModal.Instance!;
+    private ErrorModal Modal => _t.App.ErrorModal;
 
     [Fact]
     public void A_small_modal_after_a_large_one_hides_the_large_form_and_shows_the_new_texts()
@@ -54,7 +54,7 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void A_sound_while_another_plays_is_dropped_but_the_scroll_sound_plays_anyway()
     {
-        var sounds = Clips.Install();
+        var sounds = Clips.Install(_t);
         sounds.LikeSound();
         sounds.TickSound();
         sounds.ScrollSound();
@@ -67,10 +67,10 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void The_loading_overlay_starts_hidden_and_takes_no_input()
     {
-        Assert.False(Loading.Instance!.GetIsLoading());
-        Assert.Equal(0f, Loading.Instance.Node.GetComponent<OpacityGroup>()!.Alpha);
-        Loading.Instance.SetLoading(true, true, "Loading");
-        Assert.True(Loading.Instance.GetIsLoading());
-        Assert.Equal(1f, Loading.Instance.Node.GetComponent<OpacityGroup>()!.Alpha);
+        Assert.False(_t.App.Loading.GetIsLoading());
+        Assert.Equal(0f, _t.App.Loading.Node.GetComponent<OpacityGroup>()!.Alpha);
+        _t.App.Loading.SetLoading(true, true, "Loading");
+        Assert.True(_t.App.Loading.GetIsLoading());
+        Assert.Equal(1f, _t.App.Loading.Node.GetComponent<OpacityGroup>()!.Alpha);
     }
 }

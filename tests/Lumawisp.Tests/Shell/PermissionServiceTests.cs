@@ -11,9 +11,9 @@ public sealed class PermissionServiceTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     /// <summary>The storage check a recording makes before it starts.</summary>
-    private static bool MayRecord()
+    private bool MayRecord()
     {
-        var service = PermissionService.Instance!;
+        var service = _t.App.PermissionService;
         if (service.IsStorageAuthorized()) return true;
         if (service.HasAskedForStoragePermission()) service.ShowStorageError();
         else service.RequestStoragePermission();
@@ -24,17 +24,17 @@ public sealed class PermissionServiceTests : IDisposable
     public void The_first_attempt_prompts_and_remembers_the_second_shows_the_error_and_no_prompt()
     {
         _t.WithScriptedPermissions(PermissionNames.Camera).WithAppScene().Step();
-        ErrorModal.Instance!.screenFade.CloseScreen(true);
+        _t.App.ErrorModal.screenFade.CloseScreen(true);
 
         Assert.False(MayRecord());
         Assert.Equal([PermissionNames.GalleryWrite], _t.Permissions.Asked);
         Assert.Equal("YES", _t.Prefs.GetString(PermissionService.STORAGE_PERMISSION));
-        Assert.False(ErrorModal.Instance.screenFade.isOpen);
+        Assert.False(_t.App.ErrorModal.screenFade.isOpen);
 
         Assert.False(MayRecord());
         Assert.Single(_t.Permissions.Asked);
-        Assert.True(ErrorModal.Instance.screenFade.isOpen);
-        Assert.Equal("To record video go to settings and enable storage permission", ErrorModal.Instance.largeDescription.Text);
+        Assert.True(_t.App.ErrorModal.screenFade.isOpen);
+        Assert.Equal("To record video go to settings and enable storage permission", _t.App.ErrorModal.largeDescription.Text);
         _t.Click("CloseModal");
         Assert.Equal(1, _t.Permissions.SettingsOpened);
     }
@@ -54,35 +54,35 @@ public sealed class PermissionServiceTests : IDisposable
     public void Returning_to_the_foreground_shows_the_camera_error_only_without_the_camera(bool camera, bool errorShown)
     {
         _t.WithScriptedPermissions(camera ? [PermissionNames.Camera] : []).WithAppScene().Step();
-        MenuController.Instance!.showInstructions = false;
-        ErrorModal.Instance!.screenFade.CloseScreen(true);
+        _t.App.MenuController.showInstructions = false;
+        _t.App.ErrorModal.screenFade.CloseScreen(true);
 
         _t.Scene.SetHostPaused(true);
         _t.Step();
         _t.Scene.SetHostPaused(false);
         _t.Step();
 
-        Assert.Equal(errorShown, ErrorModal.Instance.screenFade.isOpen);
-        if (errorShown) Assert.Equal("To use this app go to settings and enable camera permission", ErrorModal.Instance.largeDescription.Text);
+        Assert.Equal(errorShown, _t.App.ErrorModal.screenFade.isOpen);
+        if (errorShown) Assert.Equal("To use this app go to settings and enable camera permission", _t.App.ErrorModal.largeDescription.Text);
     }
 
     [Fact]
     public void Coming_back_with_the_camera_working_closes_the_camera_error()
     {
         _t.WithScriptedPermissions().WithAppScene().Step();
-        MenuController.Instance!.showInstructions = false;
+        _t.App.MenuController.showInstructions = false;
         _t.Scene.SetHostPaused(true);
         _t.Step();
         _t.Scene.SetHostPaused(false);
         _t.Step();
-        Assert.True(ErrorModal.Instance!.screenFade.isOpen);
+        Assert.True(_t.App.ErrorModal.screenFade.isOpen);
 
         _t.Permissions.Granted.Add(PermissionNames.Camera);
         _t.Scene.SetHostPaused(true);
         _t.Step();
         _t.Scene.SetHostPaused(false);
         _t.Step();
-        Assert.False(ErrorModal.Instance.screenFade.isOpen);
+        Assert.False(_t.App.ErrorModal.screenFade.isOpen);
     }
 
     [Fact]
@@ -118,13 +118,13 @@ public sealed class PermissionServiceTests : IDisposable
             if (t.Scene.Find("PermissionPrompt")!.ActiveSelf) t.Click("DenyPermission");
             t.Step(2);
             // The word on the microphone answers the refusal; the instructions wait behind it.
-            var told = ErrorModal.Instance!.largeTitle.Text == "Microphone off" ? ErrorModal.Instance.largeDescription.Text : null;
+            var told = t.App.ErrorModal.largeTitle.Text == "Microphone off" ? t.App.ErrorModal.largeDescription.Text : null;
             if (told != null)
             {
                 t.Click("CloseModal");
                 t.Step(2);
             }
-            Assert.Equal("Instructions", ErrorModal.Instance.largeTitle.Text);
+            Assert.Equal("Instructions", t.App.ErrorModal.largeTitle.Text);
             return told;
         }
 

@@ -12,13 +12,13 @@ public sealed class ScreenFadeTests : IDisposable
 
     private (ScreenFade Fade, OpacityGroup Group) Section(bool defaultOff, float alpha)
     {
-        using (_t.Scene.BeginBuild())
+        return _t.Scene.Build(() =>
         {
             var node = _t.Scene.CreateNode("Section");
             var group = node.AddComponent(new OpacityGroup { Alpha = alpha });
             var fade = node.AddComponent<ScreenFade>(f => f.defaultOff = defaultOff);
             return (fade, group);
-        }
+        });
     }
 
     [Fact]

@@ -19,12 +19,12 @@ public sealed class SingletonTests : IDisposable
         var other = secondNode.AddComponent<Lumawisp.Engine.UiRect>();
         secondNode.AddComponent<Probe>();
 
-        Assert.Same(first, Probe.Instance);
+        Assert.Same(first, _t.App.Find<Probe>());
         Assert.Contains(secondNode, _t.Scene.Roots);
 
         _t.Step();
 
-        Assert.Same(first, Probe.Instance);
+        Assert.Same(first, _t.App.Find<Probe>());
         Assert.DoesNotContain(secondNode, _t.Scene.Roots);
         Assert.True(other.IsDestroyed);
     }
@@ -37,9 +37,24 @@ public sealed class SingletonTests : IDisposable
         _t.Scene.Destroy(firstNode);
         _t.Step();
 
-        Assert.Null(Probe.Instance);
+        Assert.Null(_t.App.Find<Probe>());
 
         var next = _t.Scene.CreateNode("next").AddComponent<Probe>();
-        Assert.Same(next, Probe.Instance);
+        Assert.Same(next, _t.App.Find<Probe>());
+    }
+
+    [Fact]
+    public void Each_scene_has_its_own_and_one_in_another_scene_takes_nothing_from_it()
+    {
+        using var other = new TestScene();
+        var first = _t.Scene.CreateNode("first").AddComponent<Probe>();
+        var second = other.Scene.CreateNode("second").AddComponent<Probe>();
+
+        _t.Step();
+        other.Step();
+
+        Assert.Same(first, _t.App.Find<Probe>());
+        Assert.Same(second, other.App.Find<Probe>());
+        Assert.False(second.IsDestroyed);
     }
 }

@@ -38,7 +38,7 @@ public sealed class StartupMessagesTests
     {
         var up = new List<string>();
         if (t.Scene.FindAll<PermissionPrompt>(includeInactive: true).Single().Node.ActiveInHierarchy) up.Add("microphone question");
-        if (ErrorModal.Instance!.screenFade.isOpen) up.Add(ErrorModal.Instance.largeTitle.Text + ": " + ErrorModal.Instance.largeDescription.Text);
+        if (t.App.ErrorModal.screenFade.isOpen) up.Add(t.App.ErrorModal.largeTitle.Text + ": " + t.App.ErrorModal.largeDescription.Text);
         if (t.Scene.AllNodes().Single(n => n.Name == "AddTargetHint").ActiveInHierarchy) up.Add("hint");
         return up;
     }

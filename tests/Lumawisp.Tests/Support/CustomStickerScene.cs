@@ -21,8 +21,9 @@ public sealed class CustomStickerScene : IDisposable
     public EditorScene E { get; }
     public TestScene T => E.T;
     public string Pictures { get; }
-    public static CustomItemManager Manager => CustomItemManager.Instance!;
-    public static CustomMenu Menu => CustomMenu.Instance!;
+    public AppServices App => T.App;
+    public CustomItemManager Manager => App.CustomItemManager;
+    public CustomMenu Menu => App.CustomMenu;
     public string CustomPath => Path.Join(T.DataDir, "custom.txt");
 
     /// <summary>A PNG of that size in the Pictures folder, as the test codec writes it.</summary>

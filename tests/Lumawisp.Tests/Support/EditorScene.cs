@@ -23,18 +23,19 @@ public sealed class EditorScene : IDisposable
         beforeStart?.Invoke(T);
         T.WithScriptedPermissions().WithAppScene().Step();
         afterStart?.Invoke(T);
-        Sounds = Clips.Install();
-        Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(Record)!);
+        Sounds = Clips.Install(T);
+        Edit.OpenNewTarget(App.TargetManager.GetTargetObject(Record)!);
         T.Step(2);
     }
 
     public TestScene T { get; } = new();
     public SavedTarget Record { get; }
     public Lumawisp.Shell.SoundEffects Sounds { get; }
-    public static SectionEditTarget Edit => SectionEditTarget.Instance!;
-    public static SectionDraw Draw => SectionDraw.Instance!;
-    public static LayerMenu Strip => LayerMenu.Instance!;
-    public static MenuItemController Items => MenuItemController.Instance!;
+    public AppServices App => T.App;
+    public SectionEditTarget Edit => App.SectionEditTarget;
+    public SectionDraw Draw => App.SectionDraw;
+    public LayerMenu Strip => App.LayerMenu;
+    public MenuItemController Items => App.MenuItemController;
     public Node Stickers => Edit.itemParent;
 
     /// <summary>A screen point from canvas units.</summary>
@@ -46,7 +47,7 @@ public sealed class EditorScene : IDisposable
 
     public Node AddSticker(string name = "cat")
     {
-        var node = ItemMenuController.Instance!.CreateItem(name);
+        var node = App.ItemMenuController.CreateItem(name);
         T.Step();
         return node;
     }

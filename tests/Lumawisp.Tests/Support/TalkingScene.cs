@@ -27,15 +27,16 @@ public sealed class TalkingScene : IDisposable
         T.Scene.Find("ARCamera")!.RequireComponent<CameraView>().Intrinsics = Camera;
         // A message of the first frames (with no pictures, the instructions) is closed so taps reach the AR view.
         T.Step(3);
-        if (Lumawisp.Shell.ErrorModal.Instance!.screenFade.isOpen) T.Click("CloseModal");
+        if (App.ErrorModal.screenFade.isOpen) T.Click("CloseModal");
     }
 
     public TestScene T { get; } = new();
     public TestMicrophone Mic { get; }
 
-    public List<TargetBehavior> Targets => TargetManager.Instance!.GetAllTargets();
-    public TalkingManager Talking => TalkingManager.Instance!;
-    public AudioRecorder.AudioVolume Level => AudioRecorder.Instance!.GetVolume();
+    public AppServices App => T.App;
+    public List<TargetBehavior> Targets => App.TargetManager.GetAllTargets();
+    public TalkingManager Talking => App.TalkingManager;
+    public AudioRecorder.AudioVolume Level => App.AudioRecorder.GetVolume();
 
     public ITargetController Controller(int i) => T.Tracker.Registered.First(c => ((Component)c).Node == Targets[i].Node);
 

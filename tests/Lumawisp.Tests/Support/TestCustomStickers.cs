@@ -11,12 +11,8 @@ public sealed class TestCustomStickers : CustomStickers
 
     public List<(string FileName, Vector2 Size)> Made { get; } = [];
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    /// <summary>Takes the place of the scene's own custom sticker store for the edit screen.</summary>
+    protected override void Awake() => Scene.App.Replace<CustomStickers>(this);
 
     public override Node ReloadScreenItem(string fileName, Vector2 size)
     {

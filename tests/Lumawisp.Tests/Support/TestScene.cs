@@ -64,6 +64,24 @@ public sealed class TestScene : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// For a small scene: the shell's components that every part may use (the message modal, the
+    /// sound effects and the start-up messages), made by the app's own builders.
+    /// </summary>
+    public TestScene WithShell()
+    {
+        Scene.Build(() =>
+        {
+            var overlays = Scene.CreateNode("OverlayCanvas");
+            overlays.AddComponent(new Canvas { SortOrder = 10 });
+            ModalBuilder.BuildModal(Scene, overlays);
+            var managers = Scene.CreateNode("Managers");
+            SoundBank.Build(Scene, managers);
+            Scene.CreateNode("StartupMessages", managers).AddComponent<Lumawisp.Shell.StartupMessages>();
+        });
+        return this;
+    }
+
     /// <summary>The whole app scene, as the program builds it.</summary>
     public TestScene WithAppScene()
     {
@@ -72,28 +90,48 @@ public sealed class TestScene : IDisposable
         return this;
     }
 
-    public TargetManager Targets => TargetManager.Instance ?? throw new InvalidOperationException("No target manager registered.");
+    /// <summary>The app's components of this scene.</summary>
+    public AppServices App => Scene.App;
+
+    public TargetManager Targets => App.TargetManager;
 
     public void Step(int frames = 1, float dt = Frame)
     {
         for (var i = 0; i < frames; i++) StepOnce(dt);
     }
 
-    /// <summary>One frame; a component or routine that threw during it fails the test.</summary>
+    /// <summary>
+    /// One frame; a component or routine that threw during it fails the test. The work it handed to
+    /// the pool finishes before the next frame, so a frame receives the same results however busy
+    /// the machine is (tests run side by side).
+    /// </summary>
     private void StepOnce(float dt)
     {
         _runner.RunFrame(dt);
         _engineErrors.ThrowIfUnexpected($"frame {Scene.Time.FrameCount}");
+        WaitForBackgroundWork();
     }
 
-    /// <summary>Steps frames until the condition holds; work on other threads gets a moment between frames.</summary>
+    /// <summary>Only a hung worker reaches the limit: it fails the test instead of stopping the run.</summary>
+    private void WaitForBackgroundWork()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Scene.MainThread.InBackground > 0)
+        {
+            if (waited.Elapsed > BackgroundWorkLimit) throw new Xunit.Sdk.XunitException($"Work on the pool did not finish within {BackgroundWorkLimit.TotalSeconds} s after frame {Scene.Time.FrameCount}");
+            Thread.Sleep(1);
+        }
+    }
+
+    private static readonly TimeSpan BackgroundWorkLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Steps frames until the condition holds.</summary>
     public void StepUntil(string what, Func<bool> condition, int maxFrames = 300)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             StepOnce(Frame);
-            Thread.Sleep(1);
         }
         if (!condition()) throw new Xunit.Sdk.XunitException($"Not reached within {maxFrames} frames: {what}");
     }
@@ -136,6 +174,7 @@ public sealed class TestScene : IDisposable
         }
     }
 
+    /// <summary>A component that throws while the scene is unloaded (its collaborators going first) fails the test too.</summary>
     public void Dispose()
     {
         Scene.UnloadAll();
@@ -146,5 +185,6 @@ public sealed class TestScene : IDisposable
         catch (IOException)
         {
         }
+        _engineErrors.ThrowIfUnexpected("unloading the scene");
     }
 }

@@ -80,7 +80,7 @@ public sealed class MicrophoneLifecycleTests
     {
         using var s = new TalkingScene(targets: 1);
         Assert.True(s.Mic.IsRecording);
-        AudioRecorder.Instance!.Enabled = false;
+        s.App.AudioRecorder.Enabled = false;
         Assert.False(s.Mic.IsRecording);
     }
 }

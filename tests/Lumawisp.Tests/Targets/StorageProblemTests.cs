@@ -17,7 +17,7 @@ public sealed class StorageProblemTests : IDisposable
         _t.Dispose();
     }
 
-    private string ModalText => ErrorModal.Instance!.screenFade.isOpen ? ErrorModal.Instance.largeDescription.Text : "(no message)";
+    private string ModalText => _t.App.ErrorModal.screenFade.isOpen ? _t.App.ErrorModal.largeDescription.Text : "(no message)";
 
     [Fact]
     public void A_storage_file_that_is_a_folder_is_told_with_its_folder_and_a_later_save_refuses()
@@ -59,14 +59,14 @@ public sealed class StorageProblemTests : IDisposable
         _t.WriteFile(target.targetFileName, "target");
         _t.WithScriptedPermissions().WithAppScene().Step();
         _disk.MakeReadOnly();
-        MenuController.Instance!.listTargetScreen.OpenList();
+        _t.App.MenuController.listTargetScreen.OpenList();
         _t.Step(20);
 
         _t.Click("DeleteTracker");
         _t.Step();
 
         Assert.StartsWith("The picture could not be deleted: ", ModalText, StringComparison.Ordinal);
-        Assert.Single(MenuController.Instance.listTargetScreen.listParent.Children);
+        Assert.Single(_t.App.MenuController.listTargetScreen.listParent.Children);
         Assert.Single(_t.Targets.GetAllTargets());
         Assert.Equal(Records.Json(target), File.ReadAllText(_t.StoragePath));
         Assert.True(File.Exists(Path.Join(_t.DataDir, target.largeFileName)));
@@ -80,7 +80,7 @@ public sealed class StorageProblemTests : IDisposable
         _t.WriteFile(target.largeFileName, "large");
         _t.WriteFile(target.targetFileName, "target");
         _t.WithScriptedPermissions().WithAppScene().Step();
-        MenuController.Instance!.listTargetScreen.OpenList();
+        _t.App.MenuController.listTargetScreen.OpenList();
         _t.Step(20);
         File.Delete(_t.StoragePath);
         Directory.CreateDirectory(_t.StoragePath);
@@ -92,7 +92,7 @@ public sealed class StorageProblemTests : IDisposable
         _t.Step();
 
         Assert.StartsWith("The picture could not be deleted: ", ModalText, StringComparison.Ordinal);
-        Assert.Single(MenuController.Instance.listTargetScreen.listParent.Children);
+        Assert.Single(_t.App.MenuController.listTargetScreen.listParent.Children);
         Assert.True(File.Exists(Path.Join(_t.DataDir, target.largeFileName)));
     }
 
@@ -110,7 +110,7 @@ public sealed class StorageProblemTests : IDisposable
         _t.Step();
 
         Assert.Equal($"The picture could not be deleted: storage.txt in {_t.DataDir} could not be read (a folder, not a file)", ModalText);
-        Assert.Equal("Error", ErrorModal.Instance!.largeTitle.Text);
+        Assert.Equal("Error", _t.App.ErrorModal.largeTitle.Text);
         Assert.Contains(_t.LogLines, l => l == $"TARGET NOT DELETED: {target.targetFileName}: storage.txt in {_t.DataDir} could not be read (a folder, not a file)");
         // Told by the delete alone: no start-up notice about the file follows it.
         _t.Click("CloseModal");

@@ -66,7 +66,7 @@ public sealed class StoredPictureBoundsTests
         { "line points", "100,004 line points; at most 100,000 line points are shown", 0, 1, 2, 70_003 },
     };
 
-    private static string ModalText => ErrorModal.Instance!.screenFade.isOpen ? ErrorModal.Instance.largeDescription.Text : "(no message)";
+    private static string ModalText(TestScene t) => t.App.ErrorModal.screenFade.isOpen ? t.App.ErrorModal.largeDescription.Text : "(no message)";
 
     [Fact]
     public void Several_stored_pictures_over_a_bound_are_told_in_one_message_by_their_list_numbers()
@@ -83,7 +83,7 @@ public sealed class StoredPictureBoundsTests
 
         t.WithScriptedPermissions().WithAppScene().Step(3);
 
-        Assert.Equal("Pictures 1, 2 and 4 hold more than can be shown, so each shows what fits. Nothing was removed from them: remove some to see the rest.", ModalText);
+        Assert.Equal("Pictures 1, 2 and 4 hold more than can be shown, so each shows what fits. Nothing was removed from them: remove some to see the rest.", ModalText(t));
     }
 
     [Theory]
@@ -96,9 +96,9 @@ public sealed class StoredPictureBoundsTests
 
         t.WithScriptedPermissions().WithAppScene().Step(3);
 
-        var behaviour = TargetManager.Instance!.GetAllTargets()[1];
+        var behaviour = t.App.TargetManager.GetAllTargets()[1];
         Assert.Equal((stickers, layers, lines, points), Built(behaviour.itemParent, behaviour.lineParent));
-        Assert.Equal($"Picture 2 holds {told}. Nothing was removed from it: remove some to see the rest.", ModalText);
+        Assert.Equal($"Picture 2 holds {told}. Nothing was removed from it: remove some to see the rest.", ModalText(t));
         Assert.Contains(t.LogLines, l => l.StartsWith($"PICTURE OVER BOUNDS: {Records.Target(1).targetFileName}: holds {told.Split(';')[0]}", StringComparison.Ordinal));
         Assert.Equal(text, File.ReadAllText(t.StoragePath));
     }
@@ -114,17 +114,17 @@ public sealed class StoredPictureBoundsTests
             if (time > 0)
             {
                 // Opened again from the list, once the start-up message is gone and the strip emptied (one layer a frame).
-                e.T.StepUntil("layers emptied", () => EditorScene.Draw.layerParent.ChildCount == 0, RecordBounds.MaxLayers + 10);
-                EditorScene.Edit.OpenNewTarget(TargetManager.Instance!.GetTargetObject(record)!);
+                e.T.StepUntil("layers emptied", () => e.Draw.layerParent.ChildCount == 0, RecordBounds.MaxLayers + 10);
+                e.Edit.OpenNewTarget(e.App.TargetManager.GetTargetObject(record)!);
                 e.T.Step(2);
-                Assert.Equal($"This picture holds {told} here. The rest is kept, and Done keeps it.", ModalText);
+                Assert.Equal($"This picture holds {told} here. The rest is kept, and Done keeps it.", ModalText(e.T));
             }
-            Assert.Equal((stickers, Math.Max(layers, 1), lines, points), Built(e.Stickers, EditorScene.Draw.layerParent));
+            Assert.Equal((stickers, Math.Max(layers, 1), lines, points), Built(e.Stickers, e.Draw.layerParent));
 
-            EditorScene.Edit.DoneButtonDown();
+            e.Edit.DoneButtonDown();
             e.T.Step(2);
 
-            Assert.Equal(StorageJson.Serialize(record), StorageJson.Serialize(TargetManager.Instance!.GetSavedTarget(record)));
+            Assert.Equal(StorageJson.Serialize(record), StorageJson.Serialize(e.App.TargetManager.GetSavedTarget(record)));
         }
     }
 
@@ -136,10 +136,10 @@ public sealed class StoredPictureBoundsTests
         e.T.Scene.DestroyImmediate(e.Stickers.GetChild(0));
         e.AddSticker("sun");
 
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step();
 
-        var items = TargetManager.Instance!.GetSavedTarget(record)!.items;
+        var items = e.App.TargetManager.GetSavedTarget(record)!.items;
         const int Max = RecordBounds.MaxStickers;
         Assert.Equal([.. Enumerable.Repeat("cat", Max - 1), "sun", "cat", "cat", "cat"], items.Select(i => i.name));
         Assert.Equal(StorageJson.Serialize(record.items[1..Max]), StorageJson.Serialize(items[..(Max - 1)]));
@@ -181,12 +181,12 @@ public sealed class StoredPictureBoundsTests
         using var e = new EditorScene(stored, t => t.WriteFile("storage.txt", text));
 
         Assert.Equal("sun", Assert.Single(e.Stickers.Children).Name);
-        Assert.DoesNotContain(TargetManager.Instance!.GetTargetBehavior(stored)!.itemParent.Children, c => c.Name == "cat");
+        Assert.DoesNotContain(e.App.TargetManager.GetTargetBehavior(stored)!.itemParent.Children, c => c.Name == "cat");
         Assert.Contains(e.T.LogLines, l => l.StartsWith("STICKER NOT SHOWN: cat: its ", StringComparison.Ordinal));
-        EditorScene.Edit.DoneButtonDown();
+        e.Edit.DoneButtonDown();
         e.T.Step(3);
 
-        var items = TargetManager.Instance!.GetSavedTarget(stored)!.items;
+        var items = e.App.TargetManager.GetSavedTarget(stored)!.items;
         Assert.True(items.Count == 2, what);
         Assert.Equal(StorageJson.Serialize(stored.items[0]), StorageJson.Serialize(items[0]));
         Assert.Equal("sun", items[1].name);
@@ -201,10 +201,10 @@ public sealed class StoredPictureBoundsTests
         record.layers.Add(new Layer { lines = [Dots(2), bad, Dots(4, 9)] });
         using var e = new EditorScene(record);
 
-        Assert.Equal((0, 1, 2, 6), Built(e.Stickers, EditorScene.Draw.layerParent));
-        EditorScene.Edit.DoneButtonDown();
+        Assert.Equal((0, 1, 2, 6), Built(e.Stickers, e.Draw.layerParent));
+        e.Edit.DoneButtonDown();
         e.T.Step();
 
-        Assert.Equal(StorageJson.Serialize(record.layers), StorageJson.Serialize(TargetManager.Instance!.GetSavedTarget(record)!.layers));
+        Assert.Equal(StorageJson.Serialize(record.layers), StorageJson.Serialize(e.App.TargetManager.GetSavedTarget(record)!.layers));
     }
 }

@@ -22,7 +22,7 @@ public sealed class TargetBehaviorTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private TargetBehavior Behaviour => TargetManager.Instance!.GetAllTargets()[0];
+    private TargetBehavior Behaviour => _t.App.TargetManager.GetAllTargets()[0];
 
     private void Sticker(string name, int renderers) => _t.Scene.Templates.Register(TargetBehavior.FOLDER + name, (s, parent) =>
     {

@@ -10,7 +10,7 @@ public sealed class TargetListTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private SectionTargetList List => MenuController.Instance!.listTargetScreen;
+    private SectionTargetList List => _t.App.MenuController.listTargetScreen;
 
     private void Start(int records)
     {
@@ -45,7 +45,7 @@ public sealed class TargetListTests : IDisposable
 
         Assert.Empty(List.listParent.Children);
         Assert.True(List.emptyText.ActiveSelf);
-        Assert.Empty(TargetManager.Instance!.GetAllTargets());
+        Assert.Empty(_t.App.TargetManager.GetAllTargets());
         Assert.DoesNotContain(_t.Scene.Roots, r => r.GetComponent<TargetBehavior>() != null);
         Assert.Equal("""{"storedTargets":[]}""", File.ReadAllText(_t.StoragePath));
         Assert.False(File.Exists(Path.Join(_t.DataDir, Records.Target(0).largeFileName)));
@@ -70,11 +70,11 @@ public sealed class TargetListTests : IDisposable
         Start(2);
         // Decorated since its row was made, as Done does.
         _t.WriteFile("storage.txt", Records.Json(Records.Decorated(0), Records.Target(1)));
-        Clips.Install();
+        Clips.Install(_t);
         List.OpenList();
         _t.Step(20);
         var stored = File.ReadAllText(_t.StoragePath);
-        var modal = ErrorModal.Instance!;
+        var modal = _t.App.ErrorModal;
 
         _t.Click("DeleteTracker");
         _t.Step(10);
@@ -114,5 +114,5 @@ public sealed class TargetListTests : IDisposable
         Assert.Null(items[1].trackerImage.Sprite);
     }
 
-    private static string TextureToolsWrite() => Lumawisp.Capture.TextureTools.Instance!.WriteJPGToFile(new Lumawisp.Engine.Texture2D(6, 4));
+    private string TextureToolsWrite() => _t.App.TextureTools.WriteJPGToFile(new Lumawisp.Engine.Texture2D(6, 4));
 }

@@ -218,8 +218,8 @@ public sealed class TargetManagerTests : IDisposable
         var broken = Directory.GetFiles(_t.DataDir, "storage.txt.broken-*");
         Assert.Single(broken);
 
-        Assert.True(Lumawisp.Shell.ErrorModal.Instance!.screenFade.isOpen);
-        Assert.Contains(Path.GetFileName(broken[0]), Lumawisp.Shell.ErrorModal.Instance.largeDescription.Text, StringComparison.Ordinal);
+        Assert.True(_t.App.ErrorModal.screenFade.isOpen);
+        Assert.Contains(Path.GetFileName(broken[0]), _t.App.ErrorModal.largeDescription.Text, StringComparison.Ordinal);
 
         _t.Targets.CreateNewTracker(Records.Target(0));
         Assert.Equal("{\"storedTargets\":[{", File.ReadAllText(broken[0]));

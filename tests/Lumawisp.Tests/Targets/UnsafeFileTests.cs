@@ -80,8 +80,8 @@ public sealed class UnsafeFileTests : IDisposable
                 check = () =>
                 {
                     Assert.Contains(_t.LogLines, l => l.StartsWith("STORAGE FILE UNREADABLE: " + _t.StoragePath + ": " + reason, StringComparison.Ordinal));
-                    Assert.True(ErrorModal.Instance!.screenFade.isOpen);
-                    Assert.Contains(reason, ErrorModal.Instance.largeDescription.Text, StringComparison.Ordinal);
+                    Assert.True(_t.App.ErrorModal.screenFade.isOpen);
+                    Assert.Contains(reason, _t.App.ErrorModal.largeDescription.Text, StringComparison.Ordinal);
                     Assert.Empty(_t.Targets.GetAllTargets());
                 };
                 break;
@@ -91,7 +91,7 @@ public sealed class UnsafeFileTests : IDisposable
                     // Made after start-up, which would move an unreferenced photo of ours aside.
                     _t.WithAppScene().Step();
                     Make(picture, kind, "not read", SafeFile.MaxImageBytes);
-                    TextureTools.Instance!.LoadSpriteFromFilePath("photo1.jpg", _ => throw new InvalidOperationException("delivered"));
+                    _t.App.TextureTools.LoadSpriteFromFilePath("photo1.jpg", _ => throw new InvalidOperationException("delivered"));
                     _t.StepUntil("the load ends", () => _t.LogLines.Any(l => l.StartsWith("LOAD IMAGE ERROR: ", StringComparison.Ordinal)));
                 };
                 check = () => Assert.Contains(_t.LogLines, l => l.StartsWith($"LOAD IMAGE ERROR: {picture}: {reason}", StringComparison.Ordinal));

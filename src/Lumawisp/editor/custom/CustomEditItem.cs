@@ -12,7 +12,7 @@ public sealed class CustomEditItem : Component
     public void Init(CustomItem custItem)
     {
         currItem = custItem;
-        TextureTools.Instance!.LoadSpriteFromFilePath(custItem.filePath, OnSpriteLoaded);
+        Scene.App.TextureTools.LoadSpriteFromFilePath(custItem.filePath, OnSpriteLoaded);
     }
 
     public void OnSpriteLoaded(Sprite sprite)
@@ -22,5 +22,5 @@ public sealed class CustomEditItem : Component
         iconHolder.Color = Color.White;
     }
 
-    public void DeleteButtonDown() => CustomMenu.Instance!.DeleteItem(currItem);
+    public void DeleteButtonDown() => Scene.App.CustomMenu.DeleteItem(currItem);
 }

@@ -9,7 +9,7 @@ public sealed class CustomItemBehavior : Component, ICustomTargetItem
 {
     public SpriteRenderer sp = null!;
 
-    public void Init(string fileName) => TextureTools.Instance!.LoadSpriteFromFilePath(fileName, OnSpriteLoaded);
+    public void Init(string fileName) => Scene.App.TextureTools.LoadSpriteFromFilePath(fileName, OnSpriteLoaded);
 
     public void OnSpriteLoaded(Sprite sprite)
     {

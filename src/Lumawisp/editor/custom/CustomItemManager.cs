@@ -30,8 +30,6 @@ public sealed class CustomItemManager : CustomStickers
         public List<CustomItem> storedItems = [];
     }
 
-    public static new CustomItemManager? Instance => CustomStickers.Instance is CustomItemManager { IsDestroyed: false } m ? m : null;
-
     private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
 
     private CustomItemFile File
@@ -40,7 +38,7 @@ public sealed class CustomItemManager : CustomStickers
         {
             if (_file != null) return _file;
             _file = new CustomItemFile(Folder, Scene.Log);
-            _file.BrokenFileMovedAside += keptAs => StartupMessages.ShowNotice($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
+            _file.BrokenFileMovedAside += keptAs => Scene.App.StartupMessages.ShowNotice($"Your custom stickers could not be read. The file was kept as {keptAs} and the app starts without them.");
             _file.FileUnreadable += TellFileUnreadable;
             return _file;
         }
@@ -54,19 +52,17 @@ public sealed class CustomItemManager : CustomStickers
     /// </summary>
     private void TellFileUnreadable(string reason)
     {
-        if (!_startedUp) StartupMessages.ShowNotice($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
+        if (!_startedUp) Scene.App.StartupMessages.ShowNotice($"Your custom stickers could not be read: {CustomItemFile.FileName} in {Folder.Path} is {reason}. It was left as it is.");
     }
 
-    /// <summary>Registration step: the first manager is the one; a later one removes itself.</summary>
+    /// <summary>
+    /// Registration step: the first manager is the one, and also what the edit screen makes custom
+    /// stickers with; a later one removes itself.
+    /// </summary>
     protected override void Awake()
     {
-        if (CustomStickers.Instance is { IsDestroyed: false }) Scene.Destroy(Node);
-        else CustomStickers.Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (CustomStickers.Instance == this) CustomStickers.Instance = null;
+        if (Scene.App.Register(this)) Scene.App.Register<CustomStickers>(this);
+        else Scene.Destroy(Node);
     }
 
     protected override void Start()
@@ -95,7 +91,8 @@ public sealed class CustomItemManager : CustomStickers
         }
     }
 
-    public void LoadCustomItem(CustomItem customItem)
+    /// <summary>Both entries of the sticker, each given its record before it is created.</summary>
+    public void LoadCustomItem(CustomItem customItem) => Scene.Build(() =>
     {
         var entry = Scene.Templates.Instantiate(Scene, CustomMenuPrefab, CustomItemHolder);
         entry.Name = customItem.filePath;
@@ -103,7 +100,7 @@ public sealed class CustomItemManager : CustomStickers
         var edit = Scene.Templates.Instantiate(Scene, CustomEditPrefab, EditListHolder);
         edit.Name = customItem.filePath;
         edit.RequireComponent<CustomEditItem>().Init(customItem);
-    }
+    });
 
     /// <summary>Appends the record; throws an IOException when the file cannot be written (or could not be read).</summary>
     public void SaveItem(CustomItem item)
@@ -128,12 +125,12 @@ public sealed class CustomItemManager : CustomStickers
         {
             var reason = ex is UnreadableFileException unreadable ? $"{CustomItemFile.FileName} is {unreadable.Reason}" : FileErrors.Reason(ex);
             Log($"CUSTOM STICKER NOT DELETED: {customItem.filePath}: {reason}");
-            ErrorModal.Instance?.OpenModal("Error", $"The sticker could not be deleted: {reason}. It is still in your stickers.", true, null);
+            Scene.App.ErrorModal.OpenModal("Error", $"The sticker could not be deleted: {reason}. It is still in your stickers.", true, null);
             return false;
         }
         DestroyChild(CustomItemHolder, customItem.filePath);
         DestroyChild(EditListHolder, customItem.filePath);
-        TextureTools.Instance!.DeletePhotos(customItem.filePath);
+        Scene.App.TextureTools.DeletePhotos(customItem.filePath);
         return true;
     }
 

@@ -21,7 +21,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     public Node layerParent = null!;
 
     /// <summary>A short line in the menu that tells the user why an import did not happen.</summary>
-    public UiText? message;
+    public UiText message = null!;
 
     private IGallery Gallery => Scene.Services.Get<IGallery>();
     private IImageCodec Codec => Scene.Services.Get<IImageCodec>();
@@ -32,7 +32,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         itemParent.SetActive(false);
         layerParent.SetActive(false);
         Tell("");
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void CloseMenu()
@@ -40,7 +40,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         screen.CloseScreen(false);
         itemParent.SetActive(true);
         layerParent.SetActive(true);
-        SoundEffects.Instance?.TickSound();
+        Scene.App.SoundEffects.TickSound();
     }
 
     public void AddItemButtonDown()
@@ -108,7 +108,7 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         string fileName;
         try
         {
-            fileName = TextureTools.Instance!.WritePNGToFile(resized);
+            fileName = Scene.App.TextureTools.WritePNGToFile(resized);
         }
         catch (IOException ex)
         {
@@ -119,25 +119,25 @@ public sealed class CustomMenu : Singleton<CustomMenu>
         var record = new CustomItem { filePath = fileName };
         try
         {
-            CustomItemManager.Instance!.SaveItem(record);
+            Scene.App.CustomItemManager.SaveItem(record);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Without its record nothing would ever name the picture: it goes too.
             Log($"CUSTOM STICKER NOT SAVED: {fileName}: {FileErrors.Reason(ex)}");
-            TextureTools.Instance!.DeletePhotos(fileName);
+            Scene.App.TextureTools.DeletePhotos(fileName);
             Tell("The sticker could not be saved: " + FileErrors.Reason(ex) + ".");
             yield break;
         }
-        CustomItemManager.Instance.LoadCustomItem(record);
+        Scene.App.CustomItemManager.LoadCustomItem(record);
         added?.Invoke(record);
     }
 
     /// <summary>There is no confirmation; pictures the sticker is on keep a stand-in in its place, and the menu says so.</summary>
     public void DeleteItem(CustomItem custItem)
     {
-        SoundEffects.Instance?.TrashSound();
-        if (CustomItemManager.Instance!.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(custItem.filePath)));
+        Scene.App.SoundEffects.TrashSound();
+        if (Scene.App.CustomItemManager.DeleteCustomItem(custItem)) Tell(StickerUses.AfterDelete(StickerUses.PicturesUsing(Scene.App, custItem.filePath)));
     }
 
     /// <summary>A file dropped onto the edit screen is imported as a picked one, after the same permission.</summary>
@@ -167,15 +167,15 @@ public sealed class CustomMenu : Singleton<CustomMenu>
     {
         if (screen.isOpen || text.Length == 0)
         {
-            if (message != null) message.Text = text;
+            message.Text = text;
             return;
         }
-        ErrorModal.Instance?.OpenModal("Sticker not added", text, true, null);
+        Scene.App.ErrorModal.OpenModal("Sticker not added", text, true, null);
     }
 
     public override void DumpState(IDictionary<string, object?> state)
     {
         state["isOpen"] = screen.isOpen;
-        state["message"] = message?.Text;
+        state["message"] = message.Text;
     }
 }

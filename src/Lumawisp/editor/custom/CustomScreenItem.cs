@@ -66,8 +66,8 @@ public sealed class CustomScreenItem : Component
     /// <summary>Two independent loads, one for the picture and one for its marker.</summary>
     public void LoadOwnSprites(string fileName)
     {
-        TextureTools.Instance!.SetSpriteFromFile(fileName, icon);
-        TextureTools.Instance.SetSpriteFromFile(fileName, selected);
+        Scene.App.TextureTools.SetSpriteFromFile(fileName, icon);
+        Scene.App.TextureTools.SetSpriteFromFile(fileName, selected);
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ public sealed class CustomUIItem : Component
     {
         Log("LOADING: " + custItem.filePath);
         currItem = custItem;
-        TextureTools.Instance!.LoadSpriteFromFilePath(custItem.filePath, OnSpriteLoaded);
+        Scene.App.TextureTools.LoadSpriteFromFilePath(custItem.filePath, OnSpriteLoaded);
     }
 
     public void OnSpriteLoaded(Sprite sprite)
@@ -26,8 +26,8 @@ public sealed class CustomUIItem : Component
 
     public void ItemClicked()
     {
-        MenuItemController.Instance!.StickerPlaced(CustomItemManager.Instance!.CreateItemOnScreen(currItem, icon.Sprite));
-        SoundEffects.Instance?.TickSound();
+        Scene.App.MenuItemController.StickerPlaced(Scene.App.CustomItemManager.CreateItemOnScreen(currItem, icon.Sprite));
+        Scene.App.SoundEffects.TickSound();
     }
 
     public override void DumpState(IDictionary<string, object?> state)

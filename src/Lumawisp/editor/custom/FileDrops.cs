@@ -32,7 +32,7 @@ public sealed class FileDrops : Component
             if (!editTarget.editScreen.isOpen)
             {
                 Log("DROPPED FILE NOT USED HERE (the edit screen is closed): " + path);
-                ErrorModal.Instance?.OpenModal(ELSEWHERE_TITLE, ELSEWHERE_TEXT, true, null);
+                Scene.App.ErrorModal.OpenModal(ELSEWHERE_TITLE, ELSEWHERE_TEXT, true, null);
                 continue;
             }
             if (customMenu.screen.isOpen)
@@ -49,8 +49,8 @@ public sealed class FileDrops : Component
     /// <summary>The import takes a few frames: a screen closed meanwhile gets no sticker (it stays in the menu).</summary>
     private void Place(CustomItem sticker, Vector2 at)
     {
-        if (!editTarget.editScreen.isOpen || CustomItemManager.Instance is not { } store) return;
-        var node = store.CreateItemOnScreen(sticker, null);
+        if (!editTarget.editScreen.isOpen) return;
+        var node = Scene.App.CustomItemManager.CreateItemOnScreen(sticker, null);
         node.LocalPosition = new Vector3(at, node.LocalPosition.Z);
     }
 }

@@ -5,14 +5,15 @@ namespace Lumawisp.Editor;
 /// <summary>The pictures a custom sticker is on: those stored with it, and the one being edited if it was placed there.</summary>
 public static class StickerUses
 {
-    public static int PicturesUsing(string fileName)
+    public static int PicturesUsing(AppServices app, string fileName)
     {
+        ArgumentNullException.ThrowIfNull(app);
         var pictures = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var target in TargetManager.Instance?.LoadStorage()?.storedTargets ?? [])
+        foreach (var target in app.TargetManager.LoadStorage()?.storedTargets ?? [])
         {
             if (target.items.Any(i => i.name == fileName)) pictures.Add(target.targetFileName);
         }
-        if (SectionEditTarget.Instance is { editScreen.isOpen: true, currObject: { } edited } edit
+        if (app.SectionEditTarget is { editScreen.isOpen: true, currObject: { } edited } edit
             && edit.itemParent.Children.Any(c => c.Name == fileName && !c.IsDestroyPending)
             && edited.GetComponent<TargetBehavior>() is { } behaviour)
         {

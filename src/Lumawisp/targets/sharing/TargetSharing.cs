@@ -15,7 +15,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
 {
     public const string PICK_TITLE = "Select a Lumawisp picture";
 
-    public PictureBrowser? browser;
+    public PictureBrowser browser = null!;
 
     private bool _importing;
 
@@ -29,7 +29,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>
     /// <summary>Writes the target as it is stored now into the Documents folder and tells the user where.</summary>
     public void ExportTarget(SavedTarget target, string name)
     {
-        var stored = TargetManager.Instance!.GetSavedTarget(target);
+        var stored = Scene.App.TargetManager.GetSavedTarget(target);
         if (stored == null)
         {
             Tell("Error", "This picture is no longer stored, so it cannot be shared.");
@@ -50,7 +50,6 @@ public sealed class TargetSharing : Singleton<TargetSharing>
     /// <summary>The import control: a .lumawisp file picked in the browser, starting in the Documents folder.</summary>
     public void ImportTarget()
     {
-        if (browser == null) return;
         browser.Open(PICK_TITLE, path =>
         {
             if (path != null) ImportFile(path);
@@ -100,8 +99,8 @@ public sealed class TargetSharing : Singleton<TargetSharing>
             Failed("PICTURE NOT IMPORTED", "The picture could not be added", ex);
             return;
         }
-        TargetManager.Instance!.LoadTarget(result.Record);
-        foreach (var sticker in result.NewStickers) CustomItemManager.Instance?.LoadCustomItem(sticker);
+        Scene.App.TargetManager.LoadTarget(result.Record);
+        foreach (var sticker in result.NewStickers) Scene.App.CustomItemManager.LoadCustomItem(sticker);
         Node.GetComponent<SectionTargetList>()?.UpdateText();
         Tell("Picture added", "The picture is now in your list. Point the camera at it to see its stickers and drawings.");
     }
@@ -125,5 +124,5 @@ public sealed class TargetSharing : Singleton<TargetSharing>
         Tell("Error", reason.StartsWith(told + ": ", StringComparison.Ordinal) ? reason + "." : $"{told}: {reason}.");
     }
 
-    private static void Tell(string title, string text) => ErrorModal.Instance?.OpenModal(title, text, true, null);
+    private void Tell(string title, string text) => Scene.App.ErrorModal.OpenModal(title, text, true, null);
 }

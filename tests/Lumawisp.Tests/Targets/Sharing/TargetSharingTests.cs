@@ -20,9 +20,9 @@ public sealed class TargetSharingTests : IDisposable
         Directory.Delete(_documents, recursive: true);
     }
 
-    private ErrorModal Modal => ErrorModal.Instance!;
-    private TargetSharing Sharing => TargetSharing.Instance!;
-    private SectionTargetList List => MenuController.Instance!.listTargetScreen;
+    private ErrorModal Modal => _t.App.ErrorModal;
+    private TargetSharing Sharing => _t.App.TargetSharing;
+    private SectionTargetList List => _t.App.MenuController.listTargetScreen;
 
     private byte[] Png(byte shade)
     {
@@ -79,14 +79,14 @@ public sealed class TargetSharingTests : IDisposable
         WaitForModal("Picture added");
 
         Assert.Equal("The picture is now in your list. Point the camera at it to see its stickers and drawings.", Modal.largeDescription.Text);
-        Assert.Equal(2, TargetManager.Instance!.GetAllTargets().Count);
+        Assert.Equal(2, _t.App.TargetManager.GetAllTargets().Count);
         Assert.Equal(2, List.listParent.ChildCount);
         var stored = new StorageFile(new(_t.DataDir), new Log()).Load()!.storedTargets;
         Assert.Equal(2, stored.Count);
         // The same sticker pixels: the kept custom sticker is used, none added.
         Assert.Equal(["cat", "photo5.png"], stored[1].items.Select(i => i.name));
-        Assert.Single(CustomItemManager.Instance!.LoadStorage()!.storedItems);
-        Assert.Single(CustomItemManager.Instance!.CustomItemHolder.Children);
+        Assert.Single(_t.App.CustomItemManager.LoadStorage()!.storedItems);
+        Assert.Single(_t.App.CustomItemManager.CustomItemHolder.Children);
     }
 
     [Fact]
@@ -112,9 +112,9 @@ public sealed class TargetSharingTests : IDisposable
         _t.Scene.Input.DropFile(shouting);
         WaitForModal("Picture added");
         Assert.Contains("IMPORTING PICTURE: " + shouting, _t.LogLines);
-        Assert.Equal(2, TargetManager.Instance!.GetAllTargets().Count);
-        Assert.Equal(2, CustomItemManager.Instance!.LoadStorage()!.storedItems.Count);
-        Assert.Equal(2, CustomItemManager.Instance!.CustomItemHolder.ChildCount);
+        Assert.Equal(2, _t.App.TargetManager.GetAllTargets().Count);
+        Assert.Equal(2, _t.App.CustomItemManager.LoadStorage()!.storedItems.Count);
+        Assert.Equal(2, _t.App.CustomItemManager.CustomItemHolder.ChildCount);
     }
 
     [Fact]
@@ -151,11 +151,11 @@ public sealed class TargetSharingTests : IDisposable
         Assert.Equal(("Error", "Another picture is being added; try again in a moment."), (Modal.largeTitle.Text, Modal.largeDescription.Text));
         WaitForModal("Picture added");
         _t.Step(10);
-        Assert.Equal(2, TargetManager.Instance!.GetAllTargets().Count);
+        Assert.Equal(2, _t.App.TargetManager.GetAllTargets().Count);
 
         // Once it is done, the next import is taken.
         Sharing.ImportFile(file);
-        _t.StepUntil("the third picture", () => TargetManager.Instance!.GetAllTargets().Count == 3);
+        _t.StepUntil("the third picture", () => _t.App.TargetManager.GetAllTargets().Count == 3);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class TargetSharingTests : IDisposable
         Assert.EndsWith(".", Modal.largeDescription.Text);
         Assert.DoesNotContain(_documents, Modal.largeDescription.Text.Replace(fake, "", StringComparison.Ordinal));
         Assert.Contains(_t.LogLines, l => l.StartsWith("PICTURE NOT IMPORTED: ", StringComparison.Ordinal));
-        Assert.Single(TargetManager.Instance!.GetAllTargets());
+        Assert.Single(_t.App.TargetManager.GetAllTargets());
         Assert.Equal(stored, File.ReadAllText(_t.StoragePath));
     }
 
@@ -193,7 +193,7 @@ public sealed class TargetSharingTests : IDisposable
 
         // Told once, not "could not be added: The picture could not be added: …".
         Assert.StartsWith("The picture could not be added: storage.txt", Modal.largeDescription.Text);
-        Assert.Single(TargetManager.Instance!.GetAllTargets());
+        Assert.Single(_t.App.TargetManager.GetAllTargets());
         Assert.Equal(1, List.listParent.ChildCount);
     }
 
@@ -256,6 +256,6 @@ public sealed class TargetSharingTests : IDisposable
         _t.Step(5);
         Assert.Single(_t.LogLines, l => l.StartsWith("PICTURE NOT IMPORTED", StringComparison.Ordinal));
         Assert.Equal(stored, File.ReadAllText(_t.StoragePath));
-        Assert.Single(TargetManager.Instance!.GetAllTargets());
+        Assert.Single(_t.App.TargetManager.GetAllTargets());
     }
 }
