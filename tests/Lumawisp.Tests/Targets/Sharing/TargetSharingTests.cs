@@ -175,6 +175,16 @@ public sealed class TargetSharingTests : IDisposable
         Assert.Contains(_t.LogLines, l => l.StartsWith("PICTURE NOT IMPORTED: ", StringComparison.Ordinal));
         Assert.Single(_t.App.TargetManager.GetAllTargets());
         Assert.Equal(stored, File.ReadAllText(_t.StoragePath));
+
+        // A refusal does not leave the import busy: the next file is taken.
+        _t.Click("CloseModal");
+        _t.Step(10);
+        List.OpenList();
+        _t.Step(20);
+        _t.Click("ExportTarget");
+        WaitForModal("Picture saved");
+        Sharing.ImportFile(Path.Join(_documents, "Picture 1.lumawisp"));
+        WaitForModal("Picture added");
     }
 
     [Fact]
@@ -192,7 +202,9 @@ public sealed class TargetSharingTests : IDisposable
         WaitForModal("Error");
 
         // Told once, not "could not be added: The picture could not be added: …".
-        Assert.StartsWith("The picture could not be added: storage.txt", Modal.largeDescription.Text);
+        var reason = $"The picture could not be added: storage.txt in {_t.DataDir} could not be read (a folder, not a file)";
+        Assert.Equal(reason + ".", Modal.largeDescription.Text);
+        Assert.Contains("PICTURE NOT IMPORTED: " + reason, _t.LogLines);
         Assert.Single(_t.App.TargetManager.GetAllTargets());
         Assert.Equal(1, List.listParent.ChildCount);
     }
@@ -213,7 +225,7 @@ public sealed class TargetSharingTests : IDisposable
         {
             _t.Click("ExportTarget");
             WaitForModal("Error");
-            Assert.StartsWith("The picture could not be saved: ", Modal.largeDescription.Text);
+            Assert.StartsWith($"The picture could not be saved: The folder {_documents} cannot be made: ", Modal.largeDescription.Text);
             Assert.Contains(_t.LogLines, l => l.StartsWith("PICTURE NOT EXPORTED: ", StringComparison.Ordinal));
         }
         finally
@@ -234,9 +246,19 @@ public sealed class TargetSharingTests : IDisposable
 
         _t.Click("ExportTarget");
 
-        Assert.Equal(("Error", "This picture is no longer stored, so it cannot be shared."), (Modal.largeTitle.Text, Modal.largeDescription.Text));
+        var told = ("Error", "This picture is no longer stored, so it cannot be shared.");
+        Assert.Equal(told, (Modal.largeTitle.Text, Modal.largeDescription.Text));
         _t.Step(10);
+        Assert.Equal(told, (Modal.largeTitle.Text, Modal.largeDescription.Text));
+        Assert.DoesNotContain(_t.LogLines, l => l.StartsWith("PICTURE NOT EXPORTED", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(_documents));
+
+        // Nothing in Documents to add back either, and the browser says so.
+        _t.Click("CloseModal");
+        _t.Step(10);
+        _t.Click("ImportTarget");
+        var browser = _t.Scene.FindAll<Lumawisp.Platform.PictureBrowser>(includeInactive: true).Single();
+        _t.StepUntil("the empty folder told", () => browser.statusText.Text == "No Lumawisp pictures in this folder.");
     }
 
     [Fact]
