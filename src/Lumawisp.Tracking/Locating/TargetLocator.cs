@@ -4,7 +4,7 @@ namespace Lumawisp.Tracking.Locating;
 
 /// <summary>
 /// Finds one target picture in frame pictures, one frame at a time, for the command line. The target's
-/// model is built once; each frame is recognised afresh. The first frame is run once untimed, so the
+/// model is built once, or read from a cache where an earlier run kept it; each frame is recognised afresh. The first frame is run once untimed, so the
 /// JIT's and OpenCV's first-call cost does not show in any frame's <see cref="LocateReport.ms"/>.
 /// </summary>
 public sealed class TargetLocator : IDisposable
@@ -16,11 +16,27 @@ public sealed class TargetLocator : IDisposable
     private bool warm;
 
     /// <summary>Throws <see cref="ImageLoadException"/> when the target picture is missing or unreadable.</summary>
-    public TargetLocator(string targetPath)
+    /// <param name="targetPath">The target picture's file.</param>
+    /// <param name="cache">Where the target's model is looked for and kept; none builds it.</param>
+    public TargetLocator(string targetPath, TargetModelCache? cache = null)
     {
         try
         {
-            info = tracker.AddTargetFile(TargetId, targetPath);
+            var photo = ImageFiles.ReadBytes(targetPath);
+            TargetModel model;
+            if (cache is null)
+            {
+                using var image = ImageFiles.DecodeBgr(photo, targetPath);
+                model = TargetModelBuilder.Build(TargetId, image, 1.0, tracker.Settings);
+                Built = true;
+            }
+            else
+            {
+                (model, Built, Remark) = cache.LoadOrBuild(TargetModelCache.KeyOf(photo), photo, targetPath, TargetId, 1.0, tracker.Settings);
+            }
+
+            tracker.AddModel(model);
+            info = model.Info;
         }
         catch
         {
@@ -28,6 +44,12 @@ public sealed class TargetLocator : IDisposable
             throw;
         }
     }
+
+    /// <summary>True when the target's model was built here, false when it came from the cache.</summary>
+    public bool Built { get; }
+
+    /// <summary>Why a kept model was not used or a new one not kept, for the log; null when all went well.</summary>
+    public string? Remark { get; }
 
     /// <summary>Finds the target in one picture file. Throws <see cref="ImageLoadException"/> for a bad frame.</summary>
     public LocateReport Locate(string framePath)

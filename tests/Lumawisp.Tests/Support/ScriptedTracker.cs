@@ -35,6 +35,8 @@ public sealed class ScriptedTracker : Component, IArTracker
 
     public void Unregister(ITargetController controller) => Registered.Remove(controller);
 
+    public void ForgetPhoto(ITargetController controller) => Calls.Add("forget " + Path.GetFileName(controller.ImagePath));
+
     /// <summary>Reports the controller's photo as recognised this frame, at a pose.</summary>
     public void See(ITargetController controller, Vector3 position = default, Quaternion? rotation = null)
     {
