@@ -14,6 +14,9 @@ namespace Lumawisp.Tracking;
 /// </summary>
 public sealed class TrackerWorker : IDisposable
 {
+    /// <summary>How long the worker's thread runs commands (models joining, targets leaving) before it looks at a waiting frame.</summary>
+    private const double CommandBatchMs = 8;
+
     private readonly ImageTracker tracker;
     private readonly TrackerSettings settings;
     private readonly Thread thread;
@@ -335,7 +338,10 @@ public sealed class TrackerWorker : IDisposable
         while (!disposed)
         {
             wake.Wait();
-            while (!disposed && commands.TryDequeue(out var command))
+
+            // Hundreds of models may arrive at once: a waiting frame gets its turn between batches of them.
+            var batch = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < CommandBatchMs && commands.TryDequeue(out var command))
             {
                 command();
             }
