@@ -22,10 +22,17 @@ if (args.Contains("--tracker"))
     return;
 }
 
-if (args.Contains("--program"))
+if (args.Contains("--locate-files"))
 {
-    ProgramRun.Run(SourcePhotos.All(), quick ? [1, 100] : [1, 100, 1000], quick ? 1 : 2);
+    TrackerRun.WriteLocateFiles(SourcePhotos.All(), args[Array.IndexOf(args, "--locate-files") + 1]);
     return;
 }
 
-Console.WriteLine("Use: --parts | --tracker [--quick] | --program [--quick] (under a display: xvfb-run -a)");
+if (args.Contains("--program"))
+{
+    // --cold-only: a program that keeps no models (an older one, named by LIBRARY_BENCH_PROGRAM).
+    ProgramRun.Run(SourcePhotos.All(), quick ? [1, 100] : [1, 100, 1000], quick ? 1 : 2, warm: !args.Contains("--cold-only"));
+    return;
+}
+
+Console.WriteLine("Use: --parts | --tracker [--quick] | --program [--quick] [--cold-only] (under a display: xvfb-run -a) | --locate-files DIR");

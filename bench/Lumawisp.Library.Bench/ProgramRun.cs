@@ -14,14 +14,16 @@ internal static class ProgramRun
     private const int ColdFrames = 900;
     private const int WarmFrames = 450;
 
-    public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int repeats)
+    public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int repeats, bool warm = true)
     {
         var program = ProgramPath();
         var work = Directory.CreateTempSubdirectory("lumawisp-library-run").FullName;
         try
         {
             var largest = Library.Pick(all, counts.Max());
-            var inView = new[] { largest.First(p => p.Detailed && !p.HeldBack), largest.First(p => p.Detailed && p.HeldBack) };
+            // The most detailed picture of each set among the first hundred: one that any picture count holds, and found easily.
+            var first = largest.Take(100).ToList();
+            var inView = new[] { first.Where(p => !p.HeldBack).MaxBy(p => p.Corners)!, first.Where(p => p.HeldBack).MaxBy(p => p.Corners)! };
             Console.WriteLine($"{program}; in view: {inView[0].Name} (tuned), {inView[1].Name} (held back), placed at the middle of the records; {repeats} runs of each.");
             Console.WriteLine();
             Console.WriteLine("| pictures stored | picture in view | cache | launch → content shown, each run | models built / read | other pictures shown |");
@@ -40,7 +42,7 @@ internal static class ProgramRun
                     }
 
                     var target = Library.Record(n == 1 ? 0 : n / 2).targetFileName;
-                    foreach (var cold in new[] { true, false })
+                    foreach (var cold in warm ? new[] { true, false } : [true])
                     {
                         var runs = new List<Outcome>();
                         for (var r = 0; r < repeats; r++)
@@ -119,7 +121,9 @@ internal static class ProgramRun
         var tracker = components.First(c => c.GetProperty("type").GetString() == "OpenCvArTracker");
         var shown = components.Where(c => c.GetProperty("type").GetString() == "TargetBehavior" && c.GetProperty("isTracking").GetBoolean())
             .Select(c => c.GetProperty("targetFileName").GetString()).ToList();
-        return new Outcome(shown.Contains(target) ? found : null, tracker.GetProperty("modelsBuilt").GetInt64(), tracker.GetProperty("modelsLoaded").GetInt64(), shown.Count(s => s != target));
+        // A program from before the models were kept says nothing of them.
+        long Count(string name) => tracker.TryGetProperty(name, out var v) ? v.GetInt64() : -1;
+        return new Outcome(shown.Contains(target) ? found : null, Count("modelsBuilt"), Count("modelsLoaded"), shown.Count(s => s != target));
     }
 
     /// <summary>Runs the program until every picture's model is kept, so the next start finds them all.</summary>
@@ -195,6 +199,11 @@ internal static class ProgramRun
 
     private static string ProgramPath()
     {
+        if (Environment.GetEnvironmentVariable("LIBRARY_BENCH_PROGRAM") is { Length: > 0 } given)
+        {
+            return given;
+        }
+
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Join(dir.FullName, "Lumawisp.sln")))
         {

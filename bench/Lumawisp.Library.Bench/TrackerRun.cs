@@ -92,6 +92,24 @@ internal static class TrackerRun
 
     private static string Id(int i) => $"p{i}";
 
+    /// <summary>For timing whole locate processes: the most detailed tuned picture as target.png and its views as frames/NN.png.</summary>
+    public static void WriteLocateFiles(IReadOnlyList<SourcePhotos.Part> all, string dir)
+    {
+        var part = all.Where(p => !p.HeldBack).MaxBy(p => p.Corners)!;
+        var frames = Directory.CreateDirectory(Path.Join(dir, "frames")).FullName;
+        using (var photo = SourcePhotos.TargetPhoto(part))
+        {
+            Cv2.ImWrite(Path.Join(dir, "target.png"), photo);
+        }
+
+        var i = 0;
+        foreach (var view in Frames(part, 0, 0))
+        {
+            Cv2.ImWrite(Path.Join(frames, $"{i++:00}.png"), view.Frame);
+            view.Frame.Dispose();
+        }
+    }
+
     private static Mat Gray(Mat bgr)
     {
         var gray = new Mat();

@@ -7,19 +7,21 @@ namespace Lumawisp.Tracking;
 /// <summary>
 /// One nearest-neighbour index over the descriptors of all registered targets, so a frame is
 /// matched once however many targets there are; each match votes for the target that owns it.
-/// Locality-sensitive hashing for binary descriptors: 16 tables, each keyed by 20 of the 256 bits
+/// Locality-sensitive hashing for binary descriptors: 20 tables, each keyed by 20 of the 256 bits
 /// (one fixed choice for every index), whose buckets are chains through the descriptors. A target
 /// joins or leaves in time proportional to its own descriptors, so the targets already there are
 /// recognised while more are added. Changes on one thread; a search may use several.
 /// </summary>
 internal sealed class DescriptorIndex
 {
-    private const int Tables = 16;
+    private const int Tables = 20;
     private const int KeyBits = 20;
     private const int DescriptorBytes = 32;
     private const int Words = DescriptorBytes / sizeof(ulong);
     private const int ChunkBits = 12;
     private const int ChunkSize = 1 << ChunkBits;
+    private const int PageBits = 8;
+    private const int PageSize = 1 << PageBits;
     private const int RowsPerSearch = 256;
 
     /// <summary>
@@ -38,8 +40,10 @@ internal sealed class DescriptorIndex
     private readonly List<Chunk> chunks = [];
     private readonly List<TargetModel?> slots = [];
     private readonly Dictionary<TargetModel, int> slotOf = new(ReferenceEqualityComparer.Instance);
-    private int[][]? heads;
-    private byte[][]? sizes;
+    // Per table, the first descriptor of each bucket's chain and the bucket's size, in pages that are
+    // made when a bucket in them is first used: a few targets need a few megabytes, not a hundred.
+    private readonly int[]?[][] heads = NewPages<int>();
+    private readonly byte[]?[][] sizes = NewPages<byte>();
     private int count;
     private int dead;
 
@@ -164,8 +168,6 @@ internal sealed class DescriptorIndex
     private void Link(int slot, TargetModel model)
     {
         var words = ReadRows(model.Descriptors);
-        heads ??= NewHeads();
-        sizes ??= [.. Enumerable.Range(0, Tables).Select(_ => new byte[1 << KeyBits])];
         var keys = new int[Tables];
         var rows = words.Length / Words;
         for (var row = 0; row < rows; row++)
@@ -185,11 +187,14 @@ internal sealed class DescriptorIndex
             KeysOf(descriptor, keys);
             for (var t = 0; t < Tables; t++)
             {
-                chunk.Next[(at * Tables) + t] = heads[t][keys[t]];
-                heads[t][keys[t]] = item;
-                if (sizes[t][keys[t]] < byte.MaxValue)
+                var (page, entry) = (keys[t] >> PageBits, keys[t] & (PageSize - 1));
+                var head = heads[t][page] ??= NewHeadPage();
+                var size = sizes[t][page] ??= new byte[PageSize];
+                chunk.Next[(at * Tables) + t] = head[entry];
+                head[entry] = item;
+                if (size[entry] < byte.MaxValue)
                 {
-                    sizes[t][keys[t]]++;
+                    size[entry]++;
                 }
             }
         }
@@ -199,14 +204,10 @@ internal sealed class DescriptorIndex
     private void Relink()
     {
         chunks.Clear();
-        foreach (var head in heads ?? [])
+        for (var t = 0; t < Tables; t++)
         {
-            Array.Fill(head, -1);
-        }
-
-        foreach (var size in sizes ?? [])
-        {
-            Array.Clear(size);
+            Array.Clear(heads[t]);
+            Array.Clear(sizes[t]);
         }
 
         count = 0;
@@ -232,12 +233,13 @@ internal sealed class DescriptorIndex
             var n = 0;
             for (var t = 0; t < Tables; t++)
             {
-                if (sizes![t][keys[t]] > MaxBucket)
+                var (page, entry) = (keys[t] >> PageBits, keys[t] & (PageSize - 1));
+                if (sizes[t][page] is not { } size || size[entry] > MaxBucket)
                 {
                     continue;
                 }
 
-                for (var item = heads![t][keys[t]]; item >= 0;)
+                for (var item = heads[t][page]![entry]; item >= 0;)
                 {
                     var chunk = chunks[item >> ChunkBits];
                     var at = item & (ChunkSize - 1);
@@ -305,16 +307,13 @@ internal sealed class DescriptorIndex
         return words;
     }
 
-    private static int[][] NewHeads()
-    {
-        var heads = new int[Tables][];
-        for (var t = 0; t < Tables; t++)
-        {
-            heads[t] = new int[1 << KeyBits];
-            Array.Fill(heads[t], -1);
-        }
+    private static T[]?[][] NewPages<T>() => [.. Enumerable.Range(0, Tables).Select(_ => new T[]?[(1 << KeyBits) / PageSize])];
 
-        return heads;
+    private static int[] NewHeadPage()
+    {
+        var page = new int[PageSize];
+        Array.Fill(page, -1);
+        return page;
     }
 
     /// <summary>Each table's key is 20 distinct bits of the descriptor, drawn once from a fixed seed.</summary>
