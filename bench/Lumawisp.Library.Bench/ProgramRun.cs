@@ -21,9 +21,10 @@ internal static class ProgramRun
         try
         {
             var largest = Library.Pick(all, counts.Max());
-            // The most detailed picture of each set among the first hundred: one that any picture count holds, and found easily.
-            var first = largest.Take(100).ToList();
-            var inView = new[] { first.Where(p => !p.HeldBack).MaxBy(p => p.Corners)!, first.Where(p => p.HeldBack).MaxBy(p => p.Corners)! };
+            // Of each set, the picture among the first hundred that the tracker rates best (the score the
+            // add screen shows): one that any picture count holds, and one a user would keep.
+            var first = largest.Take(100).Where(p => p.Detailed).ToList();
+            var inView = new[] { Best(first.Where(p => !p.HeldBack)), Best(first.Where(p => p.HeldBack)) };
             Console.WriteLine($"{program}; in view: {inView[0].Name} (tuned), {inView[1].Name} (held back), placed at the middle of the records; {repeats} runs of each.");
             Console.WriteLine();
             Console.WriteLine("| pictures stored | picture in view | cache | launch → content shown, each run | models built / read | other pictures shown |");
@@ -74,6 +75,13 @@ internal static class ProgramRun
             Directory.Delete(work, true);
         }
     }
+
+    private static SourcePhotos.Part Best(IEnumerable<SourcePhotos.Part> parts) =>
+        parts.AsParallel().Select(p =>
+        {
+            using var photo = SourcePhotos.TargetPhoto(p);
+            return (Part: p, Score: Lumawisp.Tracking.TrackabilityScore.RatePicture(photo));
+        }).MaxBy(x => x.Score).Part;
 
     /// <summary>The records with the picture in view at the middle (the tracker builds in file order).</summary>
     private static List<SourcePhotos.Part> WithInView(List<SourcePhotos.Part> largest, int n, SourcePhotos.Part shown)

@@ -20,7 +20,7 @@ internal sealed class DescriptorIndex
     private const int Words = DescriptorBytes / sizeof(ulong);
     private const int ChunkBits = 12;
     private const int ChunkSize = 1 << ChunkBits;
-    private const int PageBits = 8;
+    private const int PageBits = 6;
     private const int PageSize = 1 << PageBits;
     private const int RowsPerSearch = 256;
 
@@ -42,6 +42,7 @@ internal sealed class DescriptorIndex
     private readonly Dictionary<TargetModel, int> slotOf = new(ReferenceEqualityComparer.Instance);
     // Per table, the first descriptor of each bucket's chain and the bucket's size, in pages that are
     // made when a bucket in them is first used: a few targets need a few megabytes, not a hundred.
+    // Links hold a descriptor's number plus one, so that a new (zeroed) page is all empty buckets.
     private readonly int[]?[][] heads = NewPages<int>();
     private readonly byte[]?[][] sizes = NewPages<byte>();
     private int count;
@@ -80,7 +81,10 @@ internal sealed class DescriptorIndex
         return slot;
     }
 
-    /// <summary>Takes a model out; its slot stays empty. The chains are rebuilt once most of what they hold is gone.</summary>
+    /// <summary>
+    /// Takes a model out; its slot stays empty and its descriptors are passed over (no longer counted in
+    /// their buckets' sizes). The chains are rebuilt once most of what they hold is gone.
+    /// </summary>
     public void Remove(TargetModel model)
     {
         if (!slotOf.Remove(model, out var slot))
@@ -89,7 +93,23 @@ internal sealed class DescriptorIndex
         }
 
         slots[slot] = null;
-        dead += model.Descriptors.Rows;
+        var words = ReadRows(model.Descriptors);
+        Span<int> keys = stackalloc int[Tables];
+        for (var row = 0; row < words.Length / Words; row++)
+        {
+            KeysOf(words.AsSpan(row * Words, Words), keys);
+            for (var t = 0; t < Tables; t++)
+            {
+                // A full count stays full: it only has to tell that the bucket is over the limit.
+                var size = sizes[t][keys[t] >> PageBits]!;
+                if (size[keys[t] & (PageSize - 1)] < byte.MaxValue)
+                {
+                    size[keys[t] & (PageSize - 1)]--;
+                }
+            }
+        }
+
+        dead += words.Length / Words;
         if (dead > 4096 && dead > count / 2)
         {
             Relink();
@@ -188,10 +208,10 @@ internal sealed class DescriptorIndex
             for (var t = 0; t < Tables; t++)
             {
                 var (page, entry) = (keys[t] >> PageBits, keys[t] & (PageSize - 1));
-                var head = heads[t][page] ??= NewHeadPage();
+                var head = heads[t][page] ??= new int[PageSize];
                 var size = sizes[t][page] ??= new byte[PageSize];
                 chunk.Next[(at * Tables) + t] = head[entry];
-                head[entry] = item;
+                head[entry] = item + 1;
                 if (size[entry] < byte.MaxValue)
                 {
                     size[entry]++;
@@ -239,7 +259,7 @@ internal sealed class DescriptorIndex
                     continue;
                 }
 
-                for (var item = heads[t][page]![entry]; item >= 0;)
+                for (var item = heads[t][page]![entry] - 1; item >= 0;)
                 {
                     var chunk = chunks[item >> ChunkBits];
                     var at = item & (ChunkSize - 1);
@@ -258,7 +278,7 @@ internal sealed class DescriptorIndex
                         bestDistance[i] = d;
                     }
 
-                    item = chunk.Next[(at * Tables) + t];
+                    item = chunk.Next[(at * Tables) + t] - 1;
                 }
             }
 
@@ -308,13 +328,6 @@ internal sealed class DescriptorIndex
     }
 
     private static T[]?[][] NewPages<T>() => [.. Enumerable.Range(0, Tables).Select(_ => new T[]?[(1 << KeyBits) / PageSize])];
-
-    private static int[] NewHeadPage()
-    {
-        var page = new int[PageSize];
-        Array.Fill(page, -1);
-        return page;
-    }
 
     /// <summary>Each table's key is 20 distinct bits of the descriptor, drawn once from a fixed seed.</summary>
     private static (int Byte, uint[] Bits)[][] MakeKeyParts()
