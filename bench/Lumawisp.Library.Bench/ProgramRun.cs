@@ -22,7 +22,7 @@ internal static class ProgramRun
         {
             var largest = Library.Pick(all, counts.Max());
             // Of each set, the picture among the first hundred that the tracker rates best (the score the
-            // add screen shows): one that any picture count holds, and one a user would keep.
+            // add screen shows; the first of those rated alike): one that any picture count holds, and one a user would keep.
             var first = largest.Take(100).Where(p => p.Detailed).ToList();
             var inView = new[] { Best(first.Where(p => !p.HeldBack)), Best(first.Where(p => p.HeldBack)) };
             Console.WriteLine($"{program}; in view: {inView[0].Name} (tuned), {inView[1].Name} (held back), placed at the middle of the records; {repeats} runs of each.");
@@ -77,7 +77,7 @@ internal static class ProgramRun
     }
 
     private static SourcePhotos.Part Best(IEnumerable<SourcePhotos.Part> parts) =>
-        parts.AsParallel().Select(p =>
+        parts.AsParallel().AsOrdered().Select(p =>
         {
             using var photo = SourcePhotos.TargetPhoto(p);
             return (Part: p, Score: Lumawisp.Tracking.TrackabilityScore.RatePicture(photo));

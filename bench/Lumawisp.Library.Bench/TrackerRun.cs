@@ -13,7 +13,7 @@ internal static class TrackerRun
 {
     private const int FramesPerPicture = 6;
 
-    public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int inViewPerSet, string cacheDir)
+    public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int inViewPerSet, string cacheDir, bool indexOnly = false)
     {
         var settings = new TrackerSettings { RecognitionBudgetMs = 50, Smoothing = false };
         var library = Library.Pick(all, counts.Max());
@@ -44,9 +44,9 @@ internal static class TrackerRun
             }
         });
         Console.WriteLine($"{library.Count} models ready in {Stopwatch.GetElapsedTime(t0).TotalSeconds:F1} s ({built} built, the rest from {cacheDir}); {frames.Count} frames of {inView.Count} pictures in view, 640 x 480.");
-        if (Environment.GetEnvironmentVariable("LIBRARY_BENCH_PROBE") is not null)
+        if (indexOnly)
         {
-            Probe.Run(models, frames.Select(f => f.Frame), counts);
+            IndexRun.Run(models, frames.Select(f => f.Frame), counts);
             return;
         }
 
