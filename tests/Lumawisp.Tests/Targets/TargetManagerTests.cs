@@ -159,7 +159,7 @@ public sealed class TargetManagerTests : IDisposable
         _t.Targets.DeleteTarget(Records.Target(1));
         _t.Step();
 
-        Assert.Equal(["forget " + Records.Target(1).targetFileName], _t.Tracker.Calls.Where(c => c.StartsWith("forget ", StringComparison.Ordinal)));
+        Assert.Equal([Records.Target(1).targetFileName], _t.Tracker.Forgotten);
     }
 
     [Fact]
