@@ -8,6 +8,12 @@ public static class AppFolders
 
     public static string ConfigDir(string? overrideDir = null) => Resolve(overrideDir) ?? Path.Join(XdgHome("XDG_CONFIG_HOME", ".config"), "lumawisp");
 
+    /// <summary>The user's cache folder for the app ($XDG_CACHE_HOME/lumawisp): anything in it may be thrown away.</summary>
+    public static string CacheDir() => Path.Join(XdgHome("XDG_CACHE_HOME", ".cache"), "lumawisp");
+
+    /// <summary>Where tracker models are kept inside a data or cache folder.</summary>
+    public static string TrackerModels(string folder) => Path.Join(folder, "tracker-models");
+
     private static string? Resolve(string? dir) => dir == null ? null : dir.Length == 0 ? "" : Path.GetFullPath(dir);
 
     private static string XdgHome(string variable, string fallback)

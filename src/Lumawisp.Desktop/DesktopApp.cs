@@ -23,7 +23,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private readonly FrameRunner _runner;
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
-    private readonly TrackerWorker _worker = new(new TrackerSettings { RecognitionBudgetMs = 50 });
+    private readonly TrackerWorker _worker;
     private readonly PosedFrame _posed = new();
     private readonly DesktopInput _input = new();
     private CameraRig? _cameras;
@@ -49,6 +49,10 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         Scene = new Lumawisp.Engine.Scene();
         _log = new ProgramLog(Path.Join(DataDir, ProgramLog.FileName), Console.Out);
         Scene.Log.AddSink(_log.Write);
+        // Beside the data, under its lock: models of this folder's photos, which only this run writes.
+        var models = new TargetModelCache(AppFolders.TrackerModels(DataDir));
+        foreach (var name in models.RemoveUnfinishedWrites()) Scene.Log.Write($"Removed an unfinished tracker model write: {name}");
+        _worker = new TrackerWorker(new TrackerSettings { RecognitionBudgetMs = 50 }, models);
         if (script != null) _script = new ScriptRunner(script, this);
         _runner = new FrameRunner(Scene) { Script = _script };
     }

@@ -6,7 +6,8 @@ namespace Lumawisp.Desktop;
 
 /// <summary>
 /// <c>lumawisp locate --target IMAGE --frame IMAGE|FOLDER [--frame …]</c>: finds a picture in each frame
-/// and prints one JSON object a line. A frame that cannot be read gets a line with its error and the
+/// and prints one JSON object a line. The target's model is kept in the user's cache folder, so the
+/// next run on the same picture builds nothing. A frame that cannot be read gets a line with its error and the
 /// run goes on; the exit code is then 2.
 /// </summary>
 public static class LocateCommand
@@ -32,7 +33,7 @@ public static class LocateCommand
         TargetLocator locator;
         try
         {
-            locator = new TargetLocator(target);
+            locator = new TargetLocator(target, new TargetModelCache(AppFolders.TrackerModels(AppFolders.CacheDir())));
         }
         catch (ImageLoadException ex)
         {
@@ -40,6 +41,7 @@ public static class LocateCommand
             return 2;
         }
 
+        if (locator.Remark != null) Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(locator.Remark)}");
         using (locator)
         {
             var failed = false;

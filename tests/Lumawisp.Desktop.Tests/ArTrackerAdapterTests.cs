@@ -31,4 +31,42 @@ public sealed class ArTrackerAdapterTests
         Assert.True(controller.Answered, "the tracker never answered");
         Assert.Null(controller.BuildError);
     }
+
+    [Fact]
+    public void A_photo_deleted_with_its_picture_takes_its_kept_model_along_and_a_damaged_one_is_logged_and_rebuilt()
+    {
+        var folder = Directory.CreateTempSubdirectory("lumawisp-adapter").FullName;
+        try
+        {
+            var cache = new TargetModelCache(Path.Join(folder, "models"));
+            using var picture = SamplePictures.Create(1);
+            Cv2.ImEncode(".jpg", picture, out var jpeg);
+            var entry = cache.PathOf(TargetModelCache.KeyOf(jpeg));
+            Directory.CreateDirectory(cache.Folder);
+            File.WriteAllText(entry, "not a model");
+            using var worker = new TrackerWorker(null, cache);
+            var scene = new Lumawisp.Engine.Scene();
+            var log = new List<string>();
+            scene.Log.AddSink(log.Add);
+            var tracker = scene.CreateNode("Tracker").AddComponent(new OpenCvArTracker { Worker = worker });
+            var controller = new RecordingController { ImagePath = Path.Join(folder, "photo1.jpg") };
+
+            tracker.Register(controller, jpeg);
+            for (var i = 0; i < 600 && !controller.Answered; i++)
+            {
+                scene.Step(1f / 30);
+                Thread.Sleep(5);
+            }
+
+            Assert.Null(controller.BuildError);
+            Assert.Contains(log, l => l.Contains("The kept tracker model of photo1.jpg was not used (it is not a model file): it was built again.", StringComparison.Ordinal));
+            Assert.True(File.Exists(entry));
+            tracker.ForgetPhoto(controller);
+            Assert.False(File.Exists(entry));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -47,6 +47,7 @@ public sealed class ProgramRunTests : IDisposable
         // Preferences and permissions of a run of its own, not the user's.
         start.Environment["XDG_CONFIG_HOME"] = Path.Join(dir, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Join(dir, "data-home");
+        start.Environment["XDG_CACHE_HOME"] = Path.Join(dir, "cache-home");
         start.Environment["XDG_DOCUMENTS_DIR"] = Path.Join(dir, "documents");
         start.Environment["XDG_VIDEOS_DIR"] = Path.Join(dir, "videos");
         start.ArgumentList.Add(ProgramPath());
@@ -202,6 +203,8 @@ public sealed class ProgramRunTests : IDisposable
         (code, stdout, _) = Run("locate", "--target", pictures[1], "--frame", pictures[0]);
         Assert.Equal(0, code);
         using (var doc = JsonDocument.Parse(stdout)) Assert.False(doc.RootElement.GetProperty("found").GetBoolean());
+        // Both targets' models are kept in the user's cache folder for the next run.
+        Assert.Equal(2, Directory.EnumerateFiles(Path.Join(_dir, "cache-home", "lumawisp", "tracker-models"), "*.model").Count());
 
         var (missing, _, err) = Run("locate", "--target", Path.Join(_dir, "none.png"), "--frame", pictures[0]);
         Assert.Equal(2, missing);

@@ -76,6 +76,26 @@ public sealed class LocatorAndSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_second_locator_of_the_same_target_builds_nothing_and_gives_the_same_report()
+    {
+        var target = Write("target.png", Pictures.Get(5));
+        var (frame, _, _) = Pictures.View(5, new Placement(330, 250, 300, 25, 10, 20), 4);
+        using var frameMat = FrameMats.ToMat(frame);
+        var framePath = Write("frame.png", frameMat);
+        var cache = new TargetModelCache(Path.Join(folder, "cache"));
+
+        using var first = new TargetLocator(target, cache);
+        using var second = new TargetLocator(target, cache);
+
+        Assert.Equal((true, false), (first.Built, second.Built));
+        Assert.Null(second.Remark);
+        var (a, b) = (first.Locate(framePath), second.Locate(framePath));
+        Assert.True(a.found);
+        Assert.Equal(a.corners, b.corners);
+        Assert.Equal((a.quality, a.inliers), (b.quality, b.inliers));
+    }
+
+    [Fact]
     public void A_folder_of_frames_is_its_pictures_in_name_order_and_other_paths_stay_as_given()
     {
         var sub = Directory.CreateDirectory(Path.Combine(folder, "frames")).FullName;

@@ -112,7 +112,7 @@ public class RecognitionTests
         Parallel.For(0, 6, new ParallelOptions { MaxDegreeOfParallelism = 6 }, worker =>
         {
             OpenCvSharp.Cv2.SetTheRNG((ulong)(1 + (worker * 7919)));
-            using var index = new DescriptorIndex(models);
+            var index = new DescriptorIndex(models);
             votes[worker] = string.Join(",", index.Vote(features.Descriptors, models.Count, settings.RatioTest, new HashSet<int>()));
         });
         foreach (var m in models)

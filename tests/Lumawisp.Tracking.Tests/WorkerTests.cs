@@ -18,7 +18,7 @@ public class WorkerTests
             last = worker.Submit(frame, Camera);
         }
 
-        var report = WaitFor(worker, r => r.FrameNumber == last);
+        var report = WorkerWait.For(worker, r => r.FrameNumber == last);
         Assert.Equal(last, report.FrameNumber);
         Assert.True(worker.DroppedFrames > 0, $"dropped {worker.DroppedFrames}, processed {worker.ProcessedFrames}");
         Assert.Equal(worker.SubmittedFrames, worker.ProcessedFrames + worker.DroppedFrames);
@@ -36,7 +36,7 @@ public class WorkerTests
             worker.RegisterTarget("space", paths[1]);
             worker.RegisterTarget("missing", Path.Combine(folder, "nope.png"));
             var events = new List<TargetEvent>();
-            WaitFor(worker, r => { events.AddRange(r.Events); return events.Count == 3; });
+            WorkerWait.For(worker, r => { events.AddRange(r.Events); return events.Count == 3; });
             Assert.True(events.Single(e => e.TargetId == "garden").Ready);
             Assert.Contains("not found", events.Single(e => e.TargetId == "missing").Error, StringComparison.OrdinalIgnoreCase);
 
@@ -45,11 +45,11 @@ public class WorkerTests
             Assert.Equal(0, worker.Submit(frame, Camera));
 
             worker.Start();
-            var seen = WaitFor(worker, r => r.Targets.Any(t => t.TargetId == "garden"), () => worker.Submit(frame, Camera));
+            var seen = WorkerWait.For(worker, r => r.Targets.Any(t => t.TargetId == "garden"), () => worker.Submit(frame, Camera));
             Assert.DoesNotContain(seen.Targets, t => t.TargetId == "space");
 
             worker.Stop();
-            var stopped = WaitFor(worker, r => r.Lost.Count > 0);
+            var stopped = WorkerWait.For(worker, r => r.Lost.Count > 0);
             Assert.Equal(["garden"], stopped.Lost);
             Assert.Empty(stopped.Targets);
             Assert.False(worker.TryTakeLatestResult(out _));
@@ -65,31 +65,14 @@ public class WorkerTests
     {
         using var worker = new TrackerWorker();
         worker.RegisterTarget("p3", Pictures.Frame(Pictures.Get(3)));
-        WaitFor(worker, r => r.Events.Any(e => e.Ready));
+        WorkerWait.For(worker, r => r.Events.Any(e => e.Ready));
         worker.Start();
         var (frame, _, _) = Pictures.View(3, new Placement(320, 240, 300, 10, 0, 0), 3);
-        WaitFor(worker, r => r.Targets.Count == 1, () => worker.Submit(frame, Camera));
+        WorkerWait.For(worker, r => r.Targets.Count == 1, () => worker.Submit(frame, Camera));
         worker.UnregisterTarget("p3");
-        var gone = WaitFor(worker, r => r.Lost.Contains("p3"), () => worker.Submit(frame, Camera));
+        var gone = WorkerWait.For(worker, r => r.Lost.Contains("p3"), () => worker.Submit(frame, Camera));
         Assert.Empty(gone.Targets);
-        var later = WaitFor(worker, r => r.FrameNumber > gone.FrameNumber + 2, () => worker.Submit(frame, Camera));
+        var later = WorkerWait.For(worker, r => r.FrameNumber > gone.FrameNumber + 2, () => worker.Submit(frame, Camera));
         Assert.Empty(later.Targets);
-    }
-
-    private static TrackerReport WaitFor(TrackerWorker worker, Func<TrackerReport, bool> done, Action? eachTry = null)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline)
-        {
-            eachTry?.Invoke();
-            if (worker.TryTakeLatestResult(out var report) && done(report))
-            {
-                return report;
-            }
-
-            Thread.Sleep(5);
-        }
-
-        throw new TimeoutException("The worker did not report in time.");
     }
 }

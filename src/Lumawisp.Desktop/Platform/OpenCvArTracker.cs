@@ -58,6 +58,14 @@ public sealed class OpenCvArTracker : Component, IArTracker
         Worker.UnregisterTarget(id);
     }
 
+    /// <summary>The photo's kept model goes with it; the controller's node is on its way out, so it is unregistered now.</summary>
+    public void ForgetPhoto(ITargetController controller)
+    {
+        if (!_ids.Remove(controller, out var id)) return;
+        _byId.Remove(id);
+        if (Worker.DiscardKeptModel(id) is { } problem) Log(problem);
+    }
+
     protected override void Awake() => Worker.ReportPublished += PostDelivery;
 
     protected override void OnDestroy() => Worker.ReportPublished -= PostDelivery;
@@ -75,6 +83,7 @@ public sealed class OpenCvArTracker : Component, IArTracker
         foreach (var e in report.Events)
         {
             if (!_byId.TryGetValue(e.TargetId, out var controller)) continue;
+            if (e.Remark != null) Log(e.Remark);
             if (e.Info != null) Log($"Target ready: {Path.GetFileName(controller.ImagePath)} trackability {e.Info.Quality:0.0} of 5");
             controller.OnImageTargetBuilt(e.Error);
         }
@@ -122,6 +131,8 @@ public sealed class OpenCvArTracker : Component, IArTracker
         state["isRunning"] = IsRunning;
         state["registered"] = _byId.Count;
         state["tracked"] = _byId.Values.Count(c => c.IsTracked);
+        state["modelsBuilt"] = Worker.ModelsBuilt;
+        state["modelsLoaded"] = Worker.ModelsLoaded;
     }
 }
 

@@ -32,13 +32,18 @@ public static class ImageFiles
     /// Decodes a picture as 8-bit BGR. Only a regular file of at most <see cref="SafeFile.MaxImageBytes"/>
     /// is read. Throws <see cref="ImageLoadException"/> with a readable message.
     /// </summary>
-    public static Mat LoadBgr(string path)
+    public static Mat LoadBgr(string path) => DecodeBgr(ReadBytes(path), path);
+
+    /// <summary>
+    /// A picture file's bytes, undecoded: only a regular file of at most <see cref="SafeFile.MaxImageBytes"/>.
+    /// Throws <see cref="ImageLoadException"/> with a readable message.
+    /// </summary>
+    public static byte[] ReadBytes(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        byte[] bytes;
         try
         {
-            bytes = SafeFile.ReadAllBytes(path, SafeFile.MaxImageBytes);
+            return SafeFile.ReadAllBytes(path, SafeFile.MaxImageBytes);
         }
         catch (FileNotFoundException e)
         {
@@ -52,8 +57,6 @@ public static class ImageFiles
         {
             throw new ImageLoadException(path, $"Cannot read {path}: {e.Message}", e);
         }
-
-        return DecodeBgr(bytes, path);
     }
 
     /// <summary>Decodes picture bytes as 8-bit BGR; <paramref name="name"/> is used in messages.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Lumawisp.Tracking.Locating;
 
@@ -9,8 +10,6 @@ namespace Lumawisp.Tracking.Locating;
 /// </summary>
 public sealed class LocateReport
 {
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-
     public string frame = "";
     public bool found;
     public double[][] corners = [];
@@ -20,9 +19,15 @@ public sealed class LocateReport
     public double ms;
 
     /// <summary>One JSON object: {"frame":…,"found":…,"corners":[[x,y]×4],"homography":[9],"inliers":…,"quality":…,"ms":…}.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, LocateJson.Default.LocateReport);
 
     /// <summary>The line for a frame that could not be read: {"frame":…,"error":…}.</summary>
     public static string ErrorJson(string frame, string error) =>
-        JsonSerializer.Serialize(new Dictionary<string, string> { ["frame"] = frame, ["error"] = error });
+        JsonSerializer.Serialize(new Dictionary<string, string> { ["frame"] = frame, ["error"] = error }, LocateJson.Default.DictionaryStringString);
 }
+
+/// <summary>The lines' JSON made at build time: a locate process is short, and building it at run time cost a tenth of one.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(LocateReport))]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class LocateJson : JsonSerializerContext;

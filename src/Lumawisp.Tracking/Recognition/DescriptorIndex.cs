@@ -1,115 +1,164 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
-using OpenCvSharp.Flann;
 
 namespace Lumawisp.Tracking;
 
 /// <summary>
 /// One nearest-neighbour index over the descriptors of all registered targets, so a frame is
 /// matched once however many targets there are; each match votes for the target that owns it.
-/// Uses FLANN's locality-sensitive hashing for binary descriptors (or brute force, for comparison).
+/// Locality-sensitive hashing for binary descriptors: 20 tables, each keyed by 20 of the 256 bits
+/// (one fixed choice for every index), whose buckets are chains through the descriptors. A target
+/// joins or leaves in time proportional to its own descriptors, so the targets already there are
+/// recognised while more are added. Changes on one thread; a search may use several.
 /// </summary>
-internal sealed class DescriptorIndex : IDisposable
+internal sealed class DescriptorIndex
 {
-    // Any fixed value will do; it only has to be the same for every build.
-    private const ulong HashSeed = 0x4C756D61;
+    private const int Tables = 20;
+    private const int KeyBits = 20;
+    private const int DescriptorBytes = 32;
+    private const int Words = DescriptorBytes / sizeof(ulong);
+    private const int ChunkBits = 12;
+    private const int ChunkSize = 1 << ChunkBits;
+    private const int PageBits = 6;
+    private const int PageSize = 1 << PageBits;
+    private const int RowsPerSearch = 256;
 
-    private const int RowsPerSearch = 640;
+    /// <summary>
+    /// A bucket holding more descriptors than this is passed over by searches: a key that so many
+    /// share tells little about which target a feature belongs to, and walking such buckets cost
+    /// most of a search with a thousand targets (45 of 50 ms). Few buckets reach it with a few targets.
+    /// </summary>
+    private const int MaxBucket = 16;
 
-    private readonly DescriptorMatcher matcher;
-    private readonly int[] owner;
-    private readonly int[] local;
-    private readonly Mat merged;
+    // Any fixed value will do; it only has to be the same for every index.
+    private const int HashSeed = 0x4C756D61;
 
-    public DescriptorIndex(IReadOnlyList<TargetModel> models, bool useHashing = true, int tables = 16, int keyBits = 20, int probe = 0, int checks = 16)
+    /// <summary>Per table and descriptor byte, the key bits each value of that byte gives.</summary>
+    private static readonly (int Byte, uint[] Bits)[][] KeyParts = MakeKeyParts();
+
+    private readonly List<Chunk> chunks = [];
+    private readonly List<TargetModel?> slots = [];
+    private readonly Dictionary<TargetModel, int> slotOf = new(ReferenceEqualityComparer.Instance);
+    // Per table, the first descriptor of each bucket's chain and the bucket's size, in pages that are
+    // made when a bucket in them is first used: a few targets need a few megabytes, not a hundred.
+    // Links hold a descriptor's number plus one, so that a new (zeroed) page is all empty buckets.
+    private readonly int[]?[][] heads = NewPages<int>();
+    private readonly byte[]?[][] sizes = NewPages<byte>();
+    private int count;
+    private int dead;
+
+    public DescriptorIndex()
     {
-        var parts = models.Where(m => m.Descriptors.Rows > 0).ToList();
-        owner = new int[parts.Sum(m => m.Descriptors.Rows)];
-        local = new int[owner.Length];
-        var at = 0;
-        foreach (var m in parts)
-        {
-            var slot = IndexOf(models, m);
-            var rows = m.Descriptors.Rows;
-            Array.Fill(owner, slot, at, rows);
-            for (var i = 0; i < rows; i++)
-            {
-                local[at + i] = i;
-            }
+    }
 
-            at += rows;
-        }
-
-        merged = new Mat();
-        if (parts.Count > 0)
+    /// <summary>An index over the given models, their slots in list order.</summary>
+    public DescriptorIndex(IEnumerable<TargetModel> models)
+    {
+        foreach (var m in models)
         {
-            Cv2.VConcat([.. parts.Select(p => p.Descriptors)], merged);
-        }
-
-        matcher = useHashing
-            ? new FlannBasedMatcher(new LshIndexParams(tables, keyBits, probe), new SearchParams(checks))
-            : new BFMatcher(NormTypes.Hamming);
-        if (owner.Length > 0)
-        {
-            matcher.Add([merged]);
-            TrainSeeded(matcher);
+            Add(m);
         }
     }
 
-    public int Count => owner.Length;
+    /// <summary>Descriptors of the targets in the index.</summary>
+    public int Count => count - dead;
+
+    /// <summary>Slots handed out so far (removed ones stay empty); votes have one entry per slot.</summary>
+    public int Slots => slots.Count;
+
+    public TargetModel Model(int slot) => slots[slot] ?? throw new InvalidOperationException($"Slot {slot} holds no target.");
+
+    public int SlotOf(TargetModel model) => slotOf[model];
+
+    /// <summary>Adds a model's descriptors under a new slot, which it keeps until removed.</summary>
+    public int Add(TargetModel model)
+    {
+        var slot = slots.Count;
+        slots.Add(model);
+        slotOf[model] = slot;
+        Link(slot, model);
+        return slot;
+    }
 
     /// <summary>
-    /// Votes per model slot: frame features whose best match passes the ratio test against the
-    /// second best (from any target) count for the best one's target.
+    /// Takes a model out; its slot stays empty and its descriptors are passed over (no longer counted in
+    /// their buckets' sizes). The chains are rebuilt once most of what they hold is gone.
     /// </summary>
-    public int[] Vote(Mat frameDescriptors, int modelCount, double ratio, IReadOnlySet<int> skip) =>
-        Vote(Neighbours(frameDescriptors, 2), modelCount, ratio, skip);
+    public void Remove(TargetModel model)
+    {
+        if (!slotOf.Remove(model, out var slot))
+        {
+            return;
+        }
+
+        slots[slot] = null;
+        var words = ReadRows(model.Descriptors);
+        Span<int> keys = stackalloc int[Tables];
+        for (var row = 0; row < words.Length / Words; row++)
+        {
+            KeysOf(words.AsSpan(row * Words, Words), keys);
+            for (var t = 0; t < Tables; t++)
+            {
+                // A full count stays full: it only has to tell that the bucket is over the limit.
+                var size = sizes[t][keys[t] >> PageBits]!;
+                if (size[keys[t] & (PageSize - 1)] < byte.MaxValue)
+                {
+                    size[keys[t] & (PageSize - 1)]--;
+                }
+            }
+        }
+
+        dead += words.Length / Words;
+        if (dead > 4096 && dead > count / 2)
+        {
+            Relink();
+        }
+    }
+
+    /// <summary>
+    /// Votes per slot: frame features whose best match passes the ratio test against the second best
+    /// (from any target) count for the best one's target.
+    /// </summary>
+    public int[] Vote(Mat frameDescriptors, int slotCount, double ratio, IReadOnlySet<int> skip) =>
+        Vote(Neighbours(frameDescriptors, 2), slotCount, ratio, skip);
 
     /// <summary>The nearest descriptors of every frame feature among all targets', nearest first (up to k).</summary>
     public DMatch[][] Neighbours(Mat frameDescriptors, int k)
     {
         var rows = frameDescriptors.Rows;
-        if (owner.Length < 2 || rows == 0)
+        if (Count < 2 || rows == 0)
         {
             return [];
         }
 
+        var query = ReadRows(frameDescriptors);
+        var found = new DMatch[rows][];
         if (rows < 2 * RowsPerSearch)
         {
-            return matcher.KnnMatch(frameDescriptors, k);
+            Search(query, 0, rows, k, found);
+        }
+        else
+        {
+            // The search only reads the index, so parts of the frame can be searched at once; the
+            // neighbours are the same whatever the split.
+            Parallel.For(0, (rows + RowsPerSearch - 1) / RowsPerSearch, p =>
+                Search(query, p * RowsPerSearch, Math.Min(rows, (p + 1) * RowsPerSearch), k, found));
         }
 
-        // The search only reads the index, so parts of the frame can be searched at once; the
-        // neighbours are the same whatever the split.
-        var parts = (rows + RowsPerSearch - 1) / RowsPerSearch;
-        var found = new DMatch[parts][][];
-        Parallel.For(0, parts, p =>
-        {
-            var from = p * RowsPerSearch;
-            using var part = frameDescriptors.RowRange(from, Math.Min(rows, from + RowsPerSearch));
-            var matches = matcher.KnnMatch(part, k);
-            foreach (var m in matches)
-            {
-                for (var j = 0; j < m.Length; j++)
-                {
-                    m[j].QueryIdx += from;
-                }
-            }
-
-            found[p] = matches;
-        });
-        return [.. found.SelectMany(f => f)];
+        return found;
     }
 
-    /// <summary>The model slot that owns an indexed descriptor.</summary>
-    public int Owner(int trainIdx) => owner[trainIdx];
+    /// <summary>The slot of the target that owns an indexed descriptor.</summary>
+    public int Owner(int trainIdx) => chunks[trainIdx >> ChunkBits].Owner[trainIdx & (ChunkSize - 1)];
 
     /// <summary>The descriptor's row in its own model.</summary>
-    public int LocalRow(int trainIdx) => local[trainIdx];
+    public int LocalRow(int trainIdx) => chunks[trainIdx >> ChunkBits].Local[trainIdx & (ChunkSize - 1)];
 
     /// <summary>Votes from neighbours found by <see cref="Neighbours"/>.</summary>
-    public int[] Vote(DMatch[][] matches, int modelCount, double ratio, IReadOnlySet<int> skip)
+    public int[] Vote(DMatch[][] matches, int slotCount, double ratio, IReadOnlySet<int> skip)
     {
-        var votes = new int[modelCount];
+        var votes = new int[slotCount];
         foreach (var m in matches)
         {
             if (m.Length == 0)
@@ -117,11 +166,11 @@ internal sealed class DescriptorIndex : IDisposable
                 continue;
             }
 
-            var target = owner[m[0].TrainIdx];
+            var target = Owner(m[0].TrainIdx);
             // A nearer neighbour from the same target is no evidence of ambiguity between targets:
             // the first from another target decides.
             var other = 1;
-            while (other < m.Length && owner[m[other].TrainIdx] == target)
+            while (other < m.Length && Owner(m[other].TrainIdx) == target)
             {
                 other++;
             }
@@ -136,41 +185,188 @@ internal sealed class DescriptorIndex : IDisposable
         return votes;
     }
 
-    public void Dispose()
+    private void Link(int slot, TargetModel model)
     {
-        matcher.Dispose();
-        merged.Dispose();
-    }
-
-    /// <summary>
-    /// LSH draws its hash bits from OpenCV's per-thread generator, whose state depends on whatever
-    /// that thread ran before; a fixed seed gives the same tables, and so the same votes, for the
-    /// same targets on any thread. The caller's generator state is put back afterwards.
-    /// </summary>
-    private static void TrainSeeded(DescriptorMatcher matcher)
-    {
-        var outer = Cv2.GetTheRNG().State;
-        Cv2.SetTheRNG(HashSeed);
-        try
+        var words = ReadRows(model.Descriptors);
+        var keys = new int[Tables];
+        var rows = words.Length / Words;
+        for (var row = 0; row < rows; row++)
         {
-            matcher.Train();
-        }
-        finally
-        {
-            Cv2.SetTheRNG(outer);
-        }
-    }
-
-    private static int IndexOf(IReadOnlyList<TargetModel> models, TargetModel m)
-    {
-        for (var i = 0; i < models.Count; i++)
-        {
-            if (ReferenceEquals(models[i], m))
+            var item = count++;
+            if ((item >> ChunkBits) == chunks.Count)
             {
-                return i;
+                chunks.Add(new Chunk());
+            }
+
+            var chunk = chunks[item >> ChunkBits];
+            var at = item & (ChunkSize - 1);
+            var descriptor = words.AsSpan(row * Words, Words);
+            descriptor.CopyTo(chunk.Words.AsSpan(at * Words));
+            chunk.Owner[at] = slot;
+            chunk.Local[at] = row;
+            KeysOf(descriptor, keys);
+            for (var t = 0; t < Tables; t++)
+            {
+                var (page, entry) = (keys[t] >> PageBits, keys[t] & (PageSize - 1));
+                var head = heads[t][page] ??= new int[PageSize];
+                var size = sizes[t][page] ??= new byte[PageSize];
+                chunk.Next[(at * Tables) + t] = head[entry];
+                head[entry] = item + 1;
+                if (size[entry] < byte.MaxValue)
+                {
+                    size[entry]++;
+                }
             }
         }
+    }
 
-        return -1;
+    /// <summary>Chains only the models still in the index, in slot order, each keeping its slot.</summary>
+    private void Relink()
+    {
+        chunks.Clear();
+        for (var t = 0; t < Tables; t++)
+        {
+            Array.Clear(heads[t]);
+            Array.Clear(sizes[t]);
+        }
+
+        count = 0;
+        dead = 0;
+        for (var slot = 0; slot < slots.Count; slot++)
+        {
+            if (slots[slot] is { } model)
+            {
+                Link(slot, model);
+            }
+        }
+    }
+
+    private void Search(ulong[] query, int from, int to, int k, DMatch[][] found)
+    {
+        Span<int> keys = stackalloc int[Tables];
+        Span<int> bestItem = stackalloc int[k];
+        Span<int> bestDistance = stackalloc int[k];
+        for (var q = from; q < to; q++)
+        {
+            var descriptor = query.AsSpan(q * Words, Words);
+            KeysOf(descriptor, keys);
+            var n = 0;
+            for (var t = 0; t < Tables; t++)
+            {
+                var (page, entry) = (keys[t] >> PageBits, keys[t] & (PageSize - 1));
+                if (sizes[t][page] is not { } size || size[entry] > MaxBucket)
+                {
+                    continue;
+                }
+
+                for (var item = heads[t][page]![entry] - 1; item >= 0;)
+                {
+                    var chunk = chunks[item >> ChunkBits];
+                    var at = item & (ChunkSize - 1);
+                    var d = Distance(descriptor, chunk.Words.AsSpan(at * Words, Words));
+                    if ((n < k || d < bestDistance[n - 1]) && slots[chunk.Owner[at]] is not null && !bestItem[..n].Contains(item))
+                    {
+                        var i = n < k ? n++ : n - 1;
+                        while (i > 0 && bestDistance[i - 1] > d)
+                        {
+                            bestItem[i] = bestItem[i - 1];
+                            bestDistance[i] = bestDistance[i - 1];
+                            i--;
+                        }
+
+                        bestItem[i] = item;
+                        bestDistance[i] = d;
+                    }
+
+                    item = chunk.Next[(at * Tables) + t] - 1;
+                }
+            }
+
+            var matches = new DMatch[n];
+            for (var i = 0; i < n; i++)
+            {
+                matches[i] = new DMatch(q, bestItem[i], bestDistance[i]);
+            }
+
+            found[q] = matches;
+        }
+    }
+
+    private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
+        + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+
+    private static void KeysOf(ReadOnlySpan<ulong> descriptor, Span<int> keys)
+    {
+        var bytes = MemoryMarshal.AsBytes(descriptor);
+        for (var t = 0; t < Tables; t++)
+        {
+            uint key = 0;
+            foreach (var (b, bits) in KeyParts[t])
+            {
+                key |= bits[bytes[b]];
+            }
+
+            keys[t] = (int)key;
+        }
+    }
+
+    /// <summary>The rows of a CV_8U matrix of 32-byte descriptors as words, four a row.</summary>
+    private static ulong[] ReadRows(Mat descriptors)
+    {
+        var rows = descriptors.Rows;
+        var words = new ulong[rows * Words];
+        var bytes = MemoryMarshal.AsBytes(words.AsSpan());
+        var row = new byte[DescriptorBytes];
+        for (var r = 0; r < rows; r++)
+        {
+            Marshal.Copy(descriptors.Ptr(r), row, 0, DescriptorBytes);
+            row.CopyTo(bytes[(r * DescriptorBytes)..]);
+        }
+
+        return words;
+    }
+
+    private static T[]?[][] NewPages<T>() => [.. Enumerable.Range(0, Tables).Select(_ => new T[]?[(1 << KeyBits) / PageSize])];
+
+    /// <summary>Each table's key is 20 distinct bits of the descriptor, drawn once from a fixed seed.</summary>
+    private static (int Byte, uint[] Bits)[][] MakeKeyParts()
+    {
+        var random = new Random(HashSeed);
+        var parts = new (int Byte, uint[] Bits)[Tables][];
+        for (var t = 0; t < Tables; t++)
+        {
+            var bits = Enumerable.Range(0, DescriptorBytes * 8).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
+            parts[t] = [.. bits.Select((bit, i) => (Bit: bit, KeyBit: i))
+                .GroupBy(x => x.Bit / 8)
+                .OrderBy(g => g.Key)
+                .Select(g =>
+                {
+                    var values = new uint[256];
+                    for (var v = 0; v < 256; v++)
+                    {
+                        foreach (var (bit, keyBit) in g)
+                        {
+                            values[v] |= (uint)((v >> (bit % 8)) & 1) << keyBit;
+                        }
+                    }
+
+                    return (g.Key, values);
+                })];
+        }
+
+        return parts;
+    }
+
+    /// <summary>A run of indexed descriptors: their bits, owners, rows in their models and chain links.</summary>
+    private sealed class Chunk
+    {
+        public ulong[] Words { get; } = new ulong[ChunkSize * DescriptorIndex.Words];
+
+        public int[] Owner { get; } = new int[ChunkSize];
+
+        public int[] Local { get; } = new int[ChunkSize];
+
+        public int[] Next { get; } = new int[ChunkSize * Tables];
     }
 }

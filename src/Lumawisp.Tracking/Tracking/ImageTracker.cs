@@ -21,7 +21,7 @@ public sealed class ImageTracker : IDisposable
     private readonly ORB frameDetector;
     private readonly CandidateVerifier verifier;
     private readonly CandidateCost candidateCost = new();
-    private DescriptorIndex? index;
+    private readonly DescriptorIndex index = new();
     private Mat? previous;
     private double lastTimestamp = double.NaN;
     private long frameNumber;
@@ -82,9 +82,9 @@ public sealed class ImageTracker : IDisposable
         }
 
         tracked.RemoveAll(t => t.Model.Id == id);
+        index.Remove(models[at]);
         models[at].Dispose();
         models.RemoveAt(at);
-        InvalidateIndex();
         return true;
     }
 
@@ -159,7 +159,6 @@ public sealed class ImageTracker : IDisposable
         }
 
         disposed = true;
-        index?.Dispose();
         foreach (var m in models)
         {
             m.Dispose();
@@ -180,14 +179,8 @@ public sealed class ImageTracker : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         RemoveTarget(model.Id);
         models.Add(model);
-        InvalidateIndex();
+        index.Add(model);
         fruitlessPasses = 0;
-    }
-
-    private void InvalidateIndex()
-    {
-        index?.Dispose();
-        index = null;
     }
 
     private bool ShouldRecognise() =>
@@ -278,7 +271,6 @@ public sealed class ImageTracker : IDisposable
 
     private bool Recognise(Mat gray, HashSet<TrackedTarget> recognised, long frameStarted)
     {
-        index ??= new DescriptorIndex(models);
         using var mask = TrackedMask(gray);
         var window = SearchWindows.For(gray.Cols, gray.Rows, fruitlessPasses);
         using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures, window);
@@ -291,9 +283,9 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Votes for the targets the features show, then verifies the best candidates.</summary>
     private void VerifyCandidates(Mat gray, FrameFeatures features, HashSet<TrackedTarget> recognised, long frameStarted)
     {
-        var skip = new HashSet<int>(tracked.Select(t => models.IndexOf(t.Model)));
-        var neighbours = index!.Neighbours(features.Descriptors, CandidateVerifier.NeighboursAsked);
-        var votes = index.Vote(neighbours, models.Count, settings.RatioTest, skip);
+        var skip = new HashSet<int>(tracked.Select(t => index.SlotOf(t.Model)));
+        var neighbours = index.Neighbours(features.Descriptors, CandidateVerifier.NeighboursAsked);
+        var votes = index.Vote(neighbours, index.Slots, settings.RatioTest, skip);
         var minVotes = Math.Max(6, settings.MinInliers / 2);
         var candidates = Enumerable.Range(0, votes.Length)
             .Where(i => votes[i] >= minVotes)
@@ -362,8 +354,8 @@ public sealed class ImageTracker : IDisposable
     /// <summary>A candidate's fit, re-aligned on its picture and checked against it; null when it is not there.</summary>
     private TrackedTarget? VerifyCandidate(int slot, FrameFeatures features, DMatch[][] neighbours, int[]? use, Mat gray)
     {
-        var model = models[slot];
-        var found = verifier.Verify(model, slot, index!, neighbours, features, use, gray.Cols, gray.Rows);
+        var model = index.Model(slot);
+        var found = verifier.Verify(model, slot, index, neighbours, features, use, gray.Cols, gray.Rows);
         if (found is null)
         {
             return null;

@@ -7,12 +7,16 @@ namespace Lumawisp.Tracking;
 /// <summary>
 /// Runs an <see cref="ImageTracker"/> on its own thread. The main thread submits frames (only the
 /// newest waiting one is processed; older ones are dropped) and picks up the newest report once
-/// per frame without blocking. Targets are registered from any thread; their models are built on
-/// the thread pool and join the tracker when ready. Stopped: frames are ignored, and everything
-/// tracked is reported lost once.
+/// per frame without blocking. Targets are registered from any thread; their models are built (or
+/// read from the <see cref="TargetModelCache"/>) on build threads of lower priority and join the
+/// tracker when ready, while the targets already there are recognised. Stopped: frames are
+/// ignored, and everything tracked is reported lost once.
 /// </summary>
 public sealed class TrackerWorker : IDisposable
 {
+    /// <summary>How long the worker's thread runs commands (models joining, targets leaving) before it looks at a waiting frame.</summary>
+    private const double CommandBatchMs = 8;
+
     private readonly ImageTracker tracker;
     private readonly TrackerSettings settings;
     private readonly Thread thread;
@@ -21,18 +25,28 @@ public sealed class TrackerWorker : IDisposable
     private readonly ConcurrentDictionary<string, long> registrations = new();
     private readonly ReportSlot reports = new();
     private readonly Lock frameGate = new();
+    private readonly TargetModelCache? cache;
+    private readonly ModelBuildQueue builds = new(Math.Max(1, Environment.ProcessorCount - 1));
+    private readonly Lock keptGate = new();
+    private readonly Dictionary<string, string> keptKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<string> discarded = new(StringComparer.Ordinal);
     private (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number)? waiting;
     private long submitted;
     private long processed;
     private long dropped;
     private long registrationCounter;
     private int pendingBuilds;
+    private long modelsBuilt;
+    private long modelsLoaded;
     private volatile bool running;
     private volatile bool disposed;
 
-    public TrackerWorker(TrackerSettings? settings = null)
+    /// <param name="settings">The tracker's settings.</param>
+    /// <param name="cache">Where models of photos are kept between runs; none builds every model.</param>
+    public TrackerWorker(TrackerSettings? settings = null, TargetModelCache? cache = null)
     {
         this.settings = settings ?? new TrackerSettings();
+        this.cache = cache;
         tracker = new ImageTracker(this.settings);
         thread = new Thread(Loop) { IsBackground = true, Name = "Lumawisp tracker" };
         thread.Start();
@@ -52,6 +66,12 @@ public sealed class TrackerWorker : IDisposable
 
     /// <summary>Registrations whose model is still being built.</summary>
     public int PendingRegistrations => Volatile.Read(ref pendingBuilds);
+
+    /// <summary>Models built from their pictures (features taken) since the start.</summary>
+    public long ModelsBuilt => Interlocked.Read(ref modelsBuilt);
+
+    /// <summary>Models read from the cache instead.</summary>
+    public long ModelsLoaded => Interlocked.Read(ref modelsLoaded);
 
     public void Start()
     {
@@ -110,27 +130,31 @@ public sealed class TrackerWorker : IDisposable
     public void RegisterTarget(string id, string imagePath, double widthUnits = 1.0)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
-        Build(id, () => ImageFiles.LoadBgr(imagePath), widthUnits);
+        Build(id, ticket => FromPhoto(id, ticket, ImageFiles.ReadBytes(imagePath), imagePath, widthUnits));
     }
 
     /// <summary>
     /// Registers (or replaces) a target from an encoded picture (a JPEG or PNG file's content, kept
-    /// as given); <paramref name="name"/> names it in error messages.
+    /// as given); <paramref name="name"/> names it in error messages. Its model is kept in the cache.
     /// </summary>
     public void RegisterTarget(string id, byte[] encodedPicture, string name, double widthUnits = 1.0)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         ArgumentNullException.ThrowIfNull(encodedPicture);
-        Build(id, () => ImageFiles.DecodeBgr(encodedPicture, name), widthUnits);
+        Build(id, ticket => FromPhoto(id, ticket, encodedPicture, name, widthUnits));
     }
 
-    /// <summary>Registers (or replaces) a target from a picture in memory (copied now).</summary>
+    /// <summary>Registers (or replaces) a target from a picture in memory (copied now; never cached).</summary>
     public void RegisterTarget(string id, CameraFrame picture, double widthUnits = 1.0)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         ArgumentNullException.ThrowIfNull(picture);
         var copy = picture.Clone();
-        Build(id, () => FrameMats.ToBgrMat(copy), widthUnits);
+        Build(id, _ =>
+        {
+            using var mat = FrameMats.ToBgrMat(copy);
+            return (TargetModelBuilder.Build(id, mat, widthUnits, settings), true, null);
+        });
     }
 
     /// <summary>Removes a target (also one still being built); if it was tracked, it is reported lost.</summary>
@@ -138,6 +162,11 @@ public sealed class TrackerWorker : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         registrations.TryRemove(id, out _);
+        lock (keptGate)
+        {
+            keptKeys.Remove(id);
+        }
+
         Enqueue(() =>
         {
             var wasTracked = tracker.TrackedIds.Contains(id);
@@ -147,6 +176,27 @@ public sealed class TrackerWorker : IDisposable
                 Publish(new TrackerReport(0, [], [id], [], 0));
             }
         });
+    }
+
+    /// <summary>
+    /// The target's photo is being deleted: its model leaves the cache too (unless another registered
+    /// target has the same photo), also when it is still being built, and the target is unregistered.
+    /// Returns why the kept model could not be removed, or null.
+    /// </summary>
+    public string? DiscardKeptModel(string id)
+    {
+        string? problem = null;
+        lock (keptGate)
+        {
+            discarded.Add(id);
+            if (keptKeys.Remove(id, out var key) && !keptKeys.ContainsValue(key))
+            {
+                problem = cache?.Remove(key);
+            }
+        }
+
+        UnregisterTarget(id);
+        return problem;
     }
 
     /// <summary>The newest report since the last call, without waiting; false when there is none.</summary>
@@ -165,6 +215,7 @@ public sealed class TrackerWorker : IDisposable
 
         disposed = true;
         running = false;
+        builds.Dispose();
         wake.Release();
         thread.Join();
 
@@ -183,20 +234,26 @@ public sealed class TrackerWorker : IDisposable
         ReportPublished?.Invoke();
     }
 
-    private void Build(string id, Func<Mat> load, double widthUnits)
+    private void Build(string id, Func<long, (TargetModel Model, bool Built, string? Remark)> make)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var ticket = Interlocked.Increment(ref registrationCounter);
         registrations[id] = ticket;
+        lock (keptGate)
+        {
+            discarded.Remove(id);
+        }
+
         Interlocked.Increment(ref pendingBuilds);
-        Task.Run(() =>
+        builds.Add(() =>
         {
             TargetModel? model = null;
             string? error = null;
+            string? remark = null;
             try
             {
-                using var image = load();
-                model = TargetModelBuilder.Build(id, image, widthUnits, settings);
+                (model, var built, remark) = make(ticket);
+                Interlocked.Increment(ref built ? ref modelsBuilt : ref modelsLoaded);
             }
             catch (Exception e) when (e is ImageLoadException or ArgumentException or OpenCVException or IOException)
             {
@@ -208,7 +265,7 @@ public sealed class TrackerWorker : IDisposable
                 Interlocked.Decrement(ref pendingBuilds);
 
                 // A newer registration or an unregistration of the same id wins over this one.
-                if (disposed || !registrations.TryGetValue(id, out var current) || current != ticket)
+                if (disposed || !IsCurrent(id, ticket))
                 {
                     model?.Dispose();
                     return;
@@ -219,9 +276,44 @@ public sealed class TrackerWorker : IDisposable
                     tracker.AddModel(model);
                 }
 
-                Publish(new TrackerReport(0, [], [], [new TargetEvent(id, model?.Info, error)], 0));
+                Publish(new TrackerReport(0, [], [], [new TargetEvent(id, model?.Info, error, remark)], 0));
             });
         });
+    }
+
+    private bool IsCurrent(string id, long ticket) => registrations.TryGetValue(id, out var current) && current == ticket;
+
+    /// <summary>
+    /// A photo's model from the cache, or built and kept there. A registration discarded meanwhile
+    /// leaves nothing kept behind: its entry is removed again once written.
+    /// </summary>
+    private (TargetModel Model, bool Built, string? Remark) FromPhoto(string id, long ticket, byte[] photo, string name, double widthUnits)
+    {
+        if (cache is null)
+        {
+            using var image = ImageFiles.DecodeBgr(photo, name);
+            return (TargetModelBuilder.Build(id, image, widthUnits, settings), true, null);
+        }
+
+        var key = TargetModelCache.KeyOf(photo);
+        lock (keptGate)
+        {
+            if (!discarded.Contains(id) && IsCurrent(id, ticket))
+            {
+                keptKeys[id] = key;
+            }
+        }
+
+        var made = cache.LoadOrBuild(key, photo, name, id, widthUnits, settings);
+        lock (keptGate)
+        {
+            if (discarded.Contains(id) && !keptKeys.ContainsValue(key))
+            {
+                cache.Remove(key);
+            }
+        }
+
+        return made;
     }
 
     private void Enqueue(Action command)
@@ -246,7 +338,10 @@ public sealed class TrackerWorker : IDisposable
         while (!disposed)
         {
             wake.Wait();
-            while (!disposed && commands.TryDequeue(out var command))
+
+            // Hundreds of models may arrive at once: a waiting frame gets its turn between batches of them.
+            var batch = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < CommandBatchMs && commands.TryDequeue(out var command))
             {
                 command();
             }

@@ -24,4 +24,10 @@ public interface IArTracker
 
     /// <summary>Called by a target controller when its node goes away.</summary>
     void Unregister(ITargetController controller);
+
+    /// <summary>
+    /// The controller's photo is deleted with its picture: whatever the tracker keeps of the photo
+    /// beyond this run (its model on disk) goes too.
+    /// </summary>
+    void ForgetPhoto(ITargetController controller);
 }

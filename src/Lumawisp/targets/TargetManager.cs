@@ -93,7 +93,11 @@ public sealed class TargetManager : Singleton<TargetManager>
         }
         if (node != null)
         {
-            if (node.GetComponent<TargetBehavior>() is { } behaviour) targetBehaviors.Remove(behaviour);
+            if (node.GetComponent<TargetBehavior>() is { } behaviour)
+            {
+                targetBehaviors.Remove(behaviour);
+                imageTrackerBehavior.ForgetPhoto(behaviour.imageTargetController);
+            }
             Scene.Destroy(node);
         }
         DeleteTargetListItem(target);

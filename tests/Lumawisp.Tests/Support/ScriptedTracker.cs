@@ -35,6 +35,11 @@ public sealed class ScriptedTracker : Component, IArTracker
 
     public void Unregister(ITargetController controller) => Registered.Remove(controller);
 
+    /// <summary>The photos (file names) the tracker was told to forget, in order.</summary>
+    public List<string> Forgotten { get; } = [];
+
+    public void ForgetPhoto(ITargetController controller) => Forgotten.Add(Path.GetFileName(controller.ImagePath));
+
     /// <summary>Reports the controller's photo as recognised this frame, at a pose.</summary>
     public void See(ITargetController controller, Vector3 position = default, Quaternion? rotation = null)
     {

@@ -151,6 +151,18 @@ public sealed class TargetManagerTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_a_picture_tells_the_tracker_to_forget_its_photo_and_no_other()
+    {
+        StoreWithPhotos(Records.Target(0), Records.Target(1));
+        _t.WithAppScene().Step();
+
+        _t.Targets.DeleteTarget(Records.Target(1));
+        _t.Step();
+
+        Assert.Equal([Records.Target(1).targetFileName], _t.Tracker.Forgotten);
+    }
+
+    [Fact]
     public void A_record_whose_photos_are_missing_still_gets_a_tracked_target_and_a_list_entry()
     {
         _t.WriteFile("storage.txt", Records.Json(Records.Target(0)));
