@@ -22,6 +22,7 @@ public sealed class SceneWiringTests : IDisposable
         public void StopTracking() { }
         public void Register(ITargetController controller, byte[] image) { }
         public void Unregister(ITargetController controller) { }
+        public void ForgetPhoto(ITargetController controller) { }
     }
 
     private sealed class UnwiredPlatform : IArPlatform
