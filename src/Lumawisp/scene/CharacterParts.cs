@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumawisp.Editor.Artwork;
+using Lumawisp.Artwork;
 using Lumawisp.Engine;
 using Lumawisp.Talking;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Lumawisp.Artwork.Stickers;
 using Lumawisp.Drawing;
 using Lumawisp.Editor;
-using Lumawisp.Editor.Artwork;
 using Lumawisp.Engine;
 using Lumawisp.Shell;
 using Lumawisp.Targets;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lumawisp.Artwork;
+using Lumawisp.Artwork.Stickers;
 using Lumawisp.Editor;
-using Lumawisp.Editor.Artwork;
 using Lumawisp.Engine;
 using Lumawisp.Targets;
 

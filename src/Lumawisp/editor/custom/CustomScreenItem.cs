@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Lumawisp.Artwork;
 using Lumawisp.Capture;
-using Lumawisp.Editor.Artwork;
 using Lumawisp.Engine;
 
 namespace Lumawisp.Editor;
