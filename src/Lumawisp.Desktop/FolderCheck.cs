@@ -1,3 +1,4 @@
+using Lumawisp.App;
 using Lumawisp.Files;
 
 namespace Lumawisp.Desktop;

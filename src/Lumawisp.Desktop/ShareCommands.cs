@@ -1,6 +1,7 @@
 using System.Globalization;
+using Lumawisp.App;
 using Lumawisp.Desktop.Platform;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;

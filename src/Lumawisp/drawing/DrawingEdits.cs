@@ -1,5 +1,6 @@
 using Lumawisp.Engine;
 using Lumawisp.Shell;
+using Lumawisp.Targets;
 
 namespace Lumawisp.Drawing;
 

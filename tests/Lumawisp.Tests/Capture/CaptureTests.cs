@@ -1,3 +1,4 @@
+using Lumawisp.App;
 using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Shell;

@@ -1,4 +1,4 @@
-using Lumawisp.Capture;
+using Lumawisp.Pictures;
 
 namespace Lumawisp.Tests.Capture;
 

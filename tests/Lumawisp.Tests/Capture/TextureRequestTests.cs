@@ -1,5 +1,6 @@
-using Lumawisp.Capture;
 using Lumawisp.Engine;
+using Lumawisp.Pictures;
+using Lumawisp.Platform;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Capture;

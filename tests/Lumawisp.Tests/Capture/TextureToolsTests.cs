@@ -1,6 +1,7 @@
 using System.Collections;
-using Lumawisp.Capture;
 using Lumawisp.Engine;
+using Lumawisp.Pictures;
+using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Capture;

@@ -1,5 +1,5 @@
-using Lumawisp.Drawing;
 using Lumawisp.Engine;
+using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Drawing;

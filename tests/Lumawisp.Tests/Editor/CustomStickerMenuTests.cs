@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
-using Lumawisp.Platform;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

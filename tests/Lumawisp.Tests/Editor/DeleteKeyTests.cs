@@ -1,5 +1,7 @@
 using System.Numerics;
+using Lumawisp.Editor;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

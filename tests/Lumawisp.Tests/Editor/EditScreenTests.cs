@@ -1,6 +1,5 @@
 using System.Numerics;
-using Lumawisp.Drawing;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Shell;
 using Lumawisp.Targets;

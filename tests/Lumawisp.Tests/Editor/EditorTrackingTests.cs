@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumawisp.App;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
 using Lumawisp.Shell;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumawisp.Drawing;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
@@ -271,7 +273,7 @@ public sealed class UndoRedoTests
         using var c = new CustomStickerScene();
         c.OpenMenu();
         var name = c.Import(c.Png(2000, 1000));
-        var entry = c.Manager.CustomItemHolder.GetChild(0).RequireComponent<Lumawisp.Editor.CustomUIItem>();
+        var entry = c.Manager.CustomItemHolder.GetChild(0).RequireComponent<Lumawisp.Editor.Custom.CustomUIItem>();
         c.T.StepUntil("the entry's picture", () => entry.icon.Sprite != null);
         c.T.Click(name);
         c.T.Click("CloseCustomMenu");

@@ -1,3 +1,4 @@
+using Lumawisp.App;
 using Lumawisp.Engine;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;

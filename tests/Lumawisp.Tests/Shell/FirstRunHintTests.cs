@@ -1,5 +1,4 @@
 using Lumawisp.Engine;
-using Lumawisp.SceneSetup;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Lumawisp.Platform;
+using Lumawisp.Device;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Shell;

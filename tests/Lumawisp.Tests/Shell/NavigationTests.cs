@@ -1,3 +1,4 @@
+using Lumawisp.App;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Shell;

@@ -1,6 +1,7 @@
+using Lumawisp.App;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.SceneSetup;
+using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Shell;

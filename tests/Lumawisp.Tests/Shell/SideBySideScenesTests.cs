@@ -1,4 +1,8 @@
+using Lumawisp.App;
+using Lumawisp.Editor;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
+using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Shell;

@@ -1,3 +1,5 @@
+using Lumawisp.App;
+using Lumawisp.Device;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Shell;

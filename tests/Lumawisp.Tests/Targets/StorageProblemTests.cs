@@ -1,5 +1,5 @@
+using Lumawisp.App;
 using Lumawisp.Shell;
-using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Targets;

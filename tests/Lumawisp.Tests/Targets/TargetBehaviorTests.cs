@@ -1,5 +1,7 @@
 using System.Numerics;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
@@ -124,7 +126,7 @@ public sealed class TargetBehaviorTests : IDisposable
         {
             var instance = Assert.Single(Behaviour.itemParent.Children);
             Assert.Equal("customTargetItem", instance.Name);
-            Assert.NotNull(instance.GetComponent<Lumawisp.Editor.CustomItemBehavior>());
+            Assert.NotNull(instance.GetComponent<Lumawisp.Editor.Custom.CustomItemBehavior>());
         }
         else
         {

@@ -1,4 +1,6 @@
 using Lumawisp.Engine;
+using Lumawisp.Platform;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Files;
+using Lumawisp.Pictures;
 using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Lumawisp.Editor;
+using Lumawisp.App;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;

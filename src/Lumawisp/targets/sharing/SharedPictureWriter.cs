@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.IO.Compression;
+using Lumawisp.App;
 using Lumawisp.Files;
 using Lumawisp.Platform;
+using Lumawisp.Platform.Gallery;
 
 namespace Lumawisp.Targets.Sharing;
 

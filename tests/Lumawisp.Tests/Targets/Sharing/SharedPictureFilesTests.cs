@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Targets;
 using Lumawisp.Targets.Sharing;
 using Lumawisp.Tests.Support;
@@ -62,7 +63,7 @@ public sealed class SharedPictureFilesTests : IDisposable
         Assert.Empty(Directory.GetFiles(_f.Receiver.Path));
 
         dropped.Discard();
-        kept.Commit(new StorageFile(_f.Receiver, _f.Log), new Lumawisp.Editor.CustomItemFile(_f.Receiver, _f.Log));
+        kept.Commit(new StorageFile(_f.Receiver, _f.Log), new Lumawisp.Editor.Custom.CustomItemFile(_f.Receiver, _f.Log));
 
         Assert.Empty(Staged());
         Assert.Single(new StorageFile(_f.Receiver, _f.Log).Load()!.storedTargets);

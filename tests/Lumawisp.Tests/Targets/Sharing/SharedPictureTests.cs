@@ -1,7 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
+using Lumawisp.Platform;
 using Lumawisp.Targets;
 using Lumawisp.Targets.Sharing;
 using Lumawisp.Tests.Support;

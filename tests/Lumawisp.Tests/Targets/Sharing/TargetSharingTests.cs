@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lumawisp.Editor;
+using Lumawisp.App;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Shell;
 using Lumawisp.Targets;
