@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumawisp;
 using Lumawisp.App;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Device;

@@ -7,7 +7,6 @@ using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.Platform.Gallery;
-using Lumawisp.Targets.Sharing;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Desk;
 using Raylib_cs;

@@ -1,4 +1,3 @@
-using Lumawisp.App;
 using Lumawisp.Files;
 
 namespace Lumawisp.Desktop;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Lumawisp.Capture;
 using Lumawisp.Desktop.Tests.Support;
 using Lumawisp.Files;
 using OpenCvSharp;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Tests.Support;
+using Lumawisp.Platform;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Samples;
 using OpenCvSharp;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Tests.Support;
 using Lumawisp.Engine;
+using Lumawisp.Platform;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Desk;
 using Lumawisp.Tracking.Samples;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumawisp.Artwork.Raster;
-using Lumawisp.Engine;
 
 namespace Lumawisp.Artwork.Stickers;
 

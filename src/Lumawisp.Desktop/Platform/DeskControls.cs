@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lumawisp.Engine;
-using Lumawisp.Shell;
 using Lumawisp.Tracking.Desk;
 
 namespace Lumawisp.Desktop.Platform;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumawisp.Engine;
-using Lumawisp.Targets;
 using Raylib_cs;
 using Color = Lumawisp.Engine.Color;
 using RColor = Raylib_cs.Color;

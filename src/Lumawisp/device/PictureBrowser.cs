@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumawisp.App;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;

@@ -1,6 +1,5 @@
 using Lumawisp.Engine;
 using Lumawisp.Shell;
-using Lumawisp.Targets;
 
 namespace Lumawisp.Drawing;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lumawisp.App;
 using Lumawisp.Files;
 
 namespace Lumawisp.Pictures;

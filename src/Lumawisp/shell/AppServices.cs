@@ -1,4 +1,3 @@
-using Lumawisp.App;
 using Lumawisp.Engine;
 
 namespace Lumawisp.Shell;

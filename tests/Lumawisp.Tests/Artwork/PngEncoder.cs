@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Lumawisp.Targets.Sharing;
 
 namespace Lumawisp.Tests.Artwork;
 

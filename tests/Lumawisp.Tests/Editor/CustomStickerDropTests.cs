@@ -2,7 +2,6 @@ using System.Numerics;
 using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

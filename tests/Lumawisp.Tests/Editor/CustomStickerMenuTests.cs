@@ -2,7 +2,6 @@ using System.Numerics;
 using Lumawisp.Editor;
 using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

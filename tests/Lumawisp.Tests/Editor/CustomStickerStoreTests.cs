@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumawisp.Editor.Custom;
-using Lumawisp.Engine;
 using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumawisp.Editor;
 using Lumawisp.Engine;
 using Lumawisp.Shell;
 using Lumawisp.Targets;

@@ -1,5 +1,4 @@
 using Lumawisp.App;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

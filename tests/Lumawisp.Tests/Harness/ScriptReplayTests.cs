@@ -1,5 +1,4 @@
 using Lumawisp.Engine;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

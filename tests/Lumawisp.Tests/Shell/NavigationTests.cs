@@ -1,5 +1,4 @@
 using Lumawisp.App;
-using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;

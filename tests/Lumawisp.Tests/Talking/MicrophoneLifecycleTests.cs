@@ -1,7 +1,6 @@
 using Lumawisp.Device;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.Shell;
 using Lumawisp.Talking;
 using Lumawisp.Tests.Support;
 

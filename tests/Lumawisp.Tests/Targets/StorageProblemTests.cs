@@ -1,5 +1,4 @@
 using Lumawisp.App;
-using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Targets;

@@ -1,6 +1,5 @@
 using Lumawisp.App;
 using Lumawisp.Pictures;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

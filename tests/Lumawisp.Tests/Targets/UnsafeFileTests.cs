@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Pictures;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lumawisp.App;
 using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Files;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.IO.Compression;
-using Lumawisp.App;
 using Lumawisp.Files;
 using Lumawisp.Platform;
 using Lumawisp.Platform.Gallery;

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Text.Json;
-using Lumawisp.Editor.Custom;
 using Lumawisp.Targets;
 using Lumawisp.Targets.Sharing;
 using Lumawisp.Tests.Support;

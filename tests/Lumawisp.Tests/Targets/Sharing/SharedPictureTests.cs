@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Lumawisp.Editor.Custom;
-using Lumawisp.Platform;
 using Lumawisp.Targets;
 using Lumawisp.Targets.Sharing;
 using Lumawisp.Tests.Support;

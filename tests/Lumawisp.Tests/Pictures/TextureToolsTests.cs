@@ -1,10 +1,9 @@
 using System.Collections;
 using Lumawisp.Engine;
 using Lumawisp.Pictures;
-using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 
-namespace Lumawisp.Tests.Capture;
+namespace Lumawisp.Tests.Pictures;
 
 public sealed class TextureToolsTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Lumawisp.Platform;
 using Lumawisp.Platform.Gallery;
 using Lumawisp.Tests.Support;
 
-namespace Lumawisp.Tests.Platform;
+namespace Lumawisp.Tests.Device;
 
 /// <summary>The desktop's picker: the in-app browser behind the gallery, on a temporary Pictures folder.</summary>
 public sealed class PictureBrowserTests : IDisposable

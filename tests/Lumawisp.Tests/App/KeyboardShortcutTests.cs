@@ -1,7 +1,7 @@
 using Lumawisp.Device;
 using Lumawisp.Tests.Support;
 
-namespace Lumawisp.Tests.Shell;
+namespace Lumawisp.Tests.App;
 
 public sealed class KeyboardShortcutTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Lumawisp.Device;
 using Lumawisp.Platform;
 using Lumawisp.Tests.Support;
 
-namespace Lumawisp.Tests.Platform;
+namespace Lumawisp.Tests.Device;
 
 public sealed class SettingsPanelTests : IDisposable
 {

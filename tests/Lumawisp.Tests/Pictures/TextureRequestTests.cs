@@ -1,9 +1,8 @@
 using Lumawisp.Engine;
 using Lumawisp.Pictures;
-using Lumawisp.Platform;
 using Lumawisp.Tests.Support;
 
-namespace Lumawisp.Tests.Capture;
+namespace Lumawisp.Tests.Pictures;
 
 /// <summary>A decoded picture reaches the main thread only through the scene's queue, and is never lost or leaked.</summary>
 public sealed class TextureRequestTests : IDisposable

@@ -2,7 +2,7 @@ using Lumawisp.Engine;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
-namespace Lumawisp.Tests.Drawing;
+namespace Lumawisp.Tests.Targets;
 
 public sealed class LayerAnimationTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Lumawisp.Platform;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 
-namespace Lumawisp.Tests.Shell;
+namespace Lumawisp.Tests.App;
 
 /// <summary>A scene whose wiring is incomplete does not start: its build names what is missing.</summary>
 public sealed class SceneWiringTests : IDisposable

@@ -1,6 +1,6 @@
 using Lumawisp.Pictures;
 
-namespace Lumawisp.Tests.Capture;
+namespace Lumawisp.Tests.Pictures;
 
 public sealed class ImageSizingTests
 {
