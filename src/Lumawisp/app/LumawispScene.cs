@@ -115,7 +115,8 @@ public static class LumawispScene
             scene.Services.Register(system);
         }
         var store = system?.Store ?? new PermissionStore(new Preferences());
-        settings = SystemScreensBuilder.BuildSettings(scene, canvas, store, () => system?.CameraDescription ?? "No camera");
+        // The microphone row shows the live level, a talking feature the settings page itself does not know.
+        settings = SystemScreensBuilder.BuildSettings(scene, canvas, store, () => system?.CameraDescription ?? "No camera", row => MicrophoneMeterBuilder.Build(scene, row));
         if (system != null)
         {
             system.Attach(prompt, settings);

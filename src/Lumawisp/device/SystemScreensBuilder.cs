@@ -2,7 +2,6 @@ using System.Numerics;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
-using Lumawisp.Talking;
 
 namespace Lumawisp.Device;
 
@@ -23,7 +22,8 @@ public static class SystemScreensBuilder
         return node.AddComponent(new PermissionPrompt { question = question, allowButton = allow, denyButton = deny });
     }
 
-    public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera)
+    /// <summary>The settings page; <paramref name="addMicrophoneMeter"/> puts the live level on the microphone row.</summary>
+    public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera, Action<Node> addMicrophoneMeter)
     {
         var node = UiFactory.Rect(scene, "SettingsPanel", canvas, Vector2.Zero, Canvas.ReferenceSize);
         var page = UiFactory.Panel(scene, "Page", node, Vector2.Zero, Canvas.ReferenceSize, Color.FromHex("#F4F4F7"));
@@ -52,7 +52,7 @@ public static class SystemScreensBuilder
             var state = UiFactory.Text(scene, "State", row.Node, new Vector2(-160, -68), new Vector2(600, 44), "", 30, true, TextAlign.Left, Theme.Accent);
             var toggle = UiFactory.TextButton(scene, "Toggle" + title.Replace(" ", "", StringComparison.Ordinal), row.Node, new Vector2(330, 0), new Vector2(260, 120), "", Color.FromHex("#3A6FF7"));
             rows.Add((permission, state, toggle));
-            if (permission == PermissionNames.RecordAudio) MicrophoneMeterBuilder.Build(scene, row.Node);
+            if (permission == PermissionNames.RecordAudio) addMicrophoneMeter(row.Node);
         }
         UiFactory.Text(scene, "CameraHeading", node, new Vector2(0, -260), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
         var cameraRow = UiFactory.Panel(scene, "CameraRow", node, new Vector2(0, -400), new Vector2(980, 180), Color.White, Theme.Radius);
