@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using Lumawisp.Artwork;
 using Lumawisp.Shell;
 
 namespace Lumawisp.Tests.Architecture;
@@ -11,12 +12,18 @@ namespace Lumawisp.Tests.Architecture;
 /// </summary>
 public sealed class NamespaceDependencyTests
 {
-    private static readonly Assembly App = typeof(AppServices).Assembly;
-
-    [Fact]
-    public void No_two_namespaces_of_the_app_use_each_other()
+    private static readonly Dictionary<string, Assembly> Assemblies = new(StringComparer.Ordinal)
     {
-        var uses = NamespaceUses(App);
+        ["app"] = typeof(AppServices).Assembly,
+        ["artwork"] = typeof(StickerDesign).Assembly,
+    };
+
+    [Theory]
+    [InlineData("app")]
+    [InlineData("artwork")]
+    public void No_two_namespaces_use_each_other(string assembly)
+    {
+        var uses = NamespaceUses(Assemblies[assembly]);
 
         var mutual = uses.SelectMany(a => a.Value.Where(b => string.CompareOrdinal(a.Key, b) < 0 && uses.TryGetValue(b, out var back) && back.Contains(a.Key))
             .Select(b => $"{a.Key} <-> {b}: {string.Join(", ", Examples(a.Key, b))} / {string.Join(", ", Examples(b, a.Key))}"))
