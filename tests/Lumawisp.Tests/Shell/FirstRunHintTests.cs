@@ -1,3 +1,4 @@
+using Lumawisp.Drawing;
 using Lumawisp.Engine;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;

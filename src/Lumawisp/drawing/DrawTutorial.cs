@@ -1,6 +1,7 @@
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 
-namespace Lumawisp.Shell;
+namespace Lumawisp.Drawing;
 
 /// <summary>The two-page drawing tutorial, shown on the first run only.</summary>
 public sealed class DrawTutorial : Component

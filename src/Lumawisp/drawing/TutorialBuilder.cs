@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 
-namespace Lumawisp.Shell;
+namespace Lumawisp.Drawing;
 
 /// <summary>The two-page drawing tutorial: how to draw, then how the layers play as a flip-book.</summary>
 public static class TutorialBuilder
