@@ -1,10 +1,11 @@
 using System.Diagnostics;
-using Lumawisp;
+using Lumawisp.App;
 using Lumawisp.Desktop.Platform;
-using Lumawisp.Editor;
+using Lumawisp.Device;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.SceneSetup;
+using Lumawisp.Shell;
 using Lumawisp.Tracking;
 using OpenCvSharp;
 

@@ -1,5 +1,4 @@
 using Lumawisp.Engine;
-using Lumawisp.SceneSetup;
 using Lumawisp.Talking;
 using Lumawisp.Targets;
 

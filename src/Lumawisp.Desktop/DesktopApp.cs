@@ -1,10 +1,12 @@
+using Lumawisp.App;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Rendering;
 using Lumawisp.Desktop.Scripting;
+using Lumawisp.Device;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;
-using Lumawisp.SceneSetup;
+using Lumawisp.Platform.Gallery;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Desk;
 using Raylib_cs;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Lumawisp.Desktop.Platform;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;

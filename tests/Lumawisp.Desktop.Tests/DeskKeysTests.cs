@@ -1,7 +1,8 @@
 using Lumawisp.Desktop.Platform;
+using Lumawisp.Device;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.SceneSetup;
+using Lumawisp.Platform.Gallery;
 using Lumawisp.Tracking.Desk;
 
 namespace Lumawisp.Desktop.Tests;

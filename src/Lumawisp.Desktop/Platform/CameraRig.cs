@@ -1,3 +1,4 @@
+using Lumawisp.Device;
 using Lumawisp.Platform;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Desk;

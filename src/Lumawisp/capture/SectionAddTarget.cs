@@ -2,6 +2,7 @@ using System.Collections;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
 using Lumawisp.Files;
+using Lumawisp.Pictures;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 using Lumawisp.Targets;
@@ -96,7 +97,7 @@ public sealed class SectionAddTarget : ScreenFade
         Log("CAPTURE FAILED: " + message);
         ActivateObjects(true);
         CloseScreen(false);
-        Scene.App.MenuController.recordScreen.OpenScreen();
+        Scene.App.Screens.OpenRecordScreen();
         Scene.App.ErrorModal.OpenModal("Error", message, true, null);
     }
 

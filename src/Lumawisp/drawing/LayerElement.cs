@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 
 namespace Lumawisp.Drawing;
 

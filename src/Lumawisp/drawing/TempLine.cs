@@ -1,4 +1,5 @@
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 
 namespace Lumawisp.Drawing;
 

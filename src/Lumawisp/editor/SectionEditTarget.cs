@@ -1,8 +1,8 @@
 using System.Numerics;
-using Lumawisp.Capture;
 using Lumawisp.Drawing;
 using Lumawisp.Engine;
 using Lumawisp.Files;
+using Lumawisp.Pictures;
 using Lumawisp.Shell;
 using Lumawisp.Targets;
 
@@ -140,7 +140,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         if (record != null) behaviour.UpdateTarget(record);
         else Log("EDITED TARGET NO LONGER STORED: the changes were not saved");
         Scene.App.TargetManager.StartTracking();
-        Scene.App.MenuController.CloseEditScreen();
+        Scene.App.Screens.CloseEditScreen();
         EmptyCanvas();
     }
 
@@ -187,7 +187,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
         if (record != null) Scene.App.TargetManager.DeleteTarget(record);
         drawLine.DeleteAllLines();
         Scene.App.TargetManager.StartTracking();
-        Scene.App.MenuController.CloseEditScreen();
+        Scene.App.Screens.CloseEditScreen();
         EmptyCanvas();
     }
 
@@ -207,7 +207,7 @@ public sealed class SectionEditTarget : Singleton<SectionEditTarget>
     private void Leave()
     {
         Scene.App.TargetManager.StartTracking();
-        Scene.App.MenuController.CloseEditScreen();
+        Scene.App.Screens.CloseEditScreen();
         EmptyCanvas();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 
 namespace Lumawisp.Talking;
 

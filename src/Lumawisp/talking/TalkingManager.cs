@@ -9,7 +9,7 @@ namespace Lumawisp.Talking;
 /// Keeps which recognised target talks: the first one found, then the next still recognised when it
 /// is lost, or the one the user taps.
 /// </summary>
-public sealed class TalkingManager : Singleton<TalkingManager>
+public sealed class TalkingManager : Singleton<TalkingManager>, ITrackingListener
 {
     public const string PLAYER_TAG = "Player";
 

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Lumawisp.Drawing;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.Talking;
+using Lumawisp.Shell;
 
 namespace Lumawisp.Targets;
 
@@ -122,7 +121,7 @@ public sealed class TargetBehavior : Component
     {
         isTracking = true;
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
-        Scene.App.TalkingManager.OnTrackingFound(this);
+        Scene.App.TrackingListener.OnTrackingFound(this);
         lineParent.GetComponent<LayerAnimation>()?.PlayAnimation();
     }
 
@@ -130,7 +129,7 @@ public sealed class TargetBehavior : Component
     {
         isTracking = false;
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
-        Scene.App.TalkingManager.OnTrackingLost(this);
+        Scene.App.TrackingListener.OnTrackingLost(this);
         lineParent.GetComponent<LayerAnimation>()?.StopAnimation();
     }
 

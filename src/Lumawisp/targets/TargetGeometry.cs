@@ -27,7 +27,7 @@ public static class TargetGeometry
     public static readonly float TargetSize = 1f / PhotoTargetSize.X;
 
     /// <summary>An AR sticker's longer side at scale 1, in its own units (100 texture pixels a unit).</summary>
-    public const float StickerLongerSide = 5.25f;
+    public const float StickerLongerSide = Artwork.StickerDesign.LongerSide;
 
     /// <summary>A sticker s canvas units wide is given scale s ÷ this, so it shows s ÷ 400 target units wide.</summary>
     public const float StickerScaleDivisor = CanvasUnitsPerTargetUnit * StickerLongerSide;

@@ -1,5 +1,5 @@
-using Lumawisp.Capture;
 using Lumawisp.Engine;
+using Lumawisp.Pictures;
 using Lumawisp.Shell;
 
 namespace Lumawisp.Targets;
@@ -20,13 +20,13 @@ public sealed class TrackerListItem : Component
 
     public void EditTarget()
     {
-        if (currTarget != null) Scene.App.MenuController.EditExistingTarget(currTarget);
+        if (currTarget != null) Scene.App.TargetListScreens.EditExistingTarget(currTarget);
     }
 
     /// <summary>Shares the target as one file, named as the list shows it ("Picture 2").</summary>
     public void ExportTarget()
     {
-        if (currTarget != null) Scene.App.TargetSharing.ExportTarget(currTarget, $"Picture {Node.SiblingIndex + 1}");
+        if (currTarget != null) Scene.App.TargetExport.ExportTarget(currTarget, $"Picture {Node.SiblingIndex + 1}");
     }
 
     /// <summary>A decorated picture is deleted only once the user agrees; an undecorated one at once.</summary>
@@ -55,7 +55,7 @@ public sealed class TrackerListItem : Component
         Scene.App.SoundEffects.TrashSound();
         // A target that could not be deleted keeps its entry; the manager has told the user why.
         if (currTarget != null && !Scene.App.TargetManager.DeleteTarget(currTarget)) return;
-        Scene.App.MenuController.UpdateList();
+        Scene.App.TargetListScreens.UpdateList();
         Scene.Destroy(Node);
     }
 

@@ -1,4 +1,4 @@
-using Lumawisp.Editor.Artwork;
+using Lumawisp.Artwork.Raster;
 using Lumawisp.Engine;
 
 namespace Lumawisp.Tests.Artwork;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Lumawisp.Editor.Artwork;
+using Lumawisp.Artwork;
+using Lumawisp.Artwork.Raster;
+using Lumawisp.Artwork.Stickers;
 using Lumawisp.Engine;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-using Lumawisp.Editor.Artwork;
+using Lumawisp.Artwork.Raster;
 
 namespace Lumawisp.Tests.Artwork;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumawisp.Editor.Artwork;
+using Lumawisp.Artwork.Raster;
 using Lumawisp.Engine;
 
 namespace Lumawisp.Tests.Artwork;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lumawisp.Editor.Artwork;
+using Lumawisp.Artwork;
+using Lumawisp.Artwork.Stickers;
 
 namespace Lumawisp.Tests.Artwork;
 

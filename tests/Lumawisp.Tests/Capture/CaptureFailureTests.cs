@@ -1,5 +1,6 @@
+using Lumawisp.App;
 using Lumawisp.Engine;
-using Lumawisp.Shell;
+using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Capture;

@@ -1,6 +1,6 @@
+using Lumawisp.App;
 using Lumawisp.Capture;
 using Lumawisp.Engine;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

@@ -1,4 +1,3 @@
-using Lumawisp.Capture;
 using Lumawisp.Files;
 
 namespace Lumawisp.Tests.Capture;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

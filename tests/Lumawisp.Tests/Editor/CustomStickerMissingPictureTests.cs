@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Lumawisp.Editor;
-using Lumawisp.Engine;
+using Lumawisp.Editor.Custom;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Lumawisp.Drawing;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

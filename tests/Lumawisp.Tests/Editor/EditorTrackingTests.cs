@@ -1,7 +1,6 @@
-using System.Numerics;
+using Lumawisp.App;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
-using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Lumawisp.Shell;
+using Lumawisp.App;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

@@ -271,7 +271,7 @@ public sealed class UndoRedoTests
         using var c = new CustomStickerScene();
         c.OpenMenu();
         var name = c.Import(c.Png(2000, 1000));
-        var entry = c.Manager.CustomItemHolder.GetChild(0).RequireComponent<Lumawisp.Editor.CustomUIItem>();
+        var entry = c.Manager.CustomItemHolder.GetChild(0).RequireComponent<Lumawisp.Editor.Custom.CustomUIItem>();
         c.T.StepUntil("the entry's picture", () => entry.icon.Sprite != null);
         c.T.Click(name);
         c.T.Click("CloseCustomMenu");

@@ -1,4 +1,4 @@
-using Lumawisp.Platform;
+using Lumawisp.Platform.Gallery;
 
 namespace Lumawisp.Tests.Platform;
 

@@ -1,5 +1,7 @@
+using Lumawisp.App;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Platform.Gallery;
 using Lumawisp.Recording;
 using Lumawisp.Shell;
 using Lumawisp.Talking;

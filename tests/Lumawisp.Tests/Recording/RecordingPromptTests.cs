@@ -1,5 +1,7 @@
+using Lumawisp.Device;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Platform.Gallery;
 using Lumawisp.Recording;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;

@@ -1,5 +1,5 @@
+using Lumawisp.App;
 using Lumawisp.Engine;
-using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Shell;

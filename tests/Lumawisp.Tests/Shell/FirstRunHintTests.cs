@@ -1,5 +1,5 @@
+using Lumawisp.Drawing;
 using Lumawisp.Engine;
-using Lumawisp.SceneSetup;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Lumawisp.Engine;
+using Lumawisp.App;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;

@@ -1,3 +1,5 @@
+using Lumawisp.App;
+using Lumawisp.Device;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 using Lumawisp.Tests.Support;

@@ -1,4 +1,7 @@
+using Lumawisp.App;
+using Lumawisp.Editor;
 using Lumawisp.Engine;
+using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Shell;

@@ -1,6 +1,7 @@
+using Lumawisp.App;
+using Lumawisp.Device;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.Shell;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Shell;

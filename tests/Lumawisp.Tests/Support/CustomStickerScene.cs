@@ -1,6 +1,7 @@
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 
 namespace Lumawisp.Tests.Support;

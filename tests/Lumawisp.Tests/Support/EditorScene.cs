@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumawisp.Drawing;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 
 namespace Lumawisp.Tests.Support;

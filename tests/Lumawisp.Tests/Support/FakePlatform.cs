@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Platform.Gallery;
 
 namespace Lumawisp.Tests.Support;
 

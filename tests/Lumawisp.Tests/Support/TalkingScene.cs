@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
+using Lumawisp.Shell;
 using Lumawisp.Talking;
 using Lumawisp.Targets;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumawisp.Editor;
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 
 namespace Lumawisp.Tests.Support;
 

@@ -1,6 +1,8 @@
+using Lumawisp.App;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
-using Lumawisp.SceneSetup;
+using Lumawisp.Platform.Gallery;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 
 namespace Lumawisp.Tests.Support;

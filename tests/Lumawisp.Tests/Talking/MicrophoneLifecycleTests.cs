@@ -1,3 +1,4 @@
+using Lumawisp.Device;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Talking;

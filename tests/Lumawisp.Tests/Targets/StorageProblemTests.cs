@@ -1,5 +1,4 @@
-using Lumawisp.Shell;
-using Lumawisp.Targets;
+using Lumawisp.App;
 using Lumawisp.Tests.Support;
 
 namespace Lumawisp.Tests.Targets;

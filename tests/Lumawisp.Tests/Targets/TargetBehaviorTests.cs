@@ -124,7 +124,7 @@ public sealed class TargetBehaviorTests : IDisposable
         {
             var instance = Assert.Single(Behaviour.itemParent.Children);
             Assert.Equal("customTargetItem", instance.Name);
-            Assert.NotNull(instance.GetComponent<Lumawisp.Editor.CustomItemBehavior>());
+            Assert.NotNull(instance.GetComponent<Lumawisp.Editor.Custom.CustomItemBehavior>());
         }
         else
         {

@@ -1,4 +1,5 @@
-using Lumawisp.Shell;
+using Lumawisp.App;
+using Lumawisp.Pictures;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

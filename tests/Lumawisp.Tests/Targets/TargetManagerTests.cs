@@ -1,4 +1,5 @@
 using Lumawisp.Engine;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

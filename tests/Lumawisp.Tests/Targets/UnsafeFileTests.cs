@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Files;
-using Lumawisp.Shell;
+using Lumawisp.Pictures;
 using Lumawisp.Targets;
 using Lumawisp.Tests.Support;
 

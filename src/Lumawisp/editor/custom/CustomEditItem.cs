@@ -1,7 +1,8 @@
-using Lumawisp.Capture;
 using Lumawisp.Engine;
+using Lumawisp.Pictures;
+using Lumawisp.Shell;
 
-namespace Lumawisp.Editor;
+namespace Lumawisp.Editor.Custom;
 
 /// <summary>An edit entry of one custom sticker: shows its image and deletes the sticker for good.</summary>
 public sealed class CustomEditItem : Component

@@ -1,8 +1,9 @@
-using Lumawisp.Capture;
 using Lumawisp.Engine;
+using Lumawisp.Pictures;
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 
-namespace Lumawisp.Editor;
+namespace Lumawisp.Editor.Custom;
 
 /// <summary>A custom sticker on a recognised picture: shows its image once it has loaded.</summary>
 public sealed class CustomItemBehavior : Component, ICustomTargetItem

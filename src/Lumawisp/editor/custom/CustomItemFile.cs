@@ -2,7 +2,7 @@ using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Targets;
 
-namespace Lumawisp.Editor;
+namespace Lumawisp.Editor.Custom;
 
 /// <summary>
 /// The custom sticker records file, kept like the target records: replaced atomically, a file that

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Files;
+using Lumawisp.Pictures;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 
-namespace Lumawisp.Editor;
+namespace Lumawisp.Editor.Custom;
 
 /// <summary>
 /// Owns the custom sticker records file and keeps the custom sticker menu in step with it; makes

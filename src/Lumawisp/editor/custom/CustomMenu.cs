@@ -1,11 +1,11 @@
 using System.Collections;
-using Lumawisp.Capture;
 using Lumawisp.Engine;
 using Lumawisp.Files;
+using Lumawisp.Pictures;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 
-namespace Lumawisp.Editor;
+namespace Lumawisp.Editor.Custom;
 
 /// <summary>
 /// The custom sticker menu: opens over the edit canvas (hiding its stickers and lines), picks a

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Lumawisp.Capture;
-using Lumawisp.Editor.Artwork;
+using Lumawisp.Artwork;
 using Lumawisp.Engine;
+using Lumawisp.Pictures;
+using Lumawisp.Shell;
 
-namespace Lumawisp.Editor;
+namespace Lumawisp.Editor.Custom;
 
 /// <summary>
 /// A custom sticker on the edit canvas: shows its picture, and when it was placed from the menu

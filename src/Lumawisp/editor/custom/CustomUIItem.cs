@@ -1,8 +1,8 @@
-using Lumawisp.Capture;
 using Lumawisp.Engine;
+using Lumawisp.Pictures;
 using Lumawisp.Shell;
 
-namespace Lumawisp.Editor;
+namespace Lumawisp.Editor.Custom;
 
 /// <summary>A menu entry of one custom sticker: shows its image; a tap places the sticker.</summary>
 public sealed class CustomUIItem : Component

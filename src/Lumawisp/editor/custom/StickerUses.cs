@@ -1,6 +1,7 @@
+using Lumawisp.Shell;
 using Lumawisp.Targets;
 
-namespace Lumawisp.Editor;
+namespace Lumawisp.Editor.Custom;
 
 /// <summary>The pictures a custom sticker is on: those stored with it, and the one being edited if it was placed there.</summary>
 public static class StickerUses

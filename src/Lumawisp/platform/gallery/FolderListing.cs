@@ -1,6 +1,6 @@
 using Lumawisp.Files;
 
-namespace Lumawisp.Platform;
+namespace Lumawisp.Platform.Gallery;
 
 /// <summary>One entry of a folder as the picture browser shows it.</summary>
 public sealed record FolderEntry(string Name, string Path, bool IsFolder, long Stamp);

@@ -1,6 +1,6 @@
 using Lumawisp.Engine;
 
-namespace Lumawisp.Platform;
+namespace Lumawisp.Platform.Gallery;
 
 /// <summary>The gallery's picture load: decoded off the main thread, answered on it, a texture or why not.</summary>
 public sealed class GalleryLoader(IImageCodec codec, MainThreadQueue mainThread, Log log)

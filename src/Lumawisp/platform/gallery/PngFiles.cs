@@ -1,7 +1,7 @@
 using Lumawisp.Engine;
 using Lumawisp.Files;
 
-namespace Lumawisp.Platform;
+namespace Lumawisp.Platform.Gallery;
 
 /// <summary>PNG pictures outside the data folder: told by their content, read within the size bounds, decoded by the codec.</summary>
 public static class PngFiles

@@ -1,6 +1,6 @@
 using Lumawisp.Files;
 
-namespace Lumawisp.Platform;
+namespace Lumawisp.Platform.Gallery;
 
 /// <summary>
 /// The desktop gallery's video albums: folders in the Videos folder. A video is copied in under a

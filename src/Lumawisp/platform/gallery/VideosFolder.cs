@@ -1,4 +1,4 @@
-namespace Lumawisp.Platform;
+namespace Lumawisp.Platform.Gallery;
 
 /// <summary>
 /// Where saved videos go: the user's Videos folder, as the host found it; each album is a folder in

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;

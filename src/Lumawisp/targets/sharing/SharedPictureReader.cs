@@ -3,6 +3,7 @@ using System.Text.Json;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;
+using Lumawisp.Platform.Gallery;
 
 namespace Lumawisp.Targets.Sharing;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using Lumawisp.Files;
 using Lumawisp.Platform;
+using Lumawisp.Platform.Gallery;
 
 namespace Lumawisp.Targets.Sharing;
 

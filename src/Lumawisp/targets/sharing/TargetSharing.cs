@@ -1,4 +1,5 @@
-using Lumawisp.Editor;
+using Lumawisp.Device;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Platform;
@@ -11,7 +12,7 @@ namespace Lumawisp.Targets.Sharing;
 /// list's import control (a file picked in the browser) and files dropped onto the window. The
 /// reading, checking and writing run on the pool; the records change on the main thread.
 /// </summary>
-public sealed class TargetSharing : Singleton<TargetSharing>
+public sealed class TargetSharing : Singleton<TargetSharing>, ITargetExport
 {
     public const string PICK_TITLE = "Select a Lumawisp picture";
 

@@ -62,7 +62,7 @@ public sealed class SharedPictureFilesTests : IDisposable
         Assert.Empty(Directory.GetFiles(_f.Receiver.Path));
 
         dropped.Discard();
-        kept.Commit(new StorageFile(_f.Receiver, _f.Log), new Lumawisp.Editor.CustomItemFile(_f.Receiver, _f.Log));
+        kept.Commit(new StorageFile(_f.Receiver, _f.Log), new Lumawisp.Editor.Custom.CustomItemFile(_f.Receiver, _f.Log));
 
         Assert.Empty(Staged());
         Assert.Single(new StorageFile(_f.Receiver, _f.Log).Load()!.storedTargets);

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Targets;

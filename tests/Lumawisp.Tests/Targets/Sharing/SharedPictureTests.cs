@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
-using Lumawisp.Editor;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Targets;
 using Lumawisp.Targets.Sharing;
 using Lumawisp.Tests.Support;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lumawisp.Editor;
+using Lumawisp.App;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Shell;
 using Lumawisp.Targets;
@@ -257,7 +258,7 @@ public sealed class TargetSharingTests : IDisposable
         _t.Click("CloseModal");
         _t.Step(10);
         _t.Click("ImportTarget");
-        var browser = _t.Scene.FindAll<Lumawisp.Platform.PictureBrowser>(includeInactive: true).Single();
+        var browser = _t.Scene.FindAll<Lumawisp.Device.PictureBrowser>(includeInactive: true).Single();
         _t.StepUntil("the empty folder told", () => browser.statusText.Text == "No Lumawisp pictures in this folder.");
     }
 

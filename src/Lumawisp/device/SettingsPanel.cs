@@ -1,0 +1,77 @@
+using Lumawisp.Engine;
+using Lumawisp.Platform;
+
+namespace Lumawisp.Device;
+
+/// <summary>
+/// The app's page of the system settings: its permissions, switchable, and the camera in use.
+/// Open, it sends the app to the background, as leaving for the system settings does.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public PermissionStore store = null!;
+    public UiText cameraText = null!;
+    public List<(string Permission, UiText State, Button Toggle)> rows = [];
+    public Func<string> describeCamera = () => "";
+    public ICameraChooser? cameras;
+    public List<(string Name, Button Button)> cameraButtons = [];
+    private string? _cameraProblem;
+
+    /// <summary>Each answer its own colour, so a glance tells allowed from refused from never asked.</summary>
+    public Color allowedColor = Color.White;
+    public Color refusedColor = Color.White;
+    public Color notAskedColor = Color.White;
+
+    public bool IsOpen => Node.ActiveSelf;
+
+    protected override void Awake()
+    {
+        foreach (var row in rows) row.Toggle.OnClick.AddListener(() => Toggle(row.Permission));
+        foreach (var (name, button) in cameraButtons) button.OnClick.AddListener(() => ChooseCamera(name));
+        Node.SetActive(false);
+    }
+
+    public void Open()
+    {
+        if (Node.ActiveSelf) return;
+        Refresh();
+        Node.SetActive(true);
+        Scene.RequestPause(true);
+    }
+
+    public void Close()
+    {
+        if (!Node.ActiveSelf) return;
+        Node.SetActive(false);
+        Scene.RequestPause(false);
+    }
+
+    private void Toggle(string permission)
+    {
+        store.Set(permission, store.Get(permission) == PermissionState.Granted ? PermissionState.Denied : PermissionState.Granted);
+        Refresh();
+    }
+
+    private void ChooseCamera(string name)
+    {
+        _cameraProblem = cameras?.Choose(name);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        cameraText.Text = _cameraProblem == null ? describeCamera() : $"{describeCamera()}\n{_cameraProblem}";
+        foreach (var (permission, state, toggle) in rows)
+        {
+            var answer = store.Get(permission);
+            var granted = answer == PermissionState.Granted;
+            (state.Text, state.Color) = answer switch
+            {
+                PermissionState.Granted => ("Allowed", allowedColor),
+                PermissionState.Denied => ("Not allowed", refusedColor),
+                _ => ("Not asked yet", notAskedColor),
+            };
+            if (toggle.Node.Find("Label")?.GetComponent<UiText>() is { } label) label.Text = granted ? "Turn off" : "Allow";
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Lumawisp.Engine;
+using Lumawisp.Shell;
+
+namespace Lumawisp.Talking;
+
+/// <summary>The live level meter along the bottom of the settings page's Microphone row.</summary>
+public static class MicrophoneMeterBuilder
+{
+    private const float Width = 600;
+
+    public static void Build(Lumawisp.Engine.Scene scene, Node row)
+    {
+        // The microphone in use takes the detail line's place.
+        var detail = row.Find("Detail")!.GetComponent<UiText>()!;
+        detail.Node.Name = "MicrophoneDevice";
+        var bar = UiFactory.Panel(scene, "MicrophoneLevel", row, new Vector2(-160, -90), new Vector2(Width, 14), Color.FromHex("#E2E3EA"), 7);
+        var fill = UiFactory.Panel(scene, "Level", bar.Node, Vector2.Zero, new Vector2(0, 14), Theme.Accent, 7);
+        var min = UiFactory.Panel(scene, "LowerReference", bar.Node, Vector2.Zero, new Vector2(5, 30), Color.FromHex("#5B5E6B"));
+        var max = UiFactory.Panel(scene, "UpperReference", bar.Node, Vector2.Zero, new Vector2(5, 30), Color.FromHex("#1B1D26"));
+        foreach (var image in new[] { bar, fill, min, max }) image.RaycastTarget = false;
+        row.AddComponent(new MicrophoneMeter
+        {
+            device = detail,
+            bar = bar.Node,
+            fill = fill.Node.GetComponent<UiRect>()!,
+            minMark = min.Node,
+            maxMark = max.Node,
+            width = Width,
+        });
+    }
+}
