@@ -56,12 +56,12 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         Assert.Equal("aac", audio.Trim());
     }
 
-    [TmpfsTheory]
+    [MountTheory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task A_recording_onto_a_full_disk_is_told_as_a_full_disk(bool fullBeforeTheStart)
     {
-        using var disk = Tmpfs.TryMount(256)!;
+        using var disk = TinyDisk.OnNewFolder("size=256k,mode=0755");
         if (fullBeforeTheStart) disk.Fill();
         var path = Path.Join(disk.Path, "out.mp4");
         RecordingFailure? failed = null;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumawisp.Desktop.Tests.Support;
 using Lumawisp.Files;
 
 namespace Lumawisp.Desktop.Tests;
@@ -38,12 +37,12 @@ public sealed class StartupTests : IDisposable
         Assert.Contains(reason, line, StringComparison.Ordinal);
     }
 
-    [TmpfsTheory]
+    [MountTheory]
     [InlineData("read-only", "Read-only file system")]
     [InlineData("full disk", "the disk is full")]
     public void A_read_only_or_full_data_folder_is_named_in_one_line_with_code_2(string what, string reason)
     {
-        using var disk = Tmpfs.TryMount(64, readOnly: what == "read-only")!;
+        using var disk = TinyDisk.OnNewFolder("size=64k,mode=0755" + (what == "read-only" ? ",ro" : ""));
         var data = disk.Path;
         if (what == "full disk")
         {
