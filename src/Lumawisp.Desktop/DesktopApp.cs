@@ -31,9 +31,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         _options = options;
         DataDir = AppFolders.DataDir(options.DataDir);
         if (FolderCheck.Problem(DataDir) is { } problem) throw new StartupException($"cannot use the data folder '{DataDir}': {problem}");
-        var script = options.ScriptPath != null
-            ? ScriptParser.Parse(ScriptFile.Read(options.ScriptPath), DesktopPlatform.ScriptVerbs)
-            : null;
+        var script = options.ScriptPath != null ? ScriptFile.Load(options.ScriptPath) : null;
         if (options.Camera.StartsWith("file:", StringComparison.Ordinal)) CheckCameraFile(options.Camera[5..]);
         if (options.DumpScenePath != null && NewFilePlace.Problem(options.DumpScenePath) is { } dumpProblem)
             throw new UsageException($"--dump-scene cannot write {options.DumpScenePath}: {dumpProblem}");
