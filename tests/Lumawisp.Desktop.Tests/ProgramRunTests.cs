@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Lumawisp.Desktop.Tests.Support;
 
 namespace Lumawisp.Desktop.Tests;
 
@@ -10,50 +11,7 @@ public sealed class ProgramRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string ProgramPath()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Join(dir.FullName, "Lumawisp.sln"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
-        var configuration = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        return Path.Join(dir.FullName, "src/Lumawisp.Desktop/bin", configuration, "net10.0/Lumawisp.Desktop.dll");
-    }
-
-    private (int Code, string Out, string Err) Run(params string[] args) => RunProgram(_dir, args);
-
-    /// <summary>Runs the program with its configuration (preferences, permissions) in a folder of the test's own.</summary>
-    internal static (int Code, string Out, string Err) RunProgram(string dir, params string[] args)
-    {
-        using var process = Process.Start(StartInfo(dir, args))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not exit: " + string.Join(' ', args));
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>How to start the program in a virtual display when there is none, with the configuration in <paramref name="dir"/>.</summary>
-    internal static ProcessStartInfo StartInfo(string dir, params string[] args)
-    {
-        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (!display)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
-        }
-        // Preferences and permissions of a run of its own, not the user's.
-        start.Environment["XDG_CONFIG_HOME"] = Path.Join(dir, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Join(dir, "data-home");
-        start.Environment["XDG_CACHE_HOME"] = Path.Join(dir, "cache-home");
-        start.Environment["XDG_DOCUMENTS_DIR"] = Path.Join(dir, "documents");
-        start.Environment["XDG_VIDEOS_DIR"] = Path.Join(dir, "videos");
-        start.ArgumentList.Add(ProgramPath());
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return start;
-    }
+    private (int Code, string Out, string Err) Run(params string[] args) => ProgramRun.Run(_dir, args);
 
     private static IEnumerable<JsonElement> Walk(JsonElement node)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumawisp.Desktop.Tests.Support;
 using Lumawisp.Files;
 
 namespace Lumawisp.Desktop.Tests;
@@ -10,7 +11,7 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (int Code, string Out, string Err) Run(params string[] args) => ProgramRunTests.RunProgram(_dir, args);
+    private (int Code, string Out, string Err) Run(params string[] args) => ProgramRun.Run(_dir, args);
 
     [Theory]
     [InlineData("is a file", "a file, not a folder")]
@@ -89,7 +90,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_second_program_on_the_same_data_folder_stops_with_code_2_and_the_first_runs_on()
     {
-        using var first = Process.Start(ProgramRunTests.StartInfo(_dir, "--data-dir", _dir, "--camera", "desk", "--frames", "1000000"))!;
+        using var first = Process.Start(ProgramRun.StartInfo(_dir, "--data-dir", _dir, "--camera", "desk", "--frames", "1000000"))!;
         try
         {
             // The camera line is logged after the data folder is taken.
