@@ -98,7 +98,8 @@ public sealed class MicrophoneTests : IDisposable
 
     /// <summary>Regression: no channels was refused as "only 8- or 16-bit PCM" and a rate of 0 Hz was played.</summary>
     [Theory]
-    [MemberData(nameof(BadWavs))]
+    // A row holds a 6 MB file: discovery serialising it took gigabytes and half a minute.
+    [MemberData(nameof(BadWavs), DisableDiscoveryEnumeration = true)]
     public void A_bad_wav_is_refused_with_its_own_reason(string what, byte[] wav, string reason)
     {
         var path = Path.Join(_dir, "bad.wav");
