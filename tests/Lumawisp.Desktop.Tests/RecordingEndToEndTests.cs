@@ -45,9 +45,9 @@ public sealed partial class RecordingEndToEndTests : IDisposable
                 """);
             log = [.. app.Log];
         }
-        var length = RecordedSeconds(log);
-        // 150 frames at 30 a second, and the few between the taps and the prompt's answer.
-        Assert.InRange(length, 4.9, 5.3);
+        var (frames, length) = Recorded(log);
+        // Timed by the frames: the one the prompt's Allow was let go in, the 150 waited, and the one the stop was pressed in.
+        Assert.Equal((152, 5.07), (frames, length));
         Assert.Contains("FILE DELETED SUCCESSFULLY~~~", log);
 
         var first = Path.Join(folders.Videos, "Lumawisp", "1.mp4");
@@ -75,22 +75,23 @@ public sealed partial class RecordingEndToEndTests : IDisposable
             log = [.. app.Log];
         }
         var second = Path.Join(folders.Videos, "Lumawisp", "2.mp4");
-        Assert.True(RecordedSeconds(log) > 0, string.Join('\n', log));
+        Assert.True(Recorded(log).Seconds > 0, string.Join('\n', log));
         using (var probe = JsonDocument.Parse(ToolRun.Run("ffprobe", "-v", "error", "-show_streams", "-of", "json", second).Output))
             Assert.Equal(["video", "audio"], probe.RootElement.GetProperty("streams").EnumerateArray().Select(st => st.GetProperty("codec_type").GetString()));
         Assert.Empty(Directory.GetFiles(folders.Data, "*.mp4"));
     }
 
-    private static double RecordedSeconds(List<string> log)
+    /// <summary>The recorder's summary: how many frames the file holds and how long it lasts.</summary>
+    private static (int Frames, double Seconds) Recorded(List<string> log)
     {
         var m = log.Select(l => FinishedLine().Match(l)).FirstOrDefault(m => m.Success);
         Assert.True(m != null, string.Join('\n', log));
-        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
     private static double Seconds(JsonElement stream) => double.Parse(stream.GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
 
-    [GeneratedRegex(@"RECORDING FINISHED: \d+ frames \(([0-9.]+) s\)")]
+    [GeneratedRegex(@"RECORDING FINISHED: (\d+) frames \(([0-9.]+) s\)")]
     private static partial Regex FinishedLine();
 
     [GeneratedRegex(@"Overall[\s\S]*?RMS level dB: (-?[0-9.]+)")]

@@ -30,6 +30,12 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     private readonly RecordVideo _recorder;
     private int _scripts;
 
+    /// <summary>
+    /// The time the platform's clocks show: the frame the threads last caught up with. It holds
+    /// still while a frame runs, so nothing a clock times (a played microphone) lands inside one.
+    /// </summary>
+    private double _clockSeconds;
+
     /// <summary>A run on these folders, with these options (the camera, the microphone) as the command line gives them.</summary>
     public HeadlessApp(DesktopFolders folders, AppOptions options)
     {
@@ -43,7 +49,7 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
         Scene.Screen = new ScreenInfo(Viewport.Width, Viewport.Height);
         _screen = new HeadlessScreen(Scene);
         Scene.Renderer = _screen;
-        var display = new DisplayParts(() => Viewport, _screen, _screen, Speakers, null, () => new SceneClock(Scene));
+        var display = new DisplayParts(() => Viewport, _screen, _screen, Speakers, null, () => new FrameClock(() => Volatile.Read(ref _clockSeconds)));
         _platform = new DesktopPlatform(Scene, folders, options, display);
         try
         {
@@ -120,6 +126,7 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     /// <summary>Whatever a frame started on another thread is done before the next frame, which delivers it.</summary>
     private void CatchUp()
     {
+        Volatile.Write(ref _clockSeconds, Scene.Time.TimeExact);
         _lockstep.AwaitWork();
         Await("pictures loading in the background", () => Scene.MainThread.InBackground == 0);
         Await("the played microphone", () => _platform.Microphone.Devices.OfType<WavCaptureDevice>().All(d => d.CaughtUp));
