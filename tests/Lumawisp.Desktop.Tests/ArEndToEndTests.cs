@@ -14,7 +14,6 @@ namespace Lumawisp.Desktop.Tests;
 /// tilted. Where the sticker shows is read from the scene: on the edit screen from its rect, in the
 /// AR view from its sprite projected through the AR camera.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class ArEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-ar-").FullName;
@@ -126,7 +125,7 @@ public sealed class ArEndToEndTests : IDisposable
         Assert.True(Vector2.Distance(expected, tilted) < tolerance, $"expected at {expected}, drawn at {tilted}");
     }
 
-    private TargetBehavior Target() => Assert.Single(_app.App<TargetManager>().GetAllTargets());
+    private TargetBehavior Target() => Assert.Single(_app.App.TargetManager.GetAllTargets());
 
     /// <summary>The heart's body on the recognised picture, which the AR view draws.</summary>
     private SpriteRenderer ArHeart()

@@ -13,7 +13,6 @@ namespace Lumawisp.Desktop.Tests;
 /// view (their sprites projected through the AR camera, told apart by their pictures' colour), and
 /// still there after a restart.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class CustomStickerEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-custom-").FullName;
@@ -93,7 +92,7 @@ public sealed class CustomStickerEndToEndTests : IDisposable
                 camera picture 1
                 wait 12
                 """);
-            var stickers = Assert.Single(app.App<TargetManager>().GetAllTargets()).itemParent.Children
+            var stickers = Assert.Single(app.App.TargetManager.GetAllTargets()).itemParent.Children
                 .Select(n => n.GetComponentsInChildren<SpriteRenderer>().Single(s => s.Sprite != null)).ToList();
             Assert.All(stickers, s => Assert.Contains(s, OnScreen.Drawn<SpriteRenderer>(app.Scene)));
             green = OnScreen.Centre(stickers.Single(s => Colour(s) == (0, 255, 0)));

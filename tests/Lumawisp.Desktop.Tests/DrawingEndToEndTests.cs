@@ -11,7 +11,6 @@ namespace Lumawisp.Desktop.Tests;
 /// deleting the target from the list after a restart, in the app run in this process. What the AR
 /// view shows is read from the scene: which lines it draws, and where their points project.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class DrawingEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-draw-").FullName;
@@ -100,7 +99,7 @@ public sealed class DrawingEndToEndTests : IDisposable
     /// <summary>What the AR view draws of the layers: the main layer's lines, on the picture's part of the screen, and each frame layer's.</summary>
     private readonly record struct Shown(bool Main, bool First, bool Second);
 
-    private static List<Node> Layers(HeadlessApp app) => [.. Assert.Single(app.App<TargetManager>().GetAllTargets()).lineParent.Children];
+    private static List<Node> Layers(HeadlessApp app) => [.. Assert.Single(app.App.TargetManager.GetAllTargets()).lineParent.Children];
 
     private static Shown Look(HeadlessApp app)
     {

@@ -11,7 +11,6 @@ namespace Lumawisp.Desktop.Tests;
 /// on across a restart, the app's copy gone; and after the restart one stopped a frame after its
 /// start, which once hung the program. The recording is timed by the frames, as the microphone is.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed partial class RecordingEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-rec-").FullName;

@@ -14,7 +14,6 @@ namespace Lumawisp.Desktop.Tests;
 /// spots of the picture, as the AR camera projects it. The program's own export and import commands
 /// carry the same file into another data folder.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class ShareEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-share-").FullName;
@@ -109,7 +108,7 @@ public sealed class ShareEndToEndTests : IDisposable
     /// <summary>Where the AR view shows the custom sticker's middle and the middle of the main layer's line, on the one tracked target.</summary>
     private static (Vector2 Sticker, Vector2 Line) Content(HeadlessApp app)
     {
-        var target = Assert.Single(app.App<TargetManager>().GetAllTargets());
+        var target = Assert.Single(app.App.TargetManager.GetAllTargets());
         Assert.True(target.isTracking, "the picture was not found again");
         var sticker = target.itemParent.Children.Single(n => n.Name != "sun").GetComponentsInChildren<SpriteRenderer>().Single(s => s.Sprite != null);
         var line = target.lineParent.Children[0].GetComponentsInChildren<LineRenderer>().Single();

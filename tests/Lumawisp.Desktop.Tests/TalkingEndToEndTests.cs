@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lumawisp.Desktop.Tests.Support;
-using Lumawisp.Engine;
 using Lumawisp.Talking;
 using Lumawisp.Targets;
 
@@ -12,7 +11,6 @@ namespace Lumawisp.Desktop.Tests;
 /// talks, a tap hands the talk over, and without a microphone nothing moves. The sentence plays at
 /// the frames' speed, so every run hears the same sound in the same frames.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class TalkingEndToEndTests : IDisposable
 {
     /// <summary>Looks during the speech: every fifth frame, over more than two rounds of speech and pause.</summary>
@@ -43,7 +41,7 @@ public sealed class TalkingEndToEndTests : IDisposable
 
     /// <summary>Per tracked target in list order: its photo, whether it is recognised and talks, and its cat's mouth scale.</summary>
     private static List<(string File, bool Tracking, bool Talking, float Width, float Height)> Targets(HeadlessApp app) =>
-        [.. app.App<TargetManager>().GetAllTargets().Select(t =>
+        [.. app.App.TargetManager.GetAllTargets().Select(t =>
         {
             var mouth = t.Node.SelfAndDescendants().First(n => n.Name == "Mouth").LocalScale;
             return (t.savedTarget.targetFileName, t.isTracking, t.isTalking, mouth.X, mouth.Y);
@@ -74,7 +72,7 @@ public sealed class TalkingEndToEndTests : IDisposable
             for (var i = 0; i < SpeechLooks; i++)
             {
                 heights.Add(Targets(app)[0]);
-                var level = app.App<AudioRecorder>().GetVolume();
+                var level = app.App.AudioRecorder.GetVolume();
                 levels.Add((level.volume, level.min, level.max));
                 app.Step(5);
             }

@@ -3,6 +3,7 @@ using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Scripting;
 using Lumawisp.Engine;
 using Lumawisp.Recording;
+using Lumawisp.Shell;
 
 namespace Lumawisp.Desktop.Tests.Support;
 
@@ -64,7 +65,7 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
         // After the tracker adapter, which hears the worker first.
         _lockstep = new WorkerLockstep(_platform.Worker);
         _runner = new FrameRunner(Scene);
-        _recorder = App<RecordVideo>();
+        _recorder = Scene.FindAll<RecordVideo>().Single();
     }
 
     /// <summary>The folders of a run kept under one test folder: data, config, Pictures, Documents and videos, the folder itself as home.</summary>
@@ -90,8 +91,8 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
         }
     }
 
-    /// <summary>The app's one component of a kind. The one way these tests reach the app's components.</summary>
-    public T App<T>() where T : Component => Scene.FindAll<T>(includeInactive: true).Single();
+    /// <summary>The app's components of this run's scene, as every scene test reaches them.</summary>
+    public AppServices App => Scene.App;
 
     /// <summary>Plays a script as <c>--script FILE</c> does (read from a file, with the desktop's verbs), to its last line or its quit.</summary>
     public void Play(string script)
