@@ -39,12 +39,15 @@ public sealed class TalkingEndToEndTests : IDisposable
         string.Join('\n', Enumerable.Range(1, 6).Select(i => string.Create(CultureInfo.InvariantCulture,
             $"camera pose 0 {fromY + ((toY - fromY) * i / 6):0.####} {fromZ + ((toZ - fromZ) * i / 6):0.####} 0 0 0\nwait 3")));
 
-    /// <summary>Per tracked target in list order: its photo, whether it is recognised and talks, and its cat's mouth scale.</summary>
-    private static List<(string File, bool Tracking, bool Talking, float Width, float Height)> Targets(HeadlessApp app) =>
+    /// <summary>A tracked target at one look: its photo, whether it is recognised and talks, and its cat's mouth scale.</summary>
+    private readonly record struct Seen(string File, bool Tracking, bool Talking, float Width, float Height);
+
+    /// <summary>Every tracked target in list order.</summary>
+    private static List<Seen> Targets(HeadlessApp app) =>
         [.. app.App.TargetManager.GetAllTargets().Select(t =>
         {
             var mouth = t.Node.SelfAndDescendants().First(n => n.Name == "Mouth").LocalScale;
-            return (t.savedTarget.targetFileName, t.isTracking, t.isTalking, mouth.X, mouth.Y);
+            return new Seen(t.savedTarget.targetFileName, t.isTracking, t.isTalking, mouth.X, mouth.Y);
         })];
 
     [Fact]
@@ -52,9 +55,9 @@ public sealed class TalkingEndToEndTests : IDisposable
     {
         var speech = Speech.Make(_dir);
         var folders = HeadlessApp.FoldersIn(_dir);
-        var heights = new List<(string File, bool Tracking, bool Talking, float Width, float Height)>();
+        var heights = new List<Seen>();
         var levels = new List<(float Volume, float Min, float Max)>();
-        List<(string File, bool Tracking, bool Talking, float Width, float Height)> only4, both, tapped1, tapped4, away;
+        List<Seen> only4, both, tapped1, tapped4, away;
         List<string> log;
         using (var app = new HeadlessApp(folders, HeadlessApp.Desk("wav:" + speech)))
         {
@@ -122,7 +125,7 @@ public sealed class TalkingEndToEndTests : IDisposable
         Assert.All(away, t => Assert.False(t.Tracking || t.Talking, "nothing in view, nobody talks"));
 
         // Without a microphone: the same targets, the mouths stay closed and nothing fails.
-        var quiet = new List<(string File, bool Tracking, bool Talking, float Width, float Height)>();
+        var quiet = new List<Seen>();
         using (var app = new HeadlessApp(folders, HeadlessApp.Desk("none")))
         {
             app.Play("wait 5\ncamera picture 1\nwait 20");
