@@ -65,26 +65,8 @@ public sealed class ArEndToEndTests : IDisposable
             up2
             up
             wait 2
-            down 450 900
-            move 430 900
-            move 380 900
-            move 330 900
-            move 280 900
-            move 230 900
-            move 180 900
-            move 150 900
-            move 80 900
-            wait 3
-            up
-            wait 5
-            tap heart
-            wait 5
-            down 270 480
-            move 280 480
-            move 350 390
-            wait 2
-            up
-            wait 3
+            {DeskScripts.ScrollTrayToTheHeart}
+            {DeskScripts.PlaceHeart}
             """);
         var stickers = _app.Scene.Find("Stickers")!.Children.ToList();
         var shown = stickers.Select(n => (n.Name, n.LocalPosition, n.RequireComponent<UiRect>().Size, n.LocalRotation)).ToList();

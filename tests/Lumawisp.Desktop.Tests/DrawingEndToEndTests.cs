@@ -20,8 +20,6 @@ public sealed class DrawingEndToEndTests : IDisposable
     /// <summary>Where a click leaves a dot in the main layer, in window pixels, away from the strokes.</summary>
     private const int DotX = 350, DotY = 430;
 
-    private static string Stroke(int y) => $"down 150 {y}\nmove 170 {y}\nmove 200 {y + 10}\nmove 230 {y + 20}\nmove 260 {y + 10}\nup\nwait 2";
-
     /// <summary>A press on the colour picker's hue bar at a hue (0..1), then closing the picker.</summary>
     private static string Pick(double hue) =>
         $"tap ToggleColorPicker\nwait 5\ndown 375 {640 - (0.5 - hue) * 220:0}\nup\nwait 2\ntap CloseColorPicker\nwait 3";
@@ -39,7 +37,7 @@ public sealed class DrawingEndToEndTests : IDisposable
                 "wait 5", "tap CloseModal", "tap DismissHint", "camera picture 1", "wait 10",
                 "tap OpenAddScreen", "wait 20", "tap TakePicture", "wait 45",
                 "tap OpenDrawScreen", "wait 20", "tap NextButtonDown", "wait 10", "tap DoneButtonDown", "wait 10",
-                $"down {DotX} {DotY}", "up", "wait 2", Stroke(370), "tap AddLayer", "wait 3", Pick(0.33), Stroke(470), "tap AddLayer", "wait 3", Pick(0.75), Stroke(570),
+                $"down {DotX} {DotY}", "up", "wait 2", DeskScripts.Stroke(370), "tap AddLayer", "wait 3", Pick(0.33), DeskScripts.Stroke(470), "tap AddLayer", "wait 3", Pick(0.75), DeskScripts.Stroke(570),
                 "tap CloseDrawScreen", "wait 10", "tap DoneButtonDown", "wait 10",
                 "camera away", "wait 10", "camera picture 1", "wait 12"));
             // Three looks at the found picture, two frames apart.

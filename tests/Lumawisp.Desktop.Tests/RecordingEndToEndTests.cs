@@ -28,12 +28,8 @@ public sealed partial class RecordingEndToEndTests : IDisposable
         using (var app = new HeadlessApp(folders, HeadlessApp.Desk("wav:" + speech)))
         {
             app.Play($"""
-                wait 5
-                tap AllowPermission
-                wait 3
-                tap CloseModal
-                tap DismissHint
-                {TalkingEndToEndTests.Capture(1)}
+                {DeskScripts.StartAllowingTheMicrophone}
+                {DeskScripts.CaptureWithCat(1)}
                 wait 10
                 tap RecordButton
                 wait 3

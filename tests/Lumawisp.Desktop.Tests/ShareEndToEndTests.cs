@@ -22,8 +22,6 @@ public sealed class ShareEndToEndTests : IDisposable
 
     private string F(string name) => Path.Join(_dir, name);
 
-    private static string Stroke(int y) => $"down 150 {y}\nmove 170 {y}\nmove 200 {y + 10}\nmove 230 {y + 20}\nmove 260 {y + 10}\nup\nwait 2";
-
     private static string Drag(int x, int y) => $"down 270 480\nmove 280 480\nmove {x} {y}\nwait 2\nup\nwait 3";
 
     private const string SeeAgain = "camera away\nwait 10\ncamera picture 1\nwait 12";
@@ -48,7 +46,7 @@ public sealed class ShareEndToEndTests : IDisposable
                 "tap OpenCustomMenu", "wait 10", $"drop {blue}", "wait 2", "tap AllowPermission", "wait 15",
                 "down 182 580", "up", "wait 3", "tap CloseCustomMenu", "wait 10", Drag(380, 400),
                 "tap OpenDrawScreen", "wait 20", "tap NextButtonDown", "wait 10", "tap DoneButtonDown", "wait 10",
-                Stroke(300), "tap AddLayer", "wait 3", Stroke(470),
+                DeskScripts.Stroke(300), "tap AddLayer", "wait 3", DeskScripts.Stroke(470),
                 "tap CloseDrawScreen", "wait 10", "tap DoneButtonDown", "wait 10",
                 SeeAgain));
             before = Content(app);

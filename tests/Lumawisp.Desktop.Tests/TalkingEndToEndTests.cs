@@ -20,20 +20,6 @@ public sealed class TalkingEndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>Script lines that capture a desk picture and put a cat on it.</summary>
-    internal static string Capture(int picture) => $"""
-        camera picture {picture}
-        wait 10
-        tap OpenAddScreen
-        wait 20
-        tap TakePicture
-        wait 45
-        tap cat
-        wait 3
-        tap DoneButtonDown
-        wait 10
-        """;
-
     /// <summary>Script lines that move the desk camera in six small steps, so what it follows stays tracked.</summary>
     private static string Glide(double fromY, double fromZ, double toY, double toZ) =>
         string.Join('\n', Enumerable.Range(1, 6).Select(i => string.Create(CultureInfo.InvariantCulture,
@@ -62,13 +48,9 @@ public sealed class TalkingEndToEndTests : IDisposable
         using (var app = new HeadlessApp(folders, HeadlessApp.Desk("wav:" + speech)))
         {
             app.Play($"""
-                wait 5
-                tap AllowPermission
-                wait 3
-                tap CloseModal
-                tap DismissHint
-                {Capture(1)}
-                {Capture(4)}
+                {DeskScripts.StartAllowingTheMicrophone}
+                {DeskScripts.CaptureWithCat(1)}
+                {DeskScripts.CaptureWithCat(4)}
                 camera pose 0 0.07 0.33 0 0 0
                 wait 20
                 """);

@@ -27,11 +27,7 @@ public sealed class WindowSmokeTests : IDisposable
         var data = F("data");
         // The tray is scrolled to the heart. The tracker works beside the frames: the program is given many frames to find the picture in.
         File.WriteAllText(F("script.txt"), $"""
-            wait 5
-            tap AllowPermission
-            wait 3
-            tap CloseModal
-            tap DismissHint
+            {DeskScripts.StartAllowingTheMicrophone}
             camera picture 1
             wait 10
             screenshot {F("straight.png")}
@@ -39,27 +35,9 @@ public sealed class WindowSmokeTests : IDisposable
             wait 20
             tap TakePicture
             wait 45
-            down 450 900
-            move 430 900
-            move 380 900
-            move 330 900
-            move 280 900
-            move 230 900
-            move 180 900
-            move 150 900
-            move 80 900
-            wait 3
-            up
-            wait 5
+            {DeskScripts.ScrollTrayToTheHeart}
             screenshot {F("edit0.png")}
-            tap heart
-            wait 5
-            down 270 480
-            move 280 480
-            move 350 390
-            wait 2
-            up
-            wait 3
+            {DeskScripts.PlaceHeart}
             screenshot {F("edit1.png")}
             tap DoneButtonDown
             wait 10
