@@ -12,10 +12,10 @@ namespace Lumawisp.Desktop.Tests.Support;
 /// program builds (<see cref="DesktopPlatform"/>: the real tracker worker, camera, microphone,
 /// recorder and files), played a frame at a time at the fixed step by the real script runner.
 /// Between frames it waits until the platform's threads have caught up with the frame: the tracker
-/// worker in lockstep, pictures loading in the background, a played microphone, a recording being
-/// finished. So a script gives the same frames however loaded the machine is. The screen shows the
-/// camera's picture (<see cref="HeadlessScreen"/>); what a window would draw over it is read from
-/// the scene (<see cref="OnScreen"/>).
+/// worker in lockstep, work handed to the pool (pictures loading, shared files), a played
+/// microphone, a recording being finished. So a script gives the same frames however loaded the
+/// machine is. The screen shows the camera's picture (<see cref="HeadlessScreen"/>); what a window
+/// would draw over it is read from the scene (<see cref="OnScreen"/>).
 /// </summary>
 public sealed class HeadlessApp : IScriptHost, IDisposable
 {
@@ -129,7 +129,7 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     {
         Volatile.Write(ref _clockSeconds, Scene.Time.TimeExact);
         _lockstep.AwaitWork();
-        Await("pictures loading in the background", () => Scene.MainThread.InBackground == 0);
+        Await("work on the pool (pictures loading, shared files, ratings)", () => Scene.MainThread.InBackground == 0);
         Await("the played microphone", () => _platform.Microphone.Devices.OfType<WavCaptureDevice>().All(d => d.CaughtUp));
         if (_recorder.IsRecording()) return;
         foreach (var stopped in _platform.Recording.Unfinished) Await("the recording's file", () => stopped.Finished.IsCompleted);
