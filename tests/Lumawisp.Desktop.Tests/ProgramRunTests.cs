@@ -112,25 +112,24 @@ public sealed class ProgramRunTests : IDisposable
     private List<string> Tree() =>
         [.. Directory.EnumerateFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(_dir, p)).Order(StringComparer.Ordinal)];
 
+    /// <summary>The program run for what only it shows; that the stored picture is found in the file is checked in the test process (PictureFileCameraTests).</summary>
     [Fact]
-    public void A_picture_file_as_the_camera_finds_a_stored_target_of_it()
+    public void A_picture_file_as_the_camera_is_named_on_the_terminal_and_the_log_file_keeps_the_rest()
     {
         var pictures = Lumawisp.Tracking.Samples.SamplePictures.WriteAll(_dir, 3);
         File.Copy(pictures[2], Path.Join(_dir, "photo638700000000000001.png"));
         File.WriteAllText(Path.Join(_dir, "storage.txt"),
             """{"storedTargets":[{"largeFileName":"photo638700000000000001.png","targetFileName":"photo638700000000000001.png","items":[],"layers":[]}]}""");
-        var dump = Path.Join(_dir, "scene.json");
 
         // A microphone name of escape codes shows how every echoed value is written.
-        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--frames", "45", "--dump-scene", dump);
+        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--frames", "45");
 
         Assert.True(code == 0, err);
         var log = File.ReadAllText(Path.Join(_dir, "lumawisp.log"));
-        Assert.Contains("Found target: ", log, StringComparison.Ordinal);
         Assert.Contains("LOADING FROM PATH: ", log, StringComparison.Ordinal);
+        Assert.Contains("Frame work: ", log, StringComparison.Ordinal);
         // The terminal gets what a user reads: the camera and microphone in use, not the log's lines.
         Assert.Contains("Camera: file:" + pictures[2], stdout, StringComparison.Ordinal);
-        Assert.DoesNotContain("Found target: ", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("LOADING FROM PATH: ", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("Frame work: ", stdout, StringComparison.Ordinal);
         foreach (var text in new[] { stdout, log })
@@ -138,10 +137,6 @@ public sealed class ProgramRunTests : IDisposable
             Assert.Contains("NO MICROPHONE: no capture device named '\\x1b[2J'", text, StringComparison.Ordinal);
             Assert.DoesNotContain('\u001b', text);
         }
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        var behaviour = doc.RootElement.EnumerateArray().SelectMany(n => n.GetProperty("components").EnumerateArray())
-            .Single(c => c.GetProperty("type").GetString() == "TargetBehavior");
-        Assert.True(behaviour.GetProperty("isTracking").GetBoolean());
     }
 
     [Fact]

@@ -13,8 +13,8 @@ namespace Lumawisp.Desktop.Tests.Support;
 /// recorder and files), played a frame at a time at the fixed step by the real script runner.
 /// Between frames it waits until the platform's threads have caught up with the frame: the tracker
 /// worker in lockstep, work handed to the pool (pictures loading, shared files), a played
-/// microphone, a recording being finished. So a script gives the same frames however loaded the
-/// machine is. The screen shows the camera's picture (<see cref="HeadlessScreen"/>); what a window
+/// microphone, a camera read on its own thread, a recording being finished. So a script gives the
+/// same frames however loaded the machine is. The screen shows the camera's picture (<see cref="HeadlessScreen"/>); what a window
 /// would draw over it is read from the scene (<see cref="OnScreen"/>).
 /// </summary>
 public sealed class HeadlessApp : IScriptHost, IDisposable
@@ -131,6 +131,8 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
         _lockstep.AwaitWork();
         Await("work on the pool (pictures loading, shared files, ratings)", () => Scene.MainThread.InBackground == 0);
         Await("the played microphone", () => _platform.Microphone.Devices.OfType<WavCaptureDevice>().All(d => d.CaughtUp));
+        // A camera read on a thread of its own (a file, a webcam) has its next picture ready for the next frame.
+        if (_platform.Cameras.Grabber is { } grabber) Await("the camera's next picture", () => grabber.HasFrame);
         if (_recorder.IsRecording()) return;
         foreach (var stopped in _platform.Recording.Unfinished) Await("the recording's file", () => stopped.Finished.IsCompleted);
     }
