@@ -25,7 +25,10 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var speech = Speech.Make(_dir);
         var data = F("data");
-        // The tray is scrolled to the heart. The tracker works beside the frames: the program is given many frames to find the picture in.
+        // The tracker builds the new target and looks at the frames beside them, on the wall's time: the
+        // program looks at the found picture several times over 200 frames, and the first look that
+        // found it is the one checked.
+        var looks = string.Join('\n', Enumerable.Range(0, Looks).Select(i => $"wait 20\ndump {F($"found{i}.json")}\nscreenshot {F($"ar{i}.png")}"));
         File.WriteAllText(F("script.txt"), $"""
             {DeskScripts.StartAllowingTheMicrophone}
             camera picture 1
@@ -44,9 +47,7 @@ public sealed class WindowSmokeTests : IDisposable
             camera away
             wait 10
             camera picture 1
-            wait 30
-            dump {F("found.json")}
-            screenshot {F("ar.png")}
+            {looks}
             quit
             """);
 
@@ -64,17 +65,22 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(["heart"], record.GetProperty("items").EnumerateArray().Select(i => i.GetProperty("name").GetString()));
         Assert.Equal(("JPEG", 270, 320), ImageHeader.Read(File.ReadAllBytes(Path.Join(data, record.GetProperty("targetFileName").GetString()!))));
         Assert.Equal(("JPEG", 540, 960), ImageHeader.Read(File.ReadAllBytes(Path.Join(data, record.GetProperty("largeFileName").GetString()!))));
-        using (var found = JsonDocument.Parse(File.ReadAllText(F("found.json"))))
-        {
-            var behaviour = found.RootElement.EnumerateArray().SelectMany(n => n.GetProperty("components").EnumerateArray())
-                .Single(c => c.GetProperty("type").GetString() == "TargetBehavior");
-            Assert.True(behaviour.GetProperty("isTracking").GetBoolean());
-        }
+        var found = Enumerable.Range(0, Looks).FirstOrDefault(i => IsTracking(F($"found{i}.json")), -1);
+        Assert.True(found >= 0, $"the picture was not found in {Looks} looks over {Looks * 20} frames");
 
         // Where the heart was placed on the edit screen, and where the window's AR view draws it.
         var placed = Screenshots.ChangedCentre(F("edit0.png"), F("edit1.png"), IsHeart, "heart");
-        var drawn = Screenshots.ChangedCentre(F("straight.png"), F("ar.png"), IsHeart, "heart");
+        var drawn = Screenshots.ChangedCentre(F("straight.png"), F($"ar{found}.png"), IsHeart, "heart");
         Assert.True(Screenshots.Distance(placed, drawn) < 0.03 * 540, $"placed at {placed}, drawn at {drawn}");
+    }
+
+    private const int Looks = 10;
+
+    private static bool IsTracking(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.EnumerateArray().SelectMany(n => n.GetProperty("components").EnumerateArray())
+            .Single(c => c.GetProperty("type").GetString() == "TargetBehavior").GetProperty("isTracking").GetBoolean();
     }
 
     private static bool IsHeart(Vec3b p) => p[2] > 200 && p[1] < 140 && p[0] > 60 && p[0] < 180;
