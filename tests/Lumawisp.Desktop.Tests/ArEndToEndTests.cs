@@ -1,28 +1,39 @@
-using System.Diagnostics;
+using System.Numerics;
 using System.Text.Json;
-using Lumawisp.Capture;
 using Lumawisp.Desktop.Tests.Support;
+using Lumawisp.Engine;
 using Lumawisp.Files;
+using Lumawisp.Targets;
 using OpenCvSharp;
 
 namespace Lumawisp.Desktop.Tests;
 
 /// <summary>
-/// The whole road of one target on the virtual desk, in the real program: capture, decorate, and
-/// see the sticker on the same spot of the picture in the AR view, straight on and tilted.
+/// The whole road of one target on the virtual desk, in the app run in this process: capture,
+/// decorate, and see the sticker on the same spot of the picture in the AR view, straight on and
+/// tilted. Where the sticker shows is read from the scene: on the edit screen from its rect, in the
+/// AR view from its sprite projected through the AR camera.
 /// </summary>
 public sealed class ArEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-ar-").FullName;
+    private readonly HeadlessApp _app;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public ArEndToEndTests() => _app = new HeadlessApp(HeadlessApp.FoldersIn(_dir), HeadlessApp.Desk());
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     private string F(string name) => Path.Join(_dir, name);
 
     [Fact]
     public void A_captured_picture_is_found_again_and_its_sticker_sits_where_it_was_placed()
     {
-        File.WriteAllText(F("script.txt"), $"""
+        // The desk as the camera shows it, before there is any target: straight on and tilted.
+        _app.Play($"""
             wait 5
             tap CloseModal
             tap DismissHint
@@ -54,97 +65,73 @@ public sealed class ArEndToEndTests : IDisposable
             up2
             up
             wait 2
-            down 450 900
-            move 430 900
-            move 380 900
-            move 330 900
-            move 280 900
-            move 230 900
-            move 180 900
-            move 150 900
-            move 80 900
-            wait 3
-            up
-            wait 5
-            screenshot {F("edit0.png")}
-            tap heart
-            wait 5
-            down 270 480
-            move 280 480
-            move 350 390
-            wait 2
-            up
-            wait 3
-            screenshot {F("edit1.png")}
-            dump {F("edit.json")}
-            tap DoneButtonDown
-            wait 10
-            camera away
-            wait 10
-            dump {F("away.json")}
-            camera picture 1
-            wait 10
-            dump {F("found.json")}
-            screenshot {F("ar-straight.png")}
-            camera tilt 30
-            wait 10
-            screenshot {F("ar-tilted.png")}
-            quit
+            {DeskScripts.ScrollTrayToTheHeart}
+            {DeskScripts.PlaceHeart}
             """);
+        var stickers = _app.Scene.Find("Stickers")!.Children.ToList();
+        var shown = stickers.Select(n => (n.Name, n.LocalPosition, n.RequireComponent<UiRect>().Size, n.LocalRotation)).ToList();
+        var placed = OnScreen.Centre(Body(stickers.Single(n => n.Name == "heart")));
 
-        var log = new RunLog(_dir);
-        var (code, stdout, stderr) = ProgramRunTests.RunProgram(_dir, "--data-dir", _dir, "--camera", "desk", "--desk-still", "--script", F("script.txt"));
-        Assert.True(code == 0, stderr + stdout);
+        _app.Play("tap DoneButtonDown\nwait 10\ncamera away\nwait 10");
+        var lost = Target().isTracking;
+        _app.Play("camera picture 1\nwait 10");
+        var found = Target().isTracking;
+        var straight = OnScreen.Centre(ArHeart());
+        _app.Play("camera tilt 30\nwait 10");
+        var tilted = OnScreen.Centre(ArHeart());
 
-        // The capture: one record, two different photos of the window's frame buffer sizes.
-        using var storage = JsonDocument.Parse(File.ReadAllText(F("storage.txt")));
+        // The capture: one record, two different photos of the screen's sizes.
+        using var storage = JsonDocument.Parse(File.ReadAllText(Path.Join(_app.Folders.Data, "storage.txt")));
         var record = Assert.Single(storage.RootElement.GetProperty("storedTargets").EnumerateArray());
-        var target = record.GetProperty("targetFileName").GetString()!;
-        var large = record.GetProperty("largeFileName").GetString()!;
+        var target = Path.Join(_app.Folders.Data, record.GetProperty("targetFileName").GetString()!);
+        var large = Path.Join(_app.Folders.Data, record.GetProperty("largeFileName").GetString()!);
         Assert.NotEqual(target, large);
-        Assert.Equal(("JPEG", 270, 320), ImageHeader.Read(File.ReadAllBytes(F(target))));
-        Assert.Equal(("JPEG", 540, 960), ImageHeader.Read(File.ReadAllBytes(F(large))));
-        AssertItemsAsShown(record.GetProperty("items"), F("edit.json"));
+        Assert.Equal(("JPEG", 270, 320), ImageHeader.Read(File.ReadAllBytes(target)));
+        Assert.Equal(("JPEG", 540, 960), ImageHeader.Read(File.ReadAllBytes(large)));
+        AssertItemsAsShown(record.GetProperty("items"), shown);
 
         // Lost while the camera looks away; found within 10 frames of looking back.
-        Assert.False(IsTracking(F("away.json")));
-        Assert.True(IsTracking(F("found.json")));
-        Assert.Contains("Found target: ", log.Text(), StringComparison.Ordinal);
-        Assert.Contains("Lost target: ", log.Text(), StringComparison.Ordinal);
+        Assert.False(lost);
+        Assert.True(found);
+        Assert.Contains(_app.Log, l => l.StartsWith("Found target: ", StringComparison.Ordinal));
+        Assert.Contains(_app.Log, l => l.StartsWith("Lost target: ", StringComparison.Ordinal));
 
         // Where the heart was placed on the edit screen, and where the AR view draws it.
-        var placed = Screenshots.ChangedCentre(F("edit0.png"), F("edit1.png"), IsHeart, "heart");
-        var straight = Screenshots.ChangedCentre(F("straight.png"), F("ar-straight.png"), IsHeart, "heart");
-        var tolerance = 0.03 * 540;
-        Assert.True(Screenshots.Distance(placed, straight) < tolerance, $"placed at {placed}, drawn at {straight}");
+        var tolerance = 0.03f * 540;
+        Assert.True(Vector2.Distance(placed, straight) < tolerance, $"placed at {placed}, drawn at {straight}");
 
         // Tilted: the spot of the picture moves as the picture does (homographies found by the locator).
-        var toStraight = Homography(F(target), F("straight.png"));
-        var toTilted = Homography(F(target), F("tilted.png"));
+        var toStraight = Homography(target, F("straight.png"));
+        var toTilted = Homography(target, F("tilted.png"));
         var expected = Apply(toTilted * toStraight.Inv(), straight);
-        var tilted = Screenshots.ChangedCentre(F("tilted.png"), F("ar-tilted.png"), IsHeart, "heart");
-        Assert.True(Screenshots.Distance(expected, tilted) < tolerance, $"expected at {expected}, drawn at {tilted}");
+        Assert.True(Vector2.Distance(expected, tilted) < tolerance, $"expected at {expected}, drawn at {tilted}");
     }
 
-    /// <summary>The stored stickers are the edit screen's: names, positions, sizes and turns, in child order.</summary>
-    private static void AssertItemsAsShown(JsonElement items, string dump)
+    private TargetBehavior Target() => Assert.Single(_app.App.TargetManager.GetAllTargets());
+
+    /// <summary>The heart's body on the recognised picture, which the AR view draws.</summary>
+    private SpriteRenderer ArHeart()
     {
-        static IEnumerable<JsonElement> Walk(JsonElement n) => n.GetProperty("children").EnumerateArray().SelectMany(Walk).Prepend(n);
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        var shown = doc.RootElement.EnumerateArray().SelectMany(Walk).First(n => n.GetProperty("name").GetString() == "Stickers")
-            .GetProperty("children").EnumerateArray().ToList();
-        Assert.Equal(["sun", "heart"], shown.Select(n => n.GetProperty("name").GetString()));
+        var heart = Target().itemParent.Children.Single(n => n.Name == "heart").RequireComponent<SpriteRenderer>();
+        Assert.Contains(heart, OnScreen.Drawn<SpriteRenderer>(_app.Scene));
+        return heart;
+    }
+
+    private static UiRect Body(Node sticker) => sticker.SelfAndDescendants().Single(n => n.Name == "Body").RequireComponent<UiRect>();
+
+    /// <summary>The stored stickers are the edit screen's: names, positions, sizes and turns, in child order.</summary>
+    private static void AssertItemsAsShown(JsonElement items, List<(string Name, Vector3 Position, Vector2 Size, Quaternion Rotation)> shown)
+    {
+        Assert.Equal(["sun", "heart"], shown.Select(s => s.Name));
         Assert.Equal(shown.Count, items.GetArrayLength());
         for (var i = 0; i < shown.Count; i++)
         {
-            var components = shown[i].GetProperty("components").EnumerateArray().ToList();
-            var rect = components.First(c => c.GetProperty("type").GetString() == "UiRect");
-            var element = components.First(c => c.GetProperty("type").GetString() == "MoveableElement");
             var item = items[i];
-            Assert.Equal(shown[i].GetProperty("name").GetString(), item.GetProperty("name").GetString());
-            Assert.Equal(Floats(rect.GetProperty("localPosition")), Components(item.GetProperty("position"), "xyz"));
-            Assert.Equal(Floats(rect.GetProperty("size")), Components(item.GetProperty("size"), "xy"));
-            Assert.Equal(Floats(element.GetProperty("rotation")), Components(item.GetProperty("rotation"), "xyzw"));
+            Assert.Equal(shown[i].Name, item.GetProperty("name").GetString());
+            Assert.Equal([shown[i].Position.X, shown[i].Position.Y, shown[i].Position.Z], Components(item.GetProperty("position"), "xyz"));
+            Assert.Equal([shown[i].Size.X, shown[i].Size.Y], Components(item.GetProperty("size"), "xy"));
+            var q = shown[i].Rotation;
+            Assert.Equal([q.X, q.Y, q.Z, q.W], Components(item.GetProperty("rotation"), "xyzw"));
         }
         // The sun was pinched larger and turned by the two fingers.
         var sun = items[0];
@@ -152,21 +139,7 @@ public sealed class ArEndToEndTests : IDisposable
         Assert.True(Math.Abs(sun.GetProperty("rotation").GetProperty("z").GetSingle()) > 0.05, "the turn did not turn the sun");
     }
 
-    private static float[] Floats(JsonElement array) => [.. array.EnumerateArray().Select(e => e.GetSingle())];
-
     private static float[] Components(JsonElement vector, string names) => [.. names.Select(k => vector.GetProperty(k.ToString()).GetSingle())];
-
-    private static bool IsTracking(string dump)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        return doc.RootElement.EnumerateArray()
-            .SelectMany(n => n.GetProperty("components").EnumerateArray())
-            .Where(c => c.GetProperty("type").GetString() == "TargetBehavior")
-            .Select(c => c.GetProperty("isTracking").GetBoolean())
-            .Single();
-    }
-
-    private static bool IsHeart(Vec3b p) => p[2] > 200 && p[1] < 140 && p[0] > 60 && p[0] < 180;
 
     private static Mat Homography(string target, string frame)
     {
@@ -177,16 +150,15 @@ public sealed class ArEndToEndTests : IDisposable
         return h;
     }
 
-    private static Point2d Apply(Mat h, Point2d p)
+    private static Vector2 Apply(Mat h, Vector2 p)
     {
         using var v = new Mat(3, 1, MatType.CV_64FC1);
-        v.Set(0, 0, p.X);
-        v.Set(1, 0, p.Y);
+        v.Set(0, 0, (double)p.X);
+        v.Set(1, 0, (double)p.Y);
         v.Set(2, 0, 1.0);
         using var r = h * v;
         using var m = r.ToMat();
         var w = m.At<double>(2, 0);
-        return new Point2d(m.At<double>(0, 0) / w, m.At<double>(1, 0) / w);
+        return new Vector2((float)(m.At<double>(0, 0) / w), (float)(m.At<double>(1, 0) / w));
     }
-
 }

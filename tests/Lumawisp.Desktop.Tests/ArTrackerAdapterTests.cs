@@ -16,19 +16,18 @@ public sealed class ArTrackerAdapterTests
         using var worker = new TrackerWorker();
         var scene = new Lumawisp.Engine.Scene();
         var tracker = scene.CreateNode("Tracker").AddComponent(new OpenCvArTracker { Worker = worker });
+        using var lockstep = new WorkerLockstep(worker);
         using var picture = SamplePictures.Create(0);
         Cv2.ImEncode(".png", picture, out var png);
         // The file is gone by the time the tracker builds: only the bytes can give the target.
         var controller = new RecordingController { ImagePath = Path.Join(Path.GetTempPath(), "lumawisp-gone", "photo1.jpg") };
 
         tracker.Register(controller, png);
-        for (var i = 0; i < 600 && !controller.Answered; i++)
-        {
-            scene.Step(1f / 30);
-            Thread.Sleep(5);
-        }
+        // Built on the worker, the answer reaches the controller in the next frame.
+        lockstep.AwaitTargetsBuilt();
+        scene.Step(1f / 30);
 
-        Assert.True(controller.Answered, "the tracker never answered");
+        Assert.True(controller.Answered, "the tracker did not answer in the frame after the build");
         Assert.Null(controller.BuildError);
     }
 
@@ -49,15 +48,14 @@ public sealed class ArTrackerAdapterTests
             var log = new List<string>();
             scene.Log.AddSink(log.Add);
             var tracker = scene.CreateNode("Tracker").AddComponent(new OpenCvArTracker { Worker = worker });
+            using var lockstep = new WorkerLockstep(worker);
             var controller = new RecordingController { ImagePath = Path.Join(folder, "photo1.jpg") };
 
             tracker.Register(controller, jpeg);
-            for (var i = 0; i < 600 && !controller.Answered; i++)
-            {
-                scene.Step(1f / 30);
-                Thread.Sleep(5);
-            }
+            lockstep.AwaitTargetsBuilt();
+            scene.Step(1f / 30);
 
+            Assert.True(controller.Answered, "the tracker did not answer in the frame after the build");
             Assert.Null(controller.BuildError);
             Assert.Contains(log, l => l.Contains("The kept tracker model of photo1.jpg was not used (it is not a model file): it was built again.", StringComparison.Ordinal));
             Assert.True(File.Exists(entry));

@@ -8,7 +8,8 @@ namespace Lumawisp.Desktop.Tests;
 
 /// <summary>
 /// The ffmpeg recorder stopped at once: whatever it got (no frame, a few, no sound), it always ends,
-/// in a finished file or in "nothing was recorded".
+/// in a finished file or in "nothing was recorded"; frames it had to drop keep their time; a full
+/// disk is told as one.
 /// </summary>
 public sealed class FfmpegMp4RecorderTests : IDisposable
 {
@@ -56,12 +57,39 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         Assert.Equal("aac", audio.Trim());
     }
 
-    [TmpfsTheory]
+    [Fact]
+    public async Task Frames_dropped_at_the_end_repeat_the_last_one_kept_so_the_video_and_its_sound_last_as_long_as_was_recorded()
+    {
+        var path = Path.Join(_dir, "out.mp4");
+        string? finished = null;
+        RecordingFailure? failed = null;
+        var recorder = new FfmpegMp4Recorder(path, Settings, p => finished = p, f => failed = f, _ => { });
+        var frame = new byte[Settings.Width * Settings.Height * 4];
+        // Two seconds committed far faster than ffmpeg can start taking them: all but the pool's first frames find it full.
+        for (var i = 0; i < 60; i++)
+        {
+            var stamp = i * 33_333_333L;
+            recorder.CommitFrame(frame, stamp);
+            recorder.CommitSamples(new float[1470], stamp);
+        }
+        Assert.True(recorder.DroppedFrames > 0, "no frame was dropped: the encoder kept up after all");
+        recorder.Dispose();
+
+        await recorder.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+        Assert.Null(failed);
+        Assert.Equal(path, finished);
+        var frames = ToolRun.Run("ffprobe", "-v", "error", "-count_frames", "-select_streams", "v", "-show_entries", "stream=nb_read_frames", "-of", "csv=p=0", path).Output;
+        Assert.Equal(60, int.Parse(frames.Trim(), CultureInfo.InvariantCulture));
+        var sound = ToolRun.Run("ffprobe", "-v", "error", "-select_streams", "a", "-show_entries", "stream=duration", "-of", "csv=p=0", path).Output;
+        Assert.InRange(double.Parse(sound.Trim(), CultureInfo.InvariantCulture), 1.95, 2.05);
+    }
+
+    [MountTheory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task A_recording_onto_a_full_disk_is_told_as_a_full_disk(bool fullBeforeTheStart)
     {
-        using var disk = Tmpfs.TryMount(256)!;
+        using var disk = TinyDisk.OnNewFolder("size=256k,mode=0755");
         if (fullBeforeTheStart) disk.Fill();
         var path = Path.Join(disk.Path, "out.mp4");
         RecordingFailure? failed = null;

@@ -98,7 +98,8 @@ public sealed class MicrophoneTests : IDisposable
 
     /// <summary>Regression: no channels was refused as "only 8- or 16-bit PCM" and a rate of 0 Hz was played.</summary>
     [Theory]
-    [MemberData(nameof(BadWavs))]
+    // A row holds a 6 MB file: discovery serialising it took gigabytes and half a minute.
+    [MemberData(nameof(BadWavs), DisableDiscoveryEnumeration = true)]
     public void A_bad_wav_is_refused_with_its_own_reason(string what, byte[] wav, string reason)
     {
         var path = Path.Join(_dir, "bad.wav");
@@ -110,7 +111,7 @@ public sealed class MicrophoneTests : IDisposable
     [Fact]
     public void None_lists_no_microphone_and_says_why()
     {
-        var mic = DesktopMicrophone.Open("none", () => true, new MainThreadQueue(), _ => { });
+        var mic = DesktopMicrophone.Open("none", () => true, () => new RealtimeClock(), new MainThreadQueue(), _ => { });
         Assert.Empty(mic.Devices);
         Assert.Equal("started with --mic none", mic.NoDeviceReason);
     }
@@ -121,8 +122,9 @@ public sealed class MicrophoneTests : IDisposable
         // 22050 Hz, so the file is resampled: each sample becomes two, the second halfway to the next.
         var path = Wav("s.wav", [.. Enumerable.Range(0, 600).Select(i => (short)(i * 50))], 22050);
         var permitted = false;
-        var mic = DesktopMicrophone.Open("wav:" + path, () => permitted, new MainThreadQueue(), _ => { });
-        var device = Assert.Single(mic.Devices);
+        var clock = new SetClock();
+        var mic = DesktopMicrophone.Open("wav:" + path, () => permitted, () => clock, new MainThreadQueue(), _ => { });
+        var device = Assert.IsType<WavCaptureDevice>(Assert.Single(mic.Devices));
         var receiver = new Receiver();
 
         Assert.False(device.StartRecording(44100, 1, receiver));
@@ -132,9 +134,15 @@ public sealed class MicrophoneTests : IDisposable
         permitted = true;
         Assert.True(device.StartRecording(44100, 1, receiver));
         Assert.True(device.IsRecording);
-        Assert.True(receiver.Two.Wait(TimeSpan.FromSeconds(10)), "two buffers did not arrive");
+        // The file plays at the clock's speed: by the time of 2047 samples one buffer is due, by 2048 two.
+        clock.Timestamp = 2047 * 1_000_000_000L / 44100;
+        Assert.True(SpinWait.SpinUntil(() => device.CaughtUp, TimeSpan.FromSeconds(30)), "the first buffer did not arrive");
+        Assert.Single(receiver.Buffers);
+        clock.Timestamp = 2048 * 1_000_000_000L / 44100 + 1;
+        Assert.True(SpinWait.SpinUntil(() => device.CaughtUp, TimeSpan.FromSeconds(30)), "the second buffer did not arrive");
         device.StopRecording();
         Assert.False(device.IsRecording);
+        Assert.Equal(2, receiver.Buffers.Count);
 
         var (buffer, rate, channels) = receiver.Buffers[0];
         Assert.Equal((1024, 44100, 1), (buffer.Length, rate, channels));
@@ -149,12 +157,22 @@ public sealed class MicrophoneTests : IDisposable
     private sealed class Receiver : ISampleReceiver
     {
         public List<(float[] Buffer, int Rate, int Channels)> Buffers { get; } = [];
-        public CountdownEvent Two { get; } = new(2);
 
         public void OnSampleBuffer(float[] sampleBuffer, int sampleRate, int channelCount, long timestamp)
         {
             lock (Buffers) Buffers.Add((sampleBuffer, sampleRate, channelCount));
-            if (Two.CurrentCount > 0) Two.Signal();
+        }
+    }
+
+    /// <summary>A clock the test sets by hand.</summary>
+    private sealed class SetClock : IRecordingClock
+    {
+        private long _now;
+
+        public long Timestamp
+        {
+            get => Interlocked.Read(ref _now);
+            set => Interlocked.Exchange(ref _now, value);
         }
     }
 }

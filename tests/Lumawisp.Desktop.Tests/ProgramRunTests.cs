@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Lumawisp.Desktop.Tests.Support;
 
 namespace Lumawisp.Desktop.Tests;
 
@@ -10,50 +11,7 @@ public sealed class ProgramRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string ProgramPath()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Join(dir.FullName, "Lumawisp.sln"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
-        var configuration = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        return Path.Join(dir.FullName, "src/Lumawisp.Desktop/bin", configuration, "net10.0/Lumawisp.Desktop.dll");
-    }
-
-    private (int Code, string Out, string Err) Run(params string[] args) => RunProgram(_dir, args);
-
-    /// <summary>Runs the program with its configuration (preferences, permissions) in a folder of the test's own.</summary>
-    internal static (int Code, string Out, string Err) RunProgram(string dir, params string[] args)
-    {
-        using var process = Process.Start(StartInfo(dir, args))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not exit: " + string.Join(' ', args));
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>How to start the program in a virtual display when there is none, with the configuration in <paramref name="dir"/>.</summary>
-    internal static ProcessStartInfo StartInfo(string dir, params string[] args)
-    {
-        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (!display)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
-        }
-        // Preferences and permissions of a run of its own, not the user's.
-        start.Environment["XDG_CONFIG_HOME"] = Path.Join(dir, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Join(dir, "data-home");
-        start.Environment["XDG_CACHE_HOME"] = Path.Join(dir, "cache-home");
-        start.Environment["XDG_DOCUMENTS_DIR"] = Path.Join(dir, "documents");
-        start.Environment["XDG_VIDEOS_DIR"] = Path.Join(dir, "videos");
-        start.ArgumentList.Add(ProgramPath());
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return start;
-    }
+    private (int Code, string Out, string Err) Run(params string[] args) => ProgramRun.Run(_dir, args);
 
     private static IEnumerable<JsonElement> Walk(JsonElement node)
     {
@@ -154,25 +112,24 @@ public sealed class ProgramRunTests : IDisposable
     private List<string> Tree() =>
         [.. Directory.EnumerateFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(_dir, p)).Order(StringComparer.Ordinal)];
 
+    /// <summary>The program run for what only it shows; that the stored picture is found in the file is checked in the test process (PictureFileCameraTests).</summary>
     [Fact]
-    public void A_picture_file_as_the_camera_finds_a_stored_target_of_it()
+    public void A_picture_file_as_the_camera_is_named_on_the_terminal_and_the_log_file_keeps_the_rest()
     {
         var pictures = Lumawisp.Tracking.Samples.SamplePictures.WriteAll(_dir, 3);
         File.Copy(pictures[2], Path.Join(_dir, "photo638700000000000001.png"));
         File.WriteAllText(Path.Join(_dir, "storage.txt"),
             """{"storedTargets":[{"largeFileName":"photo638700000000000001.png","targetFileName":"photo638700000000000001.png","items":[],"layers":[]}]}""");
-        var dump = Path.Join(_dir, "scene.json");
 
         // A microphone name of escape codes shows how every echoed value is written.
-        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--frames", "45", "--dump-scene", dump);
+        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--frames", "45");
 
         Assert.True(code == 0, err);
         var log = File.ReadAllText(Path.Join(_dir, "lumawisp.log"));
-        Assert.Contains("Found target: ", log, StringComparison.Ordinal);
         Assert.Contains("LOADING FROM PATH: ", log, StringComparison.Ordinal);
+        Assert.Contains("Frame work: ", log, StringComparison.Ordinal);
         // The terminal gets what a user reads: the camera and microphone in use, not the log's lines.
         Assert.Contains("Camera: file:" + pictures[2], stdout, StringComparison.Ordinal);
-        Assert.DoesNotContain("Found target: ", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("LOADING FROM PATH: ", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("Frame work: ", stdout, StringComparison.Ordinal);
         foreach (var text in new[] { stdout, log })
@@ -180,10 +137,6 @@ public sealed class ProgramRunTests : IDisposable
             Assert.Contains("NO MICROPHONE: no capture device named '\\x1b[2J'", text, StringComparison.Ordinal);
             Assert.DoesNotContain('\u001b', text);
         }
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        var behaviour = doc.RootElement.EnumerateArray().SelectMany(n => n.GetProperty("components").EnumerateArray())
-            .Single(c => c.GetProperty("type").GetString() == "TargetBehavior");
-        Assert.True(behaviour.GetProperty("isTracking").GetBoolean());
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (int Code, string Out, string Err) Run(params string[] args) => ProgramRunTests.RunProgram(_dir, args);
+    private (int Code, string Out, string Err) Run(params string[] args) => ProgramRun.Run(_dir, args);
 
     [Theory]
     [InlineData("is a file", "a file, not a folder")]
@@ -38,12 +38,12 @@ public sealed class StartupTests : IDisposable
         Assert.Contains(reason, line, StringComparison.Ordinal);
     }
 
-    [TmpfsTheory]
+    [MountTheory]
     [InlineData("read-only", "Read-only file system")]
     [InlineData("full disk", "the disk is full")]
     public void A_read_only_or_full_data_folder_is_named_in_one_line_with_code_2(string what, string reason)
     {
-        using var disk = Tmpfs.TryMount(64, readOnly: what == "read-only")!;
+        using var disk = TinyDisk.OnNewFolder("size=64k,mode=0755" + (what == "read-only" ? ",ro" : ""));
         var data = disk.Path;
         if (what == "full disk")
         {
@@ -90,7 +90,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_second_program_on_the_same_data_folder_stops_with_code_2_and_the_first_runs_on()
     {
-        using var first = Process.Start(ProgramRunTests.StartInfo(_dir, "--data-dir", _dir, "--camera", "desk", "--frames", "1000000"))!;
+        using var first = Process.Start(ProgramRun.StartInfo(_dir, "--data-dir", _dir, "--camera", "desk", "--frames", "1000000"))!;
         try
         {
             // The camera line is logged after the data folder is taken.

@@ -61,6 +61,34 @@ public class WorkerTests
     }
 
     [Fact]
+    public void A_frame_still_waiting_when_the_worker_stops_counts_as_dropped()
+    {
+        using var worker = new TrackerWorker();
+        using var published = new CountdownEvent(2);
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // The worker is held inside its first report (the target's), so the frame waits until the stop takes it back.
+        worker.ReportPublished += () =>
+        {
+            published.Signal();
+            if (published.CurrentCount != 1) return;
+            holding.Set();
+            release.Wait();
+        };
+        worker.RegisterTarget("p3", Pictures.Frame(Pictures.Get(3)));
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(20)), "the target was not built");
+        worker.Start();
+        var (frame, _, _) = Pictures.View(3, new Placement(320, 240, 300, 10, 0, 0), 3);
+        Assert.Equal(1, worker.Submit(frame, Camera));
+
+        worker.Stop();
+        release.Set();
+
+        Assert.True(published.Wait(TimeSpan.FromSeconds(20)), "the stop was not reported");
+        Assert.Equal((1, 0, 1), (worker.SubmittedFrames, worker.ProcessedFrames, worker.DroppedFrames));
+    }
+
+    [Fact]
     public void Unregistering_a_tracked_target_reports_it_lost_and_it_is_not_found_again()
     {
         using var worker = new TrackerWorker();

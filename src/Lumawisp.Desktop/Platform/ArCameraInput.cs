@@ -1,4 +1,3 @@
-using Lumawisp.Desktop.Rendering;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 
@@ -10,15 +9,15 @@ namespace Lumawisp.Desktop.Platform;
 /// </summary>
 public sealed class ArCameraInput : ICameraInput
 {
-    private readonly RaylibRenderer _renderer;
-    private readonly RaylibRenderer.ArViewTap _tap;
+    private readonly IArViewTaps _view;
+    private readonly ArViewTap _tap;
 
-    public ArCameraInput(RaylibRenderer renderer, IMp4Recorder recorder, IRecordingClock clock, CameraView camera, int width, int height)
+    public ArCameraInput(IArViewTaps view, IMp4Recorder recorder, IRecordingClock clock, CameraView camera, int width, int height)
     {
-        _renderer = renderer;
-        _tap = new RaylibRenderer.ArViewTap(camera, width, height, rgba => recorder.CommitFrame(rgba, clock.Timestamp));
-        renderer.AddArViewTap(_tap);
+        _view = view;
+        _tap = new ArViewTap(camera, width, height, rgba => recorder.CommitFrame(rgba, clock.Timestamp));
+        view.AddArViewTap(_tap);
     }
 
-    public void Dispose() => _renderer.RemoveArViewTap(_tap);
+    public void Dispose() => _view.RemoveArViewTap(_tap);
 }

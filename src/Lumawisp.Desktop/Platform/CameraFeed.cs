@@ -112,6 +112,9 @@ public sealed class FrameGrabber : IDisposable
 
     public CameraFrame? TakeLatest() => Interlocked.Exchange(ref _latest, null);
 
+    /// <summary>Whether a picture waits to be taken.</summary>
+    public bool HasFrame => Volatile.Read(ref _latest) != null;
+
     private void Run()
     {
         while (!_stop.IsCancellationRequested)

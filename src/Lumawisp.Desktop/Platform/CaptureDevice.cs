@@ -17,10 +17,14 @@ public abstract class CaptureDevice(string name, Func<bool> permitted, MainThrea
     private Thread? _thread;
     private volatile bool _stop;
     private volatile bool _running;
+    private long _handed;
 
     public string Name { get; } = name;
     public string? Problem { get; private set; }
     public bool IsRecording => _running;
+
+    /// <summary>Buffers the receiver has taken since capture started.</summary>
+    protected long BuffersHanded => Interlocked.Read(ref _handed);
 
     public bool StartRecording(int sampleRate, int channelCount, ISampleReceiver receiver)
     {
@@ -37,6 +41,7 @@ public abstract class CaptureDevice(string name, Func<bool> permitted, MainThrea
         }
         Problem = null;
         _stop = false;
+        _handed = 0;
         _running = true;
         _thread = new Thread(() => Loop(receiver, sampleRate, channelCount)) { IsBackground = true, Name = "Microphone capture" };
         _thread.Start();
@@ -73,6 +78,7 @@ public abstract class CaptureDevice(string name, Func<bool> permitted, MainThrea
                     continue;
                 }
                 receiver.OnSampleBuffer(buffer, sampleRate, channelCount, clock.ElapsedTicks);
+                Interlocked.Increment(ref _handed);
             }
         }
         catch (Exception ex)

@@ -28,14 +28,15 @@ public sealed class DesktopMicrophone : IMicrophone
         throw new UsageException($"--mic needs auto, none, device:NAME or wav:PATH, not '{choice}'.");
     }
 
-    public static DesktopMicrophone Open(string choice, Func<bool> permitted, MainThreadQueue mainThread, Action<string> log)
+    /// <summary>Opens the chosen microphones; a WAV file plays at the speed of the clocks <paramref name="clocks"/> makes.</summary>
+    public static DesktopMicrophone Open(string choice, Func<bool> permitted, Func<IRecordingClock> clocks, MainThreadQueue mainThread, Action<string> log)
     {
         if (choice == "none") return new DesktopMicrophone("started with --mic none");
         if (choice.StartsWith("wav:", StringComparison.Ordinal))
         {
             var path = choice[4..];
             var mic = new DesktopMicrophone("");
-            mic._devices.Add(new WavCaptureDevice(path, WavCaptureDevice.Load(path), permitted, mainThread, log));
+            mic._devices.Add(new WavCaptureDevice(path, WavCaptureDevice.Load(path), permitted, clocks, mainThread, log));
             return mic;
         }
         List<string> names;

@@ -1,4 +1,3 @@
-using Lumawisp.Desktop.Rendering;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 
@@ -6,14 +5,15 @@ namespace Lumawisp.Desktop.Platform;
 
 /// <summary>
 /// Recordings on the desktop: ffmpeg recorders writing into the app data folder, fed by the
-/// renderer's AR view. Every callback comes to the main thread through the scene's queue.
+/// renderer's AR view and timed by the host's clocks. Every callback comes to the main thread
+/// through the scene's queue.
 /// </summary>
-public sealed class DesktopVideoRecording(string dataDir, RaylibRenderer renderer, MainThreadQueue mainThread, Action<string> log) : IVideoRecording
+public sealed class DesktopVideoRecording(string dataDir, IArViewTaps view, Func<IRecordingClock> clocks, MainThreadQueue mainThread, Action<string> log) : IVideoRecording
 {
     private readonly List<FfmpegMp4Recorder> _running = [];
     private readonly Dictionary<IMp4Recorder, Mp4Settings> _settings = [];
 
-    public IRecordingClock CreateClock() => new RealtimeClock();
+    public IRecordingClock CreateClock() => clocks();
 
     public IMp4Recorder CreateRecorder(int width, int height, float frameRate, int sampleRate, int channelCount, Action<string> onFinish,
         int videoBitRate, int keyframeInterval, Action<RecordingFailure> onFailure)
@@ -35,7 +35,16 @@ public sealed class DesktopVideoRecording(string dataDir, RaylibRenderer rendere
     public ICameraInput CreateCameraInput(IMp4Recorder recorder, IRecordingClock clock, IReadOnlyList<CameraView> cameras)
     {
         if (!_settings.Remove(recorder, out var s)) throw new ArgumentException("a camera input needs a recorder made here", nameof(recorder));
-        return new ArCameraInput(renderer, recorder, clock, cameras[0], s.Width, s.Height);
+        return new ArCameraInput(view, recorder, clock, cameras[0], s.Width, s.Height);
+    }
+
+    /// <summary>The recorders that have not finished yet: recording, or finishing their file.</summary>
+    public IReadOnlyList<FfmpegMp4Recorder> Unfinished
+    {
+        get
+        {
+            lock (_running) return [.. _running];
+        }
     }
 
     /// <summary>A name of its own in the data folder.</summary>
@@ -55,9 +64,7 @@ public sealed class DesktopVideoRecording(string dataDir, RaylibRenderer rendere
     /// </summary>
     public void FinishAll(TimeSpan wait)
     {
-        FfmpegMp4Recorder[] running;
-        lock (_running) running = [.. _running];
-        foreach (var r in running)
+        foreach (var r in Unfinished)
         {
             r.Dispose();
             if (r.Finished.Wait(wait) && File.Exists(r.Path)) log($"RECORDING FINISHED AT QUIT: the video is kept at {r.Path}");

@@ -14,7 +14,8 @@ public sealed record Mp4Settings(int Width, int Height, float FrameRate, int Sam
 /// named pipe, each written by a thread of its own. Both streams are placed by their clock stamps:
 /// a missing frame repeats the one before, missing sound is silence, so picture and sound stay in
 /// step whatever the microphone delivers. Frames wait in a bounded pool; a frame that finds the
-/// pool empty (the encoder fell behind) is dropped, counted and told.
+/// pool empty (the encoder fell behind) is dropped, counted and told, and the frame before shows in
+/// its place, so the file lasts as long as the recording did.
 /// </summary>
 /// <remarks>
 /// ffmpeg reads its inputs one after the other before it starts: a frame from its standard input,
@@ -177,11 +178,13 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
             if (!_free.TryTake(out var buffer))
             {
                 if (Interlocked.Increment(ref _dropped) == 1) _log("RECORDING FRAME DROPPED: the encoder fell behind");
+                // Its time is still recorded: the frame before shows in its place, so no sound is cut at the end.
+                if (_firstIndex >= 0) _plannedFrames = Math.Max(_plannedFrames, Place(timestamp) + 1);
                 return;
             }
             // Placed relative to the first frame, so the small jitter of frame times never makes a repeat or a gap.
             if (_firstIndex < 0) (_firstIndex, _firstStamp) = (FrameIndex(timestamp), timestamp);
-            var index = _firstIndex + (long)Math.Round((timestamp - _firstStamp) * (double)_settings.FrameRate / 1e9);
+            var index = Place(timestamp);
             _plannedFrames = Math.Max(_plannedFrames, index + 1);
             rgba.CopyTo(buffer);
             _frames.Add((buffer, index));
@@ -206,6 +209,8 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
 
     private long FrameIndex(long stamp) => (long)Math.Round(stamp * (double)_settings.FrameRate / 1e9);
 
+    private long Place(long stamp) => _firstIndex + (long)Math.Round((stamp - _firstStamp) * (double)_settings.FrameRate / 1e9);
+
     private void WriteVideo()
     {
         var stdin = _ffmpeg.StandardInput.BaseStream;
@@ -226,6 +231,15 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
             }
             if (last != null && !ReferenceEquals(last, pixels)) _free.Add(last);
             last = pixels;
+        }
+        // Frames dropped after the last one kept show it again, up to the recording's end.
+        try
+        {
+            while (_fault == null && last != null && _framesWritten < Interlocked.Read(ref _plannedFrames)) WriteFrame(stdin, last);
+        }
+        catch (IOException ex)
+        {
+            Fail("ffmpeg stopped taking frames", ex.Message);
         }
     }
 

@@ -1,13 +1,16 @@
-using System.Diagnostics;
 using Lumawisp.Engine;
+using Lumawisp.Platform;
 
 namespace Lumawisp.Desktop.Platform;
 
-/// <summary>A WAV file played in real time as the microphone, looping: for demos and tests.</summary>
-public sealed class WavCaptureDevice(string path, float[] samples, Func<bool> permitted, MainThreadQueue mainThread, Action<string> log)
+/// <summary>
+/// A WAV file played as the microphone, looping: for demos and tests. It plays at the speed of the
+/// host's clock, made when capture starts: the system's timer in a window, the frames' time without one.
+/// </summary>
+public sealed class WavCaptureDevice(string path, float[] samples, Func<bool> permitted, Func<IRecordingClock> clocks, MainThreadQueue mainThread, Action<string> log)
     : CaptureDevice("WAV file " + Path.GetFileName(path), permitted, mainThread, log)
 {
-    private readonly Stopwatch _clock = new();
+    private IRecordingClock? _clock;
     private long _delivered;
     private long _position;
     private int _sampleRate;
@@ -63,14 +66,22 @@ public sealed class WavCaptureDevice(string path, float[] samples, Func<bool> pe
     {
         _sampleRate = sampleRate;
         _delivered = 0;
-        _clock.Restart();
+        _clock = clocks();
         return channelCount == 1 ? null : "only one channel can be captured";
     }
 
-    /// <summary>A buffer once the wall clock has passed its end, so the file plays at its own speed.</summary>
+    /// <summary>
+    /// Whether every buffer due by the clock has reached the receiver: a host that advances the clock
+    /// itself waits for this before its next frame, so the sound keeps in step with the frames.
+    /// </summary>
+    public bool CaughtUp => !IsRecording || _clock is not { } clock || BuffersHanded >= BuffersDue(clock.Timestamp);
+
+    private long BuffersDue(long nanoseconds) => (long)((Int128)nanoseconds * _sampleRate / 1_000_000_000 / BufferSamples);
+
+    /// <summary>A buffer once the clock has passed its end, so the file plays at its own speed.</summary>
     protected override bool Read(float[] buffer)
     {
-        if ((_delivered + buffer.Length) * Stopwatch.Frequency > _clock.ElapsedTicks * _sampleRate) return false;
+        if ((Int128)(_delivered + buffer.Length) * 1_000_000_000 > (Int128)_clock!.Timestamp * _sampleRate) return false;
         for (var i = 0; i < buffer.Length; i++)
         {
             buffer[i] = samples[_position];
@@ -80,5 +91,7 @@ public sealed class WavCaptureDevice(string path, float[] samples, Func<bool> pe
         return true;
     }
 
-    protected override void Close() => _clock.Stop();
+    protected override void Close()
+    {
+    }
 }

@@ -1,10 +1,11 @@
+using Lumawisp.Desktop.Platform;
 using Lumawisp.Engine;
 using Raylib_cs;
 
 namespace Lumawisp.Desktop.Rendering;
 
 /// <summary>Draws one frame of the scene into the window: the backdrop, then the UI canvases.</summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
 {
     private readonly TextureCache _textures = new();
     private readonly UiPainter _ui;
@@ -59,11 +60,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.EndFrame();
         _lines.EndFrame();
     }
-
-    /// <summary>Hears, at the end of every rendered frame, what a camera showed, at a fixed size.</summary>
-    public sealed record ArViewTap(CameraView Camera, int Width, int Height, SpanAction Frame);
-
-    public delegate void SpanAction(ReadOnlySpan<byte> rgba);
 
     public void AddArViewTap(ArViewTap tap) => _taps.Add(tap);
 

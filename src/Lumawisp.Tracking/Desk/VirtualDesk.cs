@@ -22,6 +22,7 @@ public sealed class VirtualDesk : IDisposable
     private readonly (double X, double Y, double W, double H)[] pictures;
     private readonly HandSway sway;
     private readonly Mat noise;
+    private readonly Mat noiseMean;
     private readonly double x0;
     private readonly double y1;
     private readonly Random noiseOffsets;
@@ -58,6 +59,7 @@ public sealed class VirtualDesk : IDisposable
         SwayEnabled = this.options.Sway;
         noise = new Mat(this.options.FrameHeight + 64, this.options.FrameWidth + 64, MatType.CV_8UC3);
         Cv2.Randn(noise, Scalar.All(8), Scalar.All(2.5));
+        noiseMean = new Mat(this.options.FrameHeight, this.options.FrameWidth, MatType.CV_8UC3, Scalar.All(8));
         noiseOffsets = new Random(this.options.Seed);
         LookAtPicture(0);
         LastRenderedPose = commanded;
@@ -135,7 +137,8 @@ public sealed class VirtualDesk : IDisposable
         LastRenderedPose = pose;
         var time = Time;
         frameIndex++;
-        using var bgr = new Mat(options.FrameHeight, options.FrameWidth, MatType.CV_8UC3, Wall);
+        // The warp writes every pixel (the wall beyond the desk's edge), so the frame starts unfilled.
+        using var bgr = new Mat(options.FrameHeight, options.FrameWidth, MatType.CV_8UC3);
         var world = DeskCamera.WorldToCamera(pose);
         var h = TextureToFrame(world);
         var level = LevelFor(pose);
@@ -151,7 +154,8 @@ public sealed class VirtualDesk : IDisposable
             Cv2.GaussianBlur(bgr, bgr, new Size(5, 5), 0.8);
             using var n = new Mat(noise, new Rect(noiseOffsets.Next(64), noiseOffsets.Next(64), options.FrameWidth, options.FrameHeight));
             Cv2.Add(bgr, n, bgr);
-            Cv2.Subtract(bgr, Scalar.All(8), bgr);
+            // The noise's mean taken off again; a whole-frame operand is many times faster than a scalar one.
+            Cv2.Subtract(bgr, noiseMean, bgr);
         }
 
         using var rgba = new Mat();
@@ -198,6 +202,7 @@ public sealed class VirtualDesk : IDisposable
         }
 
         noise.Dispose();
+        noiseMean.Dispose();
     }
 
     private static Mat[] LoadPictures(string? folder, Action<string>? log, out IReadOnlyList<string> names)

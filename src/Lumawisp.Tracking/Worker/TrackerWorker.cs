@@ -61,7 +61,7 @@ public sealed class TrackerWorker : IDisposable
 
     public long ProcessedFrames => Interlocked.Read(ref processed);
 
-    /// <summary>Frames replaced by a newer one before the worker got to them.</summary>
+    /// <summary>Frames replaced by a newer one, or taken back by a stop, before the worker got to them.</summary>
     public long DroppedFrames => Interlocked.Read(ref dropped);
 
     /// <summary>Registrations whose model is still being built.</summary>
@@ -86,6 +86,12 @@ public sealed class TrackerWorker : IDisposable
         running = false;
         lock (frameGate)
         {
+            // A frame taken back unprocessed is dropped, so every submitted frame stays counted once.
+            if (waiting is not null)
+            {
+                dropped++;
+            }
+
             waiting = null;
         }
 

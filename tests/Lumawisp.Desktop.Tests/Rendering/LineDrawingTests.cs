@@ -55,6 +55,30 @@ public sealed class LineDrawingTests(WindowFixture window)
         Assert.Equal((255, 255, 255), (beside.R, beside.G, beside.B));
     }
 
+    [Fact]
+    public void A_line_of_one_point_shows_as_a_round_dot_of_its_width_where_the_point_projects()
+    {
+        var scene = ArScene(out var layer);
+        AddLine(scene, layer, new Color(1, 0, 0), [new(0.2f, 0.1f, -0.01f)], 0.1f);
+
+        var frame = window.Draw(scene);
+
+        // The AR camera's pinhole (fx = fy = 700, centre 270, 480) at 5.99 units: a disc of 11.7 pixels across.
+        var (x, y, r) = (270 + (700 * 0.2 / 5.99), 480 - (700 * 0.1 / 5.99), 700 * 0.05 / 5.99);
+        var lit = new List<(int X, int Y)>();
+        for (var py = 0; py < frame.Height; py++)
+        {
+            for (var px = 0; px < frame.Width; px++)
+            {
+                if (Pixel(frame, px, py).R > 128) lit.Add((px, py));
+            }
+        }
+        Assert.InRange(lit.Count, 0.8 * Math.PI * r * r, 1.2 * Math.PI * r * r);
+        Assert.InRange(lit.Average(p => p.X) + 0.5, x - 1, x + 1);
+        Assert.InRange(lit.Average(p => p.Y) + 0.5, y - 1, y + 1);
+        Assert.All(lit, p => Assert.True(Math.Sqrt(Math.Pow(p.X + 0.5 - x, 2) + Math.Pow(p.Y + 0.5 - y, 2)) < r + 1.5, $"({p.X}, {p.Y}) lies outside the dot"));
+    }
+
     /// <summary>The edit canvas as the app builds it (one world unit = 12 canvas units), black behind the lines.</summary>
     private static Scene CanvasScene(out Node layer)
     {

@@ -10,7 +10,8 @@ namespace Lumawisp.Desktop.Tests.Support;
 /// </summary>
 public sealed class WorkerLockstep : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    /// <summary>Only against a worker that hangs: a report takes milliseconds, a slow machine's seconds.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private readonly TrackerWorker _worker;
     private readonly SemaphoreSlim _published = new(0);
@@ -32,6 +33,14 @@ public sealed class WorkerLockstep : IDisposable
     /// <summary>Lets the worker go on until it has reported on every frame submitted so far (the newest one, when it dropped some).</summary>
     public void AwaitSubmittedFrames() => RunUntil(() => Interlocked.Read(ref _answered) >= _worker.SubmittedFrames, "answer the submitted frames");
 
+    /// <summary>
+    /// Lets the worker go on until it has answered every frame submitted so far and built every
+    /// target registered so far: whatever a frame started on the worker is delivered in the next.
+    /// </summary>
+    public void AwaitWork() => RunUntil(
+        () => Interlocked.Read(ref _answered) >= _worker.SubmittedFrames && _worker.PendingRegistrations == 0,
+        "answer the submitted frames and build the registered targets");
+
     private void RunUntil(Func<bool> done, string what)
     {
         while (!done())
@@ -41,7 +50,7 @@ public sealed class WorkerLockstep : IDisposable
                 _workerWaits = false;
                 _goOn.Release();
             }
-            if (!_published.Wait(Patience)) throw new TimeoutException($"The tracker worker did not {what} within {Patience.TotalSeconds:0} s.");
+            if (!_published.Wait(Patience)) throw new TimeoutException($"The tracker worker did not {what} within {Patience.TotalMinutes:0} minutes.");
             _workerWaits = true;
         }
     }

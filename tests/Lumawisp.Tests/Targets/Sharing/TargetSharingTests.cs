@@ -272,7 +272,10 @@ public sealed class TargetSharingTests : IDisposable
         var stored = File.ReadAllText(_t.StoragePath);
 
         Sharing.ImportFile(file);
-        _t.Scene.Destroy(Sharing.Node);
+        // Gone at once, and the staging done before any frame: a destroy at the end of the frame let a
+        // staging that finished first (a busy machine's main thread) be added while the screen still stood.
+        _t.Scene.DestroyImmediate(Sharing.Node);
+        Assert.True(SpinWait.SpinUntil(() => _t.Scene.MainThread.InBackground == 0, TimeSpan.FromSeconds(60)), "the staging never finished");
         _t.StepUntil("the staged import dropped", () => _t.LogLines.Contains("PICTURE NOT IMPORTED: the app closed before it was added"));
 
         Assert.Empty(Directory.EnumerateDirectories(_t.DataDir, SharedPictureImport.StagingPrefix + "*"));

@@ -1,4 +1,4 @@
-namespace Lumawisp.Tests.Support;
+namespace Lumawisp.TestSupport;
 
 /// <summary>
 /// Watches the log for the engine's own error lines (a component step, a routine or a platform

@@ -1,26 +1,74 @@
 using System.Diagnostics;
 
-namespace Lumawisp.Tests.Support;
+namespace Lumawisp.TestSupport;
 
 /// <summary>
-/// A small tmpfs mounted over a test's folder, so that a full disk, a used-up inode table or a
-/// read-only folder are real and not imitated. Needs the right to mount (root on Linux).
+/// A small tmpfs mounted over a folder, so that a full disk, a used-up inode table or a read-only
+/// folder are real and not imitated. Needs the right to mount (root on Linux): tests that use it
+/// are <see cref="MountFactAttribute"/> or <see cref="MountTheoryAttribute"/>.
 /// </summary>
 public sealed class TinyDisk : IDisposable
 {
-    private readonly string _dir;
+    private readonly bool _ownFolder;
 
+    /// <summary>Mounts over a test's folder, which stays once the disk is gone.</summary>
     /// <param name="options">Mount options, e.g. "size=64k,nr_inodes=64".</param>
     public TinyDisk(string dir, string options)
+        : this(dir, options, ownFolder: false)
     {
-        _dir = dir;
+    }
+
+    private TinyDisk(string dir, string options, bool ownFolder)
+    {
+        Path = dir;
+        _ownFolder = ownFolder;
         Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", dir);
     }
 
-    /// <summary>From now on nothing in the folder can be created, changed or removed.</summary>
-    public void MakeReadOnly() => Run("mount", "-o", "remount,ro", _dir);
+    /// <summary>A disk on a new folder of its own, removed with it.</summary>
+    public static TinyDisk OnNewFolder(string options)
+    {
+        var dir = Directory.CreateTempSubdirectory("lumawisp-disk-").FullName;
+        try
+        {
+            return new TinyDisk(dir, options, ownFolder: true);
+        }
+        catch (InvalidOperationException)
+        {
+            Directory.Delete(dir);
+            throw;
+        }
+    }
 
-    public void Dispose() => Run("umount", "-l", _dir);
+    public string Path { get; }
+
+    /// <summary>From now on nothing in the folder can be created, changed or removed.</summary>
+    public void MakeReadOnly() => Run("mount", "-o", "remount,ro", Path);
+
+    /// <summary>Writes one file until the disk refuses more.</summary>
+    public void Fill()
+    {
+        using var stream = new FileStream(System.IO.Path.Join(Path, "filler"), FileMode.Create, FileAccess.Write);
+        var chunk = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                stream.Write(chunk);
+                stream.Flush();
+            }
+        }
+        catch (IOException)
+        {
+            // The disk is full now.
+        }
+    }
+
+    public void Dispose()
+    {
+        Run("umount", "-l", Path);
+        if (_ownFolder) Directory.Delete(Path);
+    }
 
     /// <summary>Null when this machine lets the tests mount a tmpfs; otherwise why not.</summary>
     public static readonly Lazy<string?> WhyNotMountable = new(Probe);
@@ -28,19 +76,14 @@ public sealed class TinyDisk : IDisposable
     private static string? Probe()
     {
         if (!OperatingSystem.IsLinux()) return "mounting a tmpfs needs Linux";
-        var dir = Directory.CreateTempSubdirectory("lumawisp-mount-probe-").FullName;
         try
         {
-            using (new TinyDisk(dir, "size=64k,nr_inodes=16")) { }
+            using (OnNewFolder("size=64k,nr_inodes=16")) { }
             return null;
         }
         catch (InvalidOperationException ex)
         {
             return "this machine does not let the tests mount a tmpfs: " + ex.Message;
-        }
-        finally
-        {
-            Directory.Delete(dir);
         }
     }
 
@@ -59,14 +102,17 @@ public sealed class TinyDisk : IDisposable
         }
         using (process)
         {
+            var output = process.StandardOutput.ReadToEndAsync();
             var error = process.StandardError.ReadToEnd();
             process.WaitForExit();
+            _ = output.Result;
             if (process.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)}: {error.Trim()}");
         }
     }
 }
 
 /// <summary>A fact that needs <see cref="TinyDisk"/>; skipped, with the reason, where mounting is not allowed.</summary>
+[AttributeUsage(AttributeTargets.Method)]
 public sealed class MountFactAttribute : FactAttribute
 {
     public MountFactAttribute()
@@ -76,6 +122,7 @@ public sealed class MountFactAttribute : FactAttribute
 }
 
 /// <summary>A theory that needs <see cref="TinyDisk"/>; skipped, with the reason, where mounting is not allowed.</summary>
+[AttributeUsage(AttributeTargets.Method)]
 public sealed class MountTheoryAttribute : TheoryAttribute
 {
     public MountTheoryAttribute()
