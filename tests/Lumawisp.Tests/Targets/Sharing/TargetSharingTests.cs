@@ -50,6 +50,12 @@ public sealed class TargetSharingTests : IDisposable
     private void WaitForModal(string title) =>
         _t.StepUntil($"the \"{title}\" message", () => Modal.screenFade.isOpen && Modal.largeTitle.Text == title);
 
+    private void CloseModal()
+    {
+        _t.Click("CloseModal");
+        _t.Step(10);
+    }
+
     private string Exported()
     {
         List.OpenList();
@@ -71,8 +77,7 @@ public sealed class TargetSharingTests : IDisposable
         Assert.Equal(Path.Join(_documents, "Picture 1.lumawisp"), file);
         Assert.Equal($"Saved as {file}", Modal.largeDescription.Text);
         Assert.Contains("PICTURE EXPORTED: " + file, _t.LogLines);
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
 
         _t.Click("ImportTarget");
         _t.StepUntil("the file in the browser", () => _t.Scene.Find("Picture 1.lumawisp") != null);
@@ -95,8 +100,7 @@ public sealed class TargetSharingTests : IDisposable
     {
         Start();
         var file = Exported();
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
         var shouting = Path.Join(_documents, "LOUD.LUMAWISP");
         File.Copy(file, shouting);
         var png = Path.Join(_documents, "drawing.png");
@@ -105,8 +109,7 @@ public sealed class TargetSharingTests : IDisposable
         _t.Scene.Input.DropFile(png);
         WaitForModal(FileDrops.ELSEWHERE_TITLE);
         Assert.DoesNotContain(_t.LogLines, l => l.StartsWith("IMPORTING PICTURE", StringComparison.Ordinal));
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
 
         // The kept sticker has changed since: the shared one comes in as a new sticker, straight into the menu.
         File.WriteAllBytes(Path.Join(_t.DataDir, "photo5.png"), Png(201));
@@ -123,8 +126,7 @@ public sealed class TargetSharingTests : IDisposable
     {
         Start();
         var file = Exported();
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
         _t.Click("DeleteTracker");
         _t.Step(10);
         _t.Click("ConfirmDelete");
@@ -144,8 +146,7 @@ public sealed class TargetSharingTests : IDisposable
     {
         Start();
         var file = Exported();
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
 
         Sharing.ImportFile(file);
         Sharing.ImportFile(file);
@@ -178,8 +179,7 @@ public sealed class TargetSharingTests : IDisposable
         Assert.Equal(stored, File.ReadAllText(_t.StoragePath));
 
         // A refusal does not leave the import busy: the next file is taken.
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
         List.OpenList();
         _t.Step(20);
         _t.Click("ExportTarget");
@@ -193,8 +193,7 @@ public sealed class TargetSharingTests : IDisposable
     {
         Start();
         var file = Exported();
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
         // Something took storage.txt's place since the start.
         File.Delete(_t.StoragePath);
         Directory.CreateDirectory(_t.StoragePath);
@@ -216,8 +215,7 @@ public sealed class TargetSharingTests : IDisposable
         Start(stickerPictureThere: false);
         Exported();
         Assert.EndsWith("(1 custom sticker(s) whose pictures are missing were left out.)", Modal.largeDescription.Text);
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
 
         // Documents is a file now: nothing can be written into it.
         Directory.Delete(_documents, recursive: true);
@@ -255,8 +253,7 @@ public sealed class TargetSharingTests : IDisposable
         Assert.Empty(Directory.GetFiles(_documents));
 
         // Nothing in Documents to add back either, and the browser says so.
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
         _t.Click("ImportTarget");
         var browser = _t.Scene.FindAll<Lumawisp.Device.PictureBrowser>(includeInactive: true).Single();
         _t.StepUntil("the empty folder told", () => browser.statusText.Text == "No Lumawisp pictures in this folder.");
@@ -267,8 +264,7 @@ public sealed class TargetSharingTests : IDisposable
     {
         Start();
         var file = Exported();
-        _t.Click("CloseModal");
-        _t.Step(10);
+        CloseModal();
         var stored = File.ReadAllText(_t.StoragePath);
 
         Sharing.ImportFile(file);
