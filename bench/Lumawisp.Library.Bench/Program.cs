@@ -48,4 +48,11 @@ if (args.Contains("--program"))
     return;
 }
 
-Console.WriteLine("Use: --parts | --tracker [--quick] [--counts N,N] | --index | --program [--quick] [--counts N,N] [--cold-only] (under a display: xvfb-run -a) | --locate-files DIR | --write N DATA_DIR");
+if (args.Contains("--figures"))
+{
+    // One user session a run: memory, frame work, the list opened, scrolled and edited from.
+    FiguresRun.Run(SourcePhotos.All(), counts ?? (quick ? [1, 100] : [1, 100, 1000]), quick ? 1 : 2);
+    return;
+}
+
+Console.WriteLine("Use: --parts | --tracker [--quick] [--counts N,N] | --index | --program [--quick] [--counts N,N] [--cold-only] | --figures [--quick] [--counts N,N] (both under a display: xvfb-run -a) | --locate-files DIR | --write N DATA_DIR");

@@ -16,7 +16,7 @@ internal static class ProgramRun
 
     public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int repeats, bool warm = true)
     {
-        var program = ProgramPath();
+        var program = ProgramProcess.ProgramPath();
         var work = Directory.CreateTempSubdirectory("lumawisp-library-run").FullName;
         try
         {
@@ -48,13 +48,11 @@ internal static class ProgramRun
                         var runs = new List<Outcome>();
                         for (var r = 0; r < repeats; r++)
                         {
-                            var models = Path.Join(data, "tracker-models");
-                            if (cold && Directory.Exists(models))
+                            if (cold)
                             {
-                                Directory.Delete(models, true);
+                                ForgetCaches(data);
                             }
-
-                            if (!cold)
+                            else
                             {
                                 Prime(program, dir, data, desk, n);
                             }
@@ -76,7 +74,7 @@ internal static class ProgramRun
         }
     }
 
-    private static SourcePhotos.Part Best(IEnumerable<SourcePhotos.Part> parts) =>
+    public static SourcePhotos.Part Best(IEnumerable<SourcePhotos.Part> parts) =>
         parts.AsParallel().AsOrdered().Select(p =>
         {
             using var photo = SourcePhotos.TargetPhoto(p);
@@ -84,7 +82,7 @@ internal static class ProgramRun
         }).MaxBy(x => x.Score).Part;
 
     /// <summary>The records with the picture in view at the middle (the tracker builds in file order).</summary>
-    private static List<SourcePhotos.Part> WithInView(List<SourcePhotos.Part> largest, int n, SourcePhotos.Part shown)
+    public static List<SourcePhotos.Part> WithInView(List<SourcePhotos.Part> largest, int n, SourcePhotos.Part shown)
     {
         if (n == 1)
         {
@@ -107,7 +105,7 @@ internal static class ProgramRun
         var script = Path.Join(dir, "run.txt");
         File.WriteAllText(script, $"camera picture 1\nwait {frames}\ndump {dump}\nquit\n");
         var started = Stopwatch.StartNew();
-        using var process = Start(program, dir, data, desk, script);
+        using var process = ProgramProcess.Start(program, dir, data, desk, script);
         double? found = null;
         while (!process.HasExited)
         {
@@ -124,18 +122,40 @@ internal static class ProgramRun
             return new Outcome(found, -1, -1, 0);
         }
 
+        var end = ReadDump(dump, target);
+        return new Outcome(end.TargetShown ? found : null, end.Built, end.Loaded, end.Wrong);
+    }
+
+    public sealed record EndState(bool TargetShown, int Wrong, long Built, long Loaded);
+
+    /// <summary>What the scene dumped at the end shows: the picture in view, others, and the tracker's model counts.</summary>
+    public static EndState ReadDump(string dump, string target)
+    {
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
-        var components = Components(json.RootElement).ToList();
+        var components = ProgramProcess.Components(json.RootElement).ToList();
         var tracker = components.First(c => c.GetProperty("type").GetString() == "OpenCvArTracker");
         var shown = components.Where(c => c.GetProperty("type").GetString() == "TargetBehavior" && c.GetProperty("isTracking").GetBoolean())
             .Select(c => c.GetProperty("targetFileName").GetString()).ToList();
         // A program from before the models were kept says nothing of them.
         long Count(string name) => tracker.TryGetProperty(name, out var v) ? v.GetInt64() : -1;
-        return new Outcome(shown.Contains(target) ? found : null, Count("modelsBuilt"), Count("modelsLoaded"), shown.Count(s => s != target));
+        return new EndState(shown.Contains(target), shown.Count(s => s != target), Count("modelsBuilt"), Count("modelsLoaded"));
+    }
+
+    /// <summary>What the program keeps only to start faster: a cold start has none of it.</summary>
+    public static void ForgetCaches(string data)
+    {
+        foreach (var cache in new[] { "tracker-models", "thumbnails" })
+        {
+            var path = Path.Join(data, cache);
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, true);
+            }
+        }
     }
 
     /// <summary>Runs the program until every picture's model is kept, so the next start finds them all.</summary>
-    private static void Prime(string program, string dir, string data, string desk, int n)
+    public static void Prime(string program, string dir, string data, string desk, int n)
     {
         var models = Path.Join(data, "tracker-models");
         int Kept() => Directory.Exists(models) ? Directory.EnumerateFiles(models, "*.model").Count() : 0;
@@ -146,7 +166,7 @@ internal static class ProgramRun
 
         var script = Path.Join(dir, "prime.txt");
         File.WriteAllText(script, "wait 5400\nquit\n");
-        using var process = Start(program, dir, data, desk, script);
+        using var process = ProgramProcess.Start(program, dir, data, desk, script);
         while (!process.HasExited && Kept() < n)
         {
             Thread.Sleep(100);
@@ -160,65 +180,6 @@ internal static class ProgramRun
         }
     }
 
-    private static Process Start(string program, string dir, string data, string desk, string script)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { program, "--data-dir", data, "--config-dir", Path.Join(dir, "config-" + Guid.NewGuid().ToString("N")), "--camera", "desk:" + desk, "--desk-still", "--mic", "none", "--script", script })
-        {
-            start.ArgumentList.Add(a);
-        }
 
-        start.Environment["OPENCV_LOG_LEVEL"] = "OFF";
-        foreach (var v in new[] { "XDG_CACHE_HOME", "XDG_DOCUMENTS_DIR", "XDG_VIDEOS_DIR", "XDG_PICTURES_DIR" })
-        {
-            start.Environment[v] = Path.Join(dir, v.ToLowerInvariant());
-        }
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException("Cannot start dotnet.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static IEnumerable<JsonElement> Components(JsonElement node)
-    {
-        if (node.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var n in node.EnumerateArray().SelectMany(Components))
-            {
-                yield return n;
-            }
-
-            yield break;
-        }
-
-        foreach (var c in node.GetProperty("components").EnumerateArray())
-        {
-            yield return c;
-        }
-
-        foreach (var n in node.GetProperty("children").EnumerateArray().SelectMany(Components))
-        {
-            yield return n;
-        }
-    }
-
-    private static string ProgramPath()
-    {
-        if (Environment.GetEnvironmentVariable("LIBRARY_BENCH_PROGRAM") is { Length: > 0 } given)
-        {
-            return given;
-        }
-
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Join(dir.FullName, "Lumawisp.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        var path = Path.Join(dir?.FullName ?? ".", "src/Lumawisp.Desktop/bin/Release/net10.0/Lumawisp.Desktop.dll");
-        return File.Exists(path) ? path : throw new InvalidOperationException($"Build the program first: dotnet build -c Release src/Lumawisp.Desktop ({path} is missing).");
-    }
 }
