@@ -23,7 +23,7 @@ internal static class FiguresRun
         var work = Directory.CreateTempSubdirectory("lumawisp-library-figures").FullName;
         try
         {
-            var largest = Library.Pick(all, counts.Max());
+            var largest = Library.Pick(all, Math.Max(100, counts.Max()));
             var shown = ProgramRun.Best(largest.Take(100).Where(p => p.Detailed && !p.HeldBack));
             Console.WriteLine($"{program}; in view: {shown.Name}, at the middle of the records; {repeats} runs of each; load average {Load()} at the start.");
             Console.WriteLine();
@@ -124,7 +124,7 @@ internal static class FiguresRun
 
         var log = Path.Join(data, "lumawisp.log");
         File.Delete(log);
-        var frameLog = Path.Join(dir, "frames.tsv");
+        var frameLog = Path.Join(dir, "frames.csv");
         File.Delete(frameLog);
         var marks = new Dictionary<string, (double Seconds, double RssMb)>();
         var started = Stopwatch.StartNew();

@@ -20,7 +20,7 @@ internal static class ProgramRun
         var work = Directory.CreateTempSubdirectory("lumawisp-library-run").FullName;
         try
         {
-            var largest = Library.Pick(all, counts.Max());
+            var largest = Library.Pick(all, Math.Max(100, counts.Max()));
             // Of each set, the picture among the first hundred that the tracker rates best (the score the
             // add screen shows; the first of those rated alike): one that any picture count holds, and one a user would keep.
             var first = largest.Take(100).Where(p => p.Detailed).ToList();
