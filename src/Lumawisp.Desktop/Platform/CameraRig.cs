@@ -5,8 +5,11 @@ using Lumawisp.Tracking.Desk;
 
 namespace Lumawisp.Desktop.Platform;
 
-/// <summary>The camera in use: its source, the thread that reads a blocking one, and the desk's steering.</summary>
-public sealed class CameraRig(DeskOptions deskOptions, SystemPermissions permissions, Action<string> log) : ICameraChooser, IDisposable
+/// <summary>
+/// The camera in use: its source, the thread that reads a blocking one, and the desk's steering.
+/// A stepped file is read on the frame's own thread, one frame a frame, as the desk is.
+/// </summary>
+public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, SystemPermissions permissions, Action<string> log) : ICameraChooser, IDisposable
 {
     public ICameraSource? Source { get; private set; }
     public FrameGrabber? Grabber { get; private set; }
@@ -30,7 +33,7 @@ public sealed class CameraRig(DeskOptions deskOptions, SystemPermissions permiss
         ICameraSource next;
         try
         {
-            next = CameraSources.Open(name, deskOptions);
+            next = CameraSources.Open(name, deskOptions, playback);
         }
         catch (CameraSourceException ex)
         {
@@ -41,7 +44,7 @@ public sealed class CameraRig(DeskOptions deskOptions, SystemPermissions permiss
         Close();
         Source = next;
         if (next is DeskSource desk) Desk = new DeskControls(desk.Desk);
-        else Grabber = new FrameGrabber(next);
+        else if (!(playback.Step && next is StillImageSource or VideoFileSource)) Grabber = new FrameGrabber(next);
         log(name == "auto" && next is DeskSource ? "Camera: no webcam found, so the virtual desk (arrows/WASD move, R/F closer/farther, Q/E turn, T/G tilt)" : $"Camera: {next.Description}");
         Update();
         Changed?.Invoke();

@@ -65,7 +65,7 @@ public sealed class DesktopPlatform : IDisposable
 
         // Without a camera the app still runs, and the camera permission counts as refused.
         var deskOptions = new DeskOptions { Sway = !options.DeskStill, VerticalFovDegrees = options.CameraFov, Log = scene.Log.Write };
-        Cameras = new CameraRig(deskOptions, permissions, scene.Log.Write);
+        Cameras = new CameraRig(deskOptions, options.CameraStep ? FilePlayback.Stepped : FilePlayback.RealTime, permissions, scene.Log.Write);
         Cameras.Choose(options.Camera);
         services.Register<ICameraChooser>(Cameras);
         Worker.Start();

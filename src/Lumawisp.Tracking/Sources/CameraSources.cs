@@ -35,7 +35,7 @@ public static class CameraSources
         return $"Unknown camera '{name}': use {Forms}.";
     }
 
-    public static ICameraSource Open(string name, DeskOptions? deskOptions = null)
+    public static ICameraSource Open(string name, DeskOptions? deskOptions = null, FilePlayback? playback = null)
     {
         if (NameProblem(name) is { } problem) throw new CameraSourceException(problem);
         var fov = deskOptions?.VerticalFovDegrees ?? 60;
@@ -60,7 +60,7 @@ public static class CameraSources
         {
             var path = name[5..];
             CheckFile(path);
-            return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path, fov) : VideoCaptureSource.OpenVideo(path, fov);
+            return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path, fov, playback) : VideoFileSource.Open(path, fov, playback);
         }
 
         var folder = name.Length > 5 ? name[5..] : null;

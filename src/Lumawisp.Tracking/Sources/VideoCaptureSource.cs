@@ -4,18 +4,16 @@ using OpenCvSharp;
 
 namespace Lumawisp.Tracking;
 
-/// <summary>Frames from OpenCV's VideoCapture: a webcam by index, or a video file that loops.</summary>
+/// <summary>Frames from a webcam through OpenCV's VideoCapture; reading waits for the camera's next picture.</summary>
 public sealed class VideoCaptureSource : ICameraSource
 {
     private readonly VideoCapture capture;
-    private readonly bool loops;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Mat buffer = new();
 
-    private VideoCaptureSource(VideoCapture capture, string description, bool loops, double verticalFovDegrees)
+    private VideoCaptureSource(VideoCapture capture, string description, double verticalFovDegrees)
     {
         this.capture = capture;
-        this.loops = loops;
         Description = description;
         if (!capture.Read(buffer) || buffer.Empty())
         {
@@ -25,7 +23,6 @@ public sealed class VideoCaptureSource : ICameraSource
         }
 
         Intrinsics = CameraIntrinsics.FromVerticalFov(verticalFovDegrees, buffer.Cols, buffer.Rows);
-        Rewind();
     }
 
     public string Description { get; }
@@ -47,21 +44,7 @@ public sealed class VideoCaptureSource : ICameraSource
             throw new CameraSourceException($"No webcam could be opened at index {index}.");
         }
 
-        return new VideoCaptureSource(capture, $"webcam {index}", false, verticalFovDegrees);
-    }
-
-    /// <summary>Opens a video file that plays in a loop.</summary>
-    public static VideoCaptureSource OpenVideo(string path, double verticalFovDegrees = 60)
-    {
-        CameraSources.CheckFile(path);
-        var capture = new VideoCapture(path);
-        if (!capture.IsOpened())
-        {
-            capture.Dispose();
-            throw new CameraSourceException($"Not a video or picture we can read: {path}");
-        }
-
-        return new VideoCaptureSource(capture, $"file:{path}", true, verticalFovDegrees);
+        return new VideoCaptureSource(capture, $"webcam {index}", verticalFovDegrees);
     }
 
     public bool TryRead([NotNullWhen(true)] out CameraFrame? frame)
@@ -69,16 +52,7 @@ public sealed class VideoCaptureSource : ICameraSource
         frame = null;
         if (!capture.Read(buffer) || buffer.Empty())
         {
-            if (!loops)
-            {
-                return false;
-            }
-
-            Rewind();
-            if (!capture.Read(buffer) || buffer.Empty())
-            {
-                return false;
-            }
+            return false;
         }
 
         using var rgba = new Mat();
@@ -91,13 +65,5 @@ public sealed class VideoCaptureSource : ICameraSource
     {
         capture.Dispose();
         buffer.Dispose();
-    }
-
-    private void Rewind()
-    {
-        if (loops)
-        {
-            capture.Set(VideoCaptureProperties.PosFrames, 0);
-        }
     }
 }
