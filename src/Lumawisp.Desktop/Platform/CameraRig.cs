@@ -9,11 +9,13 @@ namespace Lumawisp.Desktop.Platform;
 /// The camera in use: its source, the thread that reads a blocking one, and the desk's steering.
 /// A stepped file is read on the frame's own thread, one frame a frame, as the desk is.
 /// </summary>
-public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, SystemPermissions permissions, Action<string> log) : ICameraChooser, IDisposable
+public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, WebcamList webcams, SystemPermissions permissions, Action<string> log) : ICameraChooser, IDisposable
 {
     public ICameraSource? Source { get; private set; }
     public FrameGrabber? Grabber { get; private set; }
     public DeskControls? Desk { get; private set; }
+    public string? Problem { get; private set; }
+    private bool _refused;
 
     /// <summary>Raised after the camera changed, so the feed can follow.</summary>
     public event Action? Changed;
@@ -22,7 +24,7 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, Sy
 
     public string Describe() => Source switch
     {
-        null => "No camera could be opened.",
+        null => Problem ?? "No camera could be opened.",
         DeskSource desk => $"In use: the virtual desk, with {desk.Desk.PictureCount} pictures",
         var s => $"In use: {s.Description}",
     };
@@ -33,14 +35,21 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, Sy
         ICameraSource next;
         try
         {
-            next = CameraSources.Open(name, deskOptions, playback);
+            next = CameraSources.Open(name, deskOptions, playback, webcams);
         }
         catch (CameraSourceException ex)
         {
             log($"CAMERA NOT OPENED: {ex.Message}");
-            if (Source == null) Update();
+            if (Source == null)
+            {
+                Problem = ex.Message;
+                _refused = ex.PermissionRefused;
+                Update();
+            }
             return ex.Message;
         }
+        Problem = null;
+        _refused = false;
         Close();
         Source = next;
         if (next is DeskSource desk) Desk = new DeskControls(desk.Desk);
@@ -53,7 +62,8 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, Sy
 
     private void Update()
     {
-        permissions.CameraOpen = Source != null;
+        // Only a device the system refused is a permission matter; a missing or busy one is told as it is.
+        permissions.CameraAllowed = Source != null || !_refused;
         permissions.CameraDescription = Describe();
     }
 

@@ -25,8 +25,8 @@ public sealed class DesktopPlatform : IDisposable
     private readonly PosedFrame _posed = new();
     private readonly TrackabilityMeter _meter;
 
-    /// <summary>Registers every platform service the scene's components look for, and opens the chosen camera.</summary>
-    public DesktopPlatform(Lumawisp.Engine.Scene scene, DesktopFolders folders, AppOptions options, DisplayParts display)
+    /// <summary>Registers every platform service the scene's components look for, and opens the chosen camera among <paramref name="webcams"/> (the system's).</summary>
+    public DesktopPlatform(Lumawisp.Engine.Scene scene, DesktopFolders folders, AppOptions options, DisplayParts display, WebcamList? webcams = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(folders);
@@ -65,7 +65,7 @@ public sealed class DesktopPlatform : IDisposable
 
         // Without a camera the app still runs, and the camera permission counts as refused.
         var deskOptions = new DeskOptions { Sway = !options.DeskStill, VerticalFovDegrees = options.CameraFov, Log = scene.Log.Write };
-        Cameras = new CameraRig(deskOptions, options.CameraStep ? FilePlayback.Stepped : FilePlayback.RealTime, permissions, scene.Log.Write);
+        Cameras = new CameraRig(deskOptions, options.CameraStep ? FilePlayback.Stepped : FilePlayback.RealTime, webcams ?? WebcamList.System, permissions, scene.Log.Write);
         Cameras.Choose(options.Camera);
         services.Register<ICameraChooser>(Cameras);
         Worker.Start();

@@ -11,7 +11,7 @@ public sealed class VideoCaptureSource : ICameraSource
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Mat buffer = new();
 
-    private VideoCaptureSource(VideoCapture capture, string description, double verticalFovDegrees)
+    private VideoCaptureSource(VideoCapture capture, string description, string named, double verticalFovDegrees)
     {
         this.capture = capture;
         Description = description;
@@ -19,7 +19,7 @@ public sealed class VideoCaptureSource : ICameraSource
         {
             capture.Dispose();
             buffer.Dispose();
-            throw new CameraSourceException($"{description} opened but delivers no frames.");
+            throw new CameraSourceException($"{named} is in use by another program, or gives no pictures");
         }
 
         Intrinsics = CameraIntrinsics.FromVerticalFov(verticalFovDegrees, buffer.Cols, buffer.Rows);
@@ -29,22 +29,39 @@ public sealed class VideoCaptureSource : ICameraSource
 
     public CameraIntrinsics Intrinsics { get; }
 
-    /// <summary>Opens webcam number <paramref name="index"/>; throws <see cref="CameraSourceException"/> when there is none.</summary>
-    public static VideoCaptureSource OpenWebcam(int index, double verticalFovDegrees = 60)
+    /// <summary>
+    /// Opens a listed webcam; throws <see cref="CameraSourceException"/> saying why it cannot: its
+    /// device refused to this user (a permission matter), or a camera that does not open or gives no pictures.
+    /// </summary>
+    public static VideoCaptureSource OpenWebcam(Webcam webcam, double verticalFovDegrees = 60)
     {
-        if (index is < 0 or > CameraSources.MaxWebcamIndex)
+        ArgumentNullException.ThrowIfNull(webcam);
+        var named = $"webcam {webcam.Index} (\"{webcam.Name}\")";
+        try
         {
-            throw new CameraSourceException($"A webcam is named by a number from 0 to {CameraSources.MaxWebcamIndex} (not {index}).");
+            using var device = new FileStream(webcam.DevicePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new CameraSourceException($"{named} may not be used: this user has no access to {webcam.DevicePath} (is it in the video group?)", e) { PermissionRefused = true };
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new CameraSourceException($"{named} is gone: {webcam.DevicePath} does not exist", e);
+        }
+        catch (IOException)
+        {
+            // A busy or odd device: OpenCV's opening below says what it can.
         }
 
-        var capture = new VideoCapture(index);
+        var capture = new VideoCapture(webcam.Index);
         if (!capture.IsOpened())
         {
             capture.Dispose();
-            throw new CameraSourceException($"No webcam could be opened at index {index}.");
+            throw new CameraSourceException($"{named} could not be opened (is it in use by another program?)");
         }
 
-        return new VideoCaptureSource(capture, $"webcam {index}", verticalFovDegrees);
+        return new VideoCaptureSource(capture, $"webcam {webcam.Index}", named, verticalFovDegrees);
     }
 
     public bool TryRead([NotNullWhen(true)] out CameraFrame? frame)

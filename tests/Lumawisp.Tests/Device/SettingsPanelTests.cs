@@ -22,6 +22,7 @@ public sealed class SettingsPanelTests : IDisposable
         public string Current { get; private set; } = "desk";
         public IReadOnlyList<(string Name, string Label)> Choices { get; } = [("webcam", "Webcam"), ("desk", "Virtual desk")];
         public string Describe() => "In use: " + Current;
+        public string? Problem => null;
 
         public string? Choose(string name)
         {
