@@ -43,7 +43,8 @@ public sealed class DesktopPlatform : IDisposable
         var problem = FolderCheck.Problem(folders.Config);
         var keep = problem == null;
         if (!keep) scene.Log.Write($"Settings are kept for this run only: cannot use the config folder '{folders.Config}': {problem}");
-        services.Register(keep ? new Preferences(Path.Join(folders.Config, "preferences.json"), scene.Log) : new Preferences());
+        var preferences = keep ? new Preferences(Path.Join(folders.Config, "preferences.json"), scene.Log) : new Preferences();
+        services.Register(preferences);
         var permissions = new SystemPermissions(new PermissionStore(keep ? new Preferences(Path.Join(folders.Config, "permissions.json"), scene.Log) : new Preferences()));
         services.Register(permissions);
         services.Register<IArPlatform>(new OpenCvArPlatform(Worker, _posed));
@@ -58,7 +59,8 @@ public sealed class DesktopPlatform : IDisposable
         if (display.FrameRate != null) services.Register(display.FrameRate);
         services.Register(display.Screen);
         services.Register(display.Audio);
-        Microphone = DesktopMicrophone.Open(options.Mic, () => permissions.IsGranted(PermissionNames.RecordAudio), display.Clocks, scene.MainThread, scene.Log.Write);
+        Microphone = DesktopMicrophone.Open(options.Mic, () => permissions.IsGranted(PermissionNames.RecordAudio), display.Clocks, scene.MainThread, scene.Log.Write,
+            preferences.GetString(Lumawisp.Talking.AudioRecorder.MICROPHONE_PREFERENCE));
         services.Register<IMicrophone>(Microphone);
         // The first one is the one heard; without any, the microphone analysis says why.
         if (Microphone.Devices.Count > 0) scene.Log.Write($"Microphone: {Microphone.Devices[0].Name}");
