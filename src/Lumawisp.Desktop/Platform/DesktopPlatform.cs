@@ -67,8 +67,8 @@ public sealed class DesktopPlatform : IDisposable
 
         // Without a camera the app still runs, and the camera permission counts as refused.
         var deskOptions = new DeskOptions { Sway = !options.DeskStill, VerticalFovDegrees = options.CameraFov, Log = scene.Log.Write };
-        Cameras = new CameraRig(deskOptions, options.CameraStep ? FilePlayback.Stepped : FilePlayback.RealTime, webcams ?? WebcamList.System, permissions, scene.Log.Write);
-        Cameras.Choose(options.Camera);
+        Cameras = new CameraRig(deskOptions, options.CameraStep ? FilePlayback.Stepped : FilePlayback.RealTime, webcams ?? WebcamList.System, preferences, permissions, scene.Log.Write);
+        Cameras.Start(options.Camera);
         services.Register<ICameraChooser>(Cameras);
         Worker.Start();
     }

@@ -11,9 +11,10 @@ public sealed class VideoCaptureSource : ICameraSource
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Mat buffer = new();
 
-    private VideoCaptureSource(VideoCapture capture, string description, string named, double verticalFovDegrees)
+    private VideoCaptureSource(VideoCapture capture, int index, string description, string named, double verticalFovDegrees)
     {
         this.capture = capture;
+        Index = index;
         Description = description;
         if (!capture.Read(buffer) || buffer.Empty())
         {
@@ -26,6 +27,9 @@ public sealed class VideoCaptureSource : ICameraSource
     }
 
     public string Description { get; }
+
+    /// <summary>The webcam's number, as in /dev/videoN.</summary>
+    public int Index { get; }
 
     public CameraIntrinsics Intrinsics { get; }
 
@@ -61,7 +65,7 @@ public sealed class VideoCaptureSource : ICameraSource
             throw new CameraSourceException($"{named} could not be opened (is it in use by another program?)");
         }
 
-        return new VideoCaptureSource(capture, $"webcam {webcam.Index}", named, verticalFovDegrees);
+        return new VideoCaptureSource(capture, webcam.Index, named, named, verticalFovDegrees);
     }
 
     public bool TryRead([NotNullWhen(true)] out CameraFrame? frame)
