@@ -14,6 +14,7 @@ public sealed record AppOptions
     public string Camera { get; init; } = "auto";
     public double CameraFov { get; init; } = 60;
     public bool DeskStill { get; init; }
+    public bool CameraStep { get; init; }
     public string Mic { get; init; } = "auto";
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -38,10 +39,12 @@ public static class CommandLine
           --script FILE        drive the app from FILE, one command a line
           --dump-scene PATH    write the scene's node tree as JSON to PATH at exit
           --camera NAME        auto (default: a webcam, else the virtual desk), webcam[:N]
-                               (N from 0 to 255), file:PATH (a picture or a video) or desk[:DIR]
-                               (pictures of DIR)
+                               (N from 0 to 255), webcam:NAME (as the settings list it),
+                               file:PATH (a picture or a video) or desk[:DIR] (pictures of DIR)
           --camera-fov DEG     the camera's vertical field of view (default 60)
           --desk-still         the virtual desk's camera does not sway
+          --camera-step        a video camera file gives its next frame at every frame of the
+                               program, not at its own rate (scripted runs repeat exactly)
           --mic NAME           auto (default: the first OpenAL capture device), none,
                                device:NAME or wav:PATH (a WAV file played as the microphone, looping)
           --help               show this help and exit
@@ -82,6 +85,7 @@ public static class CommandLine
                 "--camera" => options with { Camera = Camera(words.Value(arg)) },
                 "--camera-fov" => options with { CameraFov = Degrees(arg, words.Value(arg)) },
                 "--desk-still" => options with { DeskStill = true },
+                "--camera-step" => options with { CameraStep = true },
                 "--mic" => options with { Mic = words.Value(arg) },
                 "--help" or "-h" => options with { Help = true },
                 "--version" => options with { Version = true },

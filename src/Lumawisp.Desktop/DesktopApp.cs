@@ -32,7 +32,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         DataDir = AppFolders.DataDir(options.DataDir);
         if (FolderCheck.Problem(DataDir) is { } problem) throw new StartupException($"cannot use the data folder '{DataDir}': {problem}");
         var script = options.ScriptPath != null ? ScriptFile.Load(options.ScriptPath) : null;
-        if (options.Camera.StartsWith("file:", StringComparison.Ordinal)) CheckCameraFile(options.Camera[5..]);
+        CheckCamera(options.Camera);
         if (options.DumpScenePath != null && NewFilePlace.Problem(options.DumpScenePath) is { } dumpProblem)
             throw new UsageException($"--dump-scene cannot write {options.DumpScenePath}: {dumpProblem}");
         DesktopMicrophone.Check(options.Mic);
@@ -44,11 +44,13 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         _runner = new FrameRunner(Scene) { Script = _script };
     }
 
-    private static void CheckCameraFile(string path)
+    /// <summary>A camera file or desk folder the program cannot use is a usage error, before any window.</summary>
+    private static void CheckCamera(string camera)
     {
         try
         {
-            CameraSources.CheckFile(path);
+            if (camera.StartsWith("file:", StringComparison.Ordinal)) CameraSources.CheckFile(camera[5..]);
+            if (camera.StartsWith("desk:", StringComparison.Ordinal) && camera.Length > 5) Lumawisp.Tracking.Desk.VirtualDesk.PicturesOf(camera[5..]);
         }
         catch (CameraSourceException ex)
         {

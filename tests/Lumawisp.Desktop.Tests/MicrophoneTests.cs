@@ -7,6 +7,13 @@ namespace Lumawisp.Desktop.Tests;
 
 public sealed class MicrophoneTests : IDisposable
 {
+    [Theory]
+    [InlineData("USB headset", new[] { "USB headset", "Built-in", "Monitor of Null Output" })]
+    [InlineData("Unplugged since", new[] { "Built-in", "USB headset", "Monitor of Null Output" })]
+    [InlineData(null, new[] { "Built-in", "USB headset", "Monitor of Null Output" })]
+    public void The_microphone_chosen_in_the_settings_is_heard_first_at_the_next_start_while_it_is_there(string? chosen, string[] order) =>
+        Assert.Equal(order, DesktopMicrophone.ChosenFirst(["Built-in", "USB headset", "Monitor of Null Output"], chosen));
+
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-mic-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);

@@ -38,6 +38,27 @@ public sealed class StartupTests : IDisposable
         Assert.Contains(reason, line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("desk:/nonexistent", "The desk's picture folder does not exist: /nonexistent")]
+    [InlineData("desk:FILE", "The desk's picture folder is a file, not a folder")]
+    [InlineData("desk:EMPTY", "The desk's picture folder has no pictures")]
+    [InlineData("file:/nonexistent", "Camera file not found: /nonexistent")]
+    [InlineData("bogus", "Unknown camera 'bogus'")]
+    public void A_camera_that_cannot_be_used_as_named_is_refused_in_one_line_with_code_2_before_any_window(string camera, string reason)
+    {
+        var file = Path.Join(_dir, "plain.txt");
+        File.WriteAllText(file, "not a folder");
+        var empty = Directory.CreateDirectory(Path.Join(_dir, "empty")).FullName;
+        camera = camera.Replace("FILE", file, StringComparison.Ordinal).Replace("EMPTY", empty, StringComparison.Ordinal);
+
+        var (code, stdout, err) = Run("--data-dir", Path.Join(_dir, "data"), "--camera", camera, "--mic", "none", "--frames", "1");
+
+        Assert.True(code == 2, $"{camera}: exit {code}\n{stdout}\n{err}");
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("lumawisp: " + reason, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Camera:", stdout, StringComparison.Ordinal);
+    }
+
     [MountTheory]
     [InlineData("read-only", "Read-only file system")]
     [InlineData("full disk", "the disk is full")]

@@ -161,7 +161,7 @@ public sealed class LocatorAndSourceTests : IDisposable
     public void A_picture_file_camera_repeats_the_same_still_frame()
     {
         var path = Write("still.png", Pictures.Get(2));
-        using var source = CameraSources.Open($"file:{path}");
+        using var source = CameraSources.Open($"file:{path}", playback: FilePlayback.Stepped);
         Assert.True(source.TryRead(out var first));
         Assert.True(source.TryRead(out var second));
         Assert.Equal((640, 480), (source.Intrinsics.Width, source.Intrinsics.Height));
@@ -182,7 +182,7 @@ public sealed class LocatorAndSourceTests : IDisposable
             }
         }
 
-        using var source = CameraSources.Open($"file:{path}");
+        using var source = CameraSources.Open($"file:{path}", playback: FilePlayback.Stepped);
         var brightness = new List<int>();
         for (var i = 0; i < 12; i++)
         {

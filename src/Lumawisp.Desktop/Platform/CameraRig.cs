@@ -1,47 +1,97 @@
 using Lumawisp.Device;
+using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Desk;
 
 namespace Lumawisp.Desktop.Platform;
 
-/// <summary>The camera in use: its source, the thread that reads a blocking one, and the desk's steering.</summary>
-public sealed class CameraRig(DeskOptions deskOptions, SystemPermissions permissions, Action<string> log) : ICameraChooser, IDisposable
+/// <summary>
+/// The camera in use: its source, the thread that reads a blocking one, and the desk's steering.
+/// A stepped file is read on the frame's own thread, one frame a frame, as the desk is. The camera
+/// chosen in the settings is remembered, and tried first at the next start that leaves it to the program.
+/// </summary>
+public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, WebcamList webcams, Preferences preferences, SystemPermissions permissions, Action<string> log) : ICameraChooser, IDisposable
 {
+    /// <summary>The preference naming the camera last chosen in the settings.</summary>
+    public const string CameraPreference = "CAMERA";
+
     public ICameraSource? Source { get; private set; }
     public FrameGrabber? Grabber { get; private set; }
     public DeskControls? Desk { get; private set; }
+    public string? Problem { get; private set; }
+    private bool _refused;
 
     /// <summary>Raised after the camera changed, so the feed can follow.</summary>
     public event Action? Changed;
 
-    public IReadOnlyList<(string Name, string Label)> Choices { get; } = [("webcam", "Webcam"), ("desk", "Virtual desk")];
+    /// <summary>The webcams listed when the program started, each by its number, and the desk.</summary>
+    public IReadOnlyList<(string Name, string Label)> Choices { get; } = ListChoices(webcams);
+
+    public string? Current { get; private set; }
+
+    private static List<(string Name, string Label)> ListChoices(WebcamList webcams)
+    {
+        var listed = webcams.Find();
+        // Without a listed webcam the button stays, so the user hears why there is none.
+        List<(string, string)> choices = listed.Count == 0 ? [("webcam", "Webcam")] : [.. listed.Select(w => ($"webcam:{w.Index}", $"Webcam {w.Index}"))];
+        choices.Add(("desk", "Virtual desk"));
+        return choices;
+    }
+
+    /// <summary>The camera at the start: the named one, or for auto the one last chosen in the settings when it opens, else auto's.</summary>
+    public void Start(string name)
+    {
+        if (name == "auto" && preferences.GetString(CameraPreference) is { Length: > 0 } remembered && Choices.Any(c => c.Name == remembered) && Open(remembered) == null) return;
+        Open(name);
+    }
+
+    /// <summary>The settings' choice, remembered when it opened.</summary>
+    public string? Choose(string name)
+    {
+        var problem = Open(name);
+        if (problem == null) preferences.SetString(CameraPreference, name);
+        return problem;
+    }
 
     public string Describe() => Source switch
     {
-        null => "No camera could be opened.",
+        null => Problem ?? "No camera could be opened.",
         DeskSource desk => $"In use: the virtual desk, with {desk.Desk.PictureCount} pictures",
         var s => $"In use: {s.Description}",
     };
 
     /// <summary>Opens a camera by its command-line name; the previous one stays if it cannot open.</summary>
-    public string? Choose(string name)
+    private string? Open(string name)
     {
         ICameraSource next;
         try
         {
-            next = CameraSources.Open(name, deskOptions);
+            next = CameraSources.Open(name, deskOptions, playback, webcams);
         }
         catch (CameraSourceException ex)
         {
             log($"CAMERA NOT OPENED: {ex.Message}");
-            if (Source == null) Update();
+            if (Source == null)
+            {
+                Problem = ex.Message;
+                _refused = ex.PermissionRefused;
+                Update();
+            }
             return ex.Message;
         }
+        Problem = null;
+        _refused = false;
+        Current = next switch
+        {
+            DeskSource { Description: "desk" } => "desk",
+            VideoCaptureSource webcam => Choices.Any(c => c.Name == "webcam") ? "webcam" : $"webcam:{webcam.Index}",
+            _ => null,
+        };
         Close();
         Source = next;
         if (next is DeskSource desk) Desk = new DeskControls(desk.Desk);
-        else Grabber = new FrameGrabber(next);
+        else if (!(playback.Step && next is StillImageSource or VideoFileSource)) Grabber = new FrameGrabber(next);
         log(name == "auto" && next is DeskSource ? "Camera: no webcam found, so the virtual desk (arrows/WASD move, R/F closer/farther, Q/E turn, T/G tilt)" : $"Camera: {next.Description}");
         Update();
         Changed?.Invoke();
@@ -50,7 +100,8 @@ public sealed class CameraRig(DeskOptions deskOptions, SystemPermissions permiss
 
     private void Update()
     {
-        permissions.CameraOpen = Source != null;
+        // Only a device the system refused is a permission matter; a missing or busy one is told as it is.
+        permissions.CameraAllowed = Source != null || !_refused;
         permissions.CameraDescription = Describe();
     }
 

@@ -7,24 +7,34 @@ namespace Lumawisp.Desktop.Platform;
 /// <summary>
 /// A microphone whose buffers come from a loop on its own thread. The permission is the operating
 /// system's: without it capture does not start, as on a phone. A source that fails while running
-/// stops, and says why on the main thread.
+/// says why once, on the main thread, and the receiver hears silence, so no mouth stays open; a
+/// source that can come back (a sound server restarted) is opened again until capture is stopped.
 /// </summary>
 public abstract class CaptureDevice(string name, Func<bool> permitted, MainThreadQueue mainThread, Action<string> log) : IMicrophoneDevice
 {
     /// <summary>Samples in every buffer handed to the receiver.</summary>
     public const int BufferSamples = 1024;
 
+    /// <summary>How often a lost source is tried again.</summary>
+    private static readonly TimeSpan ReopenEvery = TimeSpan.FromSeconds(1);
+
     private Thread? _thread;
     private volatile bool _stop;
     private volatile bool _running;
+    private volatile bool _capturing;
     private long _handed;
 
     public string Name { get; } = name;
     public string? Problem { get; private set; }
-    public bool IsRecording => _running;
+
+    /// <summary>Capturing now; false while a lost source is waited for.</summary>
+    public bool IsRecording => _running && _capturing;
 
     /// <summary>Buffers the receiver has taken since capture started.</summary>
     protected long BuffersHanded => Interlocked.Read(ref _handed);
+
+    /// <summary>Whether a source that failed may come back and is worth opening again.</summary>
+    protected virtual bool Reopens => false;
 
     public bool StartRecording(int sampleRate, int channelCount, ISampleReceiver receiver)
     {
@@ -43,6 +53,7 @@ public abstract class CaptureDevice(string name, Func<bool> permitted, MainThrea
         _stop = false;
         _handed = 0;
         _running = true;
+        _capturing = true;
         _thread = new Thread(() => Loop(receiver, sampleRate, channelCount)) { IsBackground = true, Name = "Microphone capture" };
         _thread.Start();
         return true;
@@ -66,6 +77,36 @@ public abstract class CaptureDevice(string name, Func<bool> permitted, MainThrea
     private void Loop(ISampleReceiver receiver, int sampleRate, int channelCount)
     {
         var clock = Stopwatch.StartNew();
+        try
+        {
+            while (Capture(receiver, sampleRate, channelCount, clock) is { } failure)
+            {
+                _capturing = false;
+                // What a lost microphone hears: nothing.
+                receiver.OnSampleBuffer(new float[BufferSamples], sampleRate, channelCount, clock.ElapsedTicks);
+                mainThread.Post(() =>
+                {
+                    Problem = failure;
+                    log($"MICROPHONE STOPPED: {Name}: {failure}");
+                });
+                if (!Reopens || !AwaitReopened(sampleRate, channelCount)) return;
+                _capturing = true;
+                mainThread.Post(() =>
+                {
+                    Problem = null;
+                    log($"Microphone: {Name} is back");
+                });
+            }
+        }
+        finally
+        {
+            _running = false;
+        }
+    }
+
+    /// <summary>Hands on buffers until capture is stopped (null) or the source fails (why); the source is closed either way.</summary>
+    private string? Capture(ISampleReceiver receiver, int sampleRate, int channelCount, Stopwatch clock)
+    {
         string? failure = null;
         try
         {
@@ -85,25 +126,30 @@ public abstract class CaptureDevice(string name, Func<bool> permitted, MainThrea
         {
             failure = ex.Message;
         }
-        finally
+        try
         {
-            try
-            {
-                Close();
-            }
-            catch (Exception ex)
-            {
-                failure ??= ex.Message;
-            }
-            _running = false;
+            Close();
         }
-        if (failure != null)
+        catch (Exception ex)
         {
-            mainThread.Post(() =>
-            {
-                Problem = failure;
-                log($"MICROPHONE STOPPED: {Name}: {failure}");
-            });
+            failure ??= ex.Message;
         }
+        return failure;
+    }
+
+    /// <summary>Tries the lost source again now and then until it opens (true) or capture is stopped (false).</summary>
+    private bool AwaitReopened(int sampleRate, int channelCount)
+    {
+        var since = Stopwatch.StartNew();
+        while (!_stop)
+        {
+            if (since.Elapsed >= ReopenEvery)
+            {
+                if (Open(sampleRate, channelCount) is null) return true;
+                since.Restart();
+            }
+            Thread.Sleep(20);
+        }
+        return false;
     }
 }

@@ -4,8 +4,9 @@ using Lumawisp.Platform;
 namespace Lumawisp.Desktop.Platform;
 
 /// <summary>
-/// The microphones <c>--mic</c> chose: auto (OpenAL's capture devices, the default first),
-/// none, device:NAME (that OpenAL device) or wav:PATH (a file played as the microphone).
+/// The microphones <c>--mic</c> chose: auto (OpenAL's capture devices, the one the user chose in
+/// the settings first, else the default), none, device:NAME (that OpenAL device) or wav:PATH (a
+/// file played as the microphone).
 /// </summary>
 public sealed class DesktopMicrophone : IMicrophone
 {
@@ -28,8 +29,11 @@ public sealed class DesktopMicrophone : IMicrophone
         throw new UsageException($"--mic needs auto, none, device:NAME or wav:PATH, not '{choice}'.");
     }
 
-    /// <summary>Opens the chosen microphones; a WAV file plays at the speed of the clocks <paramref name="clocks"/> makes.</summary>
-    public static DesktopMicrophone Open(string choice, Func<bool> permitted, Func<IRecordingClock> clocks, MainThreadQueue mainThread, Action<string> log)
+    /// <summary>
+    /// Opens the chosen microphones, <paramref name="chosen"/> (the one the user chose before) first
+    /// when it is among them; a WAV file plays at the speed of the clocks <paramref name="clocks"/> makes.
+    /// </summary>
+    public static DesktopMicrophone Open(string choice, Func<bool> permitted, Func<IRecordingClock> clocks, MainThreadQueue mainThread, Action<string> log, string? chosen = null)
     {
         if (choice == "none") return new DesktopMicrophone("started with --mic none");
         if (choice.StartsWith("wav:", StringComparison.Ordinal))
@@ -61,9 +65,13 @@ public sealed class DesktopMicrophone : IMicrophone
         var working = names.Where(name => OpenAlCaptureDevice.Probe(name) is not { } problem || Add(problems, $"{name}: {problem}")).ToList();
         if (working.Count == 0) return new DesktopMicrophone("no capture device could be opened (" + string.Join("; ", problems) + ")");
         var result = new DesktopMicrophone("");
-        foreach (var name in working) result._devices.Add(new OpenAlCaptureDevice(name, name, permitted, mainThread, log));
+        foreach (var name in ChosenFirst(working, chosen)) result._devices.Add(new OpenAlCaptureDevice(name, name, permitted, mainThread, log));
         return result;
     }
+
+    /// <summary>The names in their order, except that the chosen one, when there, comes first.</summary>
+    public static IEnumerable<string> ChosenFirst(IReadOnlyList<string> names, string? chosen) =>
+        chosen != null && names.Contains(chosen) ? [chosen, .. names.Where(n => n != chosen)] : names;
 
     private static bool Add(List<string> list, string item)
     {

@@ -25,8 +25,8 @@ public sealed class DesktopPlatform : IDisposable
     private readonly PosedFrame _posed = new();
     private readonly TrackabilityMeter _meter;
 
-    /// <summary>Registers every platform service the scene's components look for, and opens the chosen camera.</summary>
-    public DesktopPlatform(Lumawisp.Engine.Scene scene, DesktopFolders folders, AppOptions options, DisplayParts display)
+    /// <summary>Registers every platform service the scene's components look for, and opens the chosen camera among <paramref name="webcams"/> (the system's).</summary>
+    public DesktopPlatform(Lumawisp.Engine.Scene scene, DesktopFolders folders, AppOptions options, DisplayParts display, WebcamList? webcams = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(folders);
@@ -43,7 +43,8 @@ public sealed class DesktopPlatform : IDisposable
         var problem = FolderCheck.Problem(folders.Config);
         var keep = problem == null;
         if (!keep) scene.Log.Write($"Settings are kept for this run only: cannot use the config folder '{folders.Config}': {problem}");
-        services.Register(keep ? new Preferences(Path.Join(folders.Config, "preferences.json"), scene.Log) : new Preferences());
+        var preferences = keep ? new Preferences(Path.Join(folders.Config, "preferences.json"), scene.Log) : new Preferences();
+        services.Register(preferences);
         var permissions = new SystemPermissions(new PermissionStore(keep ? new Preferences(Path.Join(folders.Config, "permissions.json"), scene.Log) : new Preferences()));
         services.Register(permissions);
         services.Register<IArPlatform>(new OpenCvArPlatform(Worker, _posed));
@@ -58,15 +59,16 @@ public sealed class DesktopPlatform : IDisposable
         if (display.FrameRate != null) services.Register(display.FrameRate);
         services.Register(display.Screen);
         services.Register(display.Audio);
-        Microphone = DesktopMicrophone.Open(options.Mic, () => permissions.IsGranted(PermissionNames.RecordAudio), display.Clocks, scene.MainThread, scene.Log.Write);
+        Microphone = DesktopMicrophone.Open(options.Mic, () => permissions.IsGranted(PermissionNames.RecordAudio), display.Clocks, scene.MainThread, scene.Log.Write,
+            preferences.GetString(Lumawisp.Talking.AudioRecorder.MICROPHONE_PREFERENCE));
         services.Register<IMicrophone>(Microphone);
         // The first one is the one heard; without any, the microphone analysis says why.
         if (Microphone.Devices.Count > 0) scene.Log.Write($"Microphone: {Microphone.Devices[0].Name}");
 
         // Without a camera the app still runs, and the camera permission counts as refused.
         var deskOptions = new DeskOptions { Sway = !options.DeskStill, VerticalFovDegrees = options.CameraFov, Log = scene.Log.Write };
-        Cameras = new CameraRig(deskOptions, permissions, scene.Log.Write);
-        Cameras.Choose(options.Camera);
+        Cameras = new CameraRig(deskOptions, options.CameraStep ? FilePlayback.Stepped : FilePlayback.RealTime, webcams ?? WebcamList.System, preferences, permissions, scene.Log.Write);
+        Cameras.Start(options.Camera);
         services.Register<ICameraChooser>(Cameras);
         Worker.Start();
     }

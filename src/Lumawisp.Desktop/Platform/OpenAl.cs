@@ -10,6 +10,9 @@ internal static partial class OpenAl
     public const int CaptureSamples = 0x312;
     public const int CaptureDeviceSpecifier = 0x310;
 
+    /// <summary>ALC_CONNECTED (ALC_EXT_disconnect): 0 once the device is gone, a sound server that stopped included.</summary>
+    public const int Connected = 0x313;
+
     [LibraryImport(Library, EntryPoint = "alcCaptureOpenDevice", StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr CaptureOpenDevice(string? name, uint frequency, int format, int bufferSize);
 

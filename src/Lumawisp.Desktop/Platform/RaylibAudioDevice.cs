@@ -6,10 +6,15 @@ namespace Lumawisp.Desktop.Platform;
 /// <summary>Plays clips through Raylib's audio; without a sound device it stays silent.</summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
+    /// <summary>Longest the program's end waits for the sound device to close.</summary>
+    private static readonly TimeSpan ClosePatience = TimeSpan.FromSeconds(3);
+
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<string> _log;
 
     public RaylibAudioDevice(Action<string> log)
     {
+        _log = log;
         if (HasSoundOutput())
         {
             Raylib.InitAudioDevice();
@@ -49,6 +54,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
         _sounds.Clear();
-        if (IsReady) Raylib.CloseAudioDevice();
+        if (!IsReady) return;
+        // Closing waits for miniaudio's own thread, which never returns once its sound server has
+        // died (a PulseAudio restarted while the program ran): the program ends without it.
+        var closing = new Thread(Raylib.CloseAudioDevice) { IsBackground = true, Name = "Closing the sound device" };
+        closing.Start();
+        if (!closing.Join(ClosePatience)) _log("The sound device did not close (its sound server has gone); ending without it.");
     }
 }

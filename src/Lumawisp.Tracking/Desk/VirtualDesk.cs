@@ -213,16 +213,7 @@ public sealed class VirtualDesk : IDisposable
             return [.. Enumerable.Range(0, SamplePictures.ThemeNames.Count).Select(i => SamplePictures.Create(i))];
         }
 
-        if (!Directory.Exists(folder))
-        {
-            throw new CameraSourceException($"The desk's picture folder does not exist: {folder}");
-        }
-
-        var files = Directory.GetFiles(folder).OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).Where(f => IsPicture(f, log)).ToList();
-        if (files.Count == 0)
-        {
-            throw new CameraSourceException($"The desk's picture folder has no pictures: {folder}");
-        }
+        var files = PicturesOf(folder, log);
 
         var images = new List<Mat>();
         var loaded = new List<string>();
@@ -250,6 +241,31 @@ public sealed class VirtualDesk : IDisposable
     }
 
     /// <summary>A regular file that starts like a picture; anything else but a plain file (a FIFO, a device) is told.</summary>
+    /// <summary>
+    /// The pictures of a desk folder in name order; throws <see cref="CameraSourceException"/> when it
+    /// is no folder or holds none, so a command line naming it can be refused before a window opens.
+    /// </summary>
+    public static List<string> PicturesOf(string folder, Action<string>? log = null)
+    {
+        if (File.Exists(folder))
+        {
+            throw new CameraSourceException($"The desk's picture folder is a file, not a folder: {folder}");
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            throw new CameraSourceException($"The desk's picture folder does not exist: {folder}");
+        }
+
+        var files = Directory.GetFiles(folder).OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).Where(f => IsPicture(f, log)).ToList();
+        if (files.Count == 0)
+        {
+            throw new CameraSourceException($"The desk's picture folder has no pictures: {folder}");
+        }
+
+        return files;
+    }
+
     private static bool IsPicture(string path, Action<string>? log)
     {
         var kind = FileStat.Of(path, followLinks: true).Kind;

@@ -12,4 +12,7 @@ public sealed class CameraSourceException : Exception
         : base(message, inner)
     {
     }
+
+    /// <summary>The system refused the camera to this user: a permission matter, unlike a missing or busy camera.</summary>
+    public bool PermissionRefused { get; init; }
 }

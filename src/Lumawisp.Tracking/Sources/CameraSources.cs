@@ -5,9 +5,9 @@ using Lumawisp.Tracking.Desk;
 namespace Lumawisp.Tracking;
 
 /// <summary>
-/// Opens a camera from its command-line name: <c>webcam</c> or <c>webcam:N</c>, <c>file:PATH</c>
-/// (a picture repeats as a still frame, a video loops), <c>desk</c> or <c>desk:DIR</c>, or
-/// <c>auto</c> (webcam 0, else the desk).
+/// Opens a camera from its command-line name: <c>webcam</c> (the first listed), <c>webcam:N</c> or
+/// <c>webcam:NAME</c>, <c>file:PATH</c> (a picture repeats as a still frame, a video loops),
+/// <c>desk</c> or <c>desk:DIR</c>, or <c>auto</c> (the first webcam, else the desk).
 /// </summary>
 public static class CameraSources
 {
@@ -28,14 +28,16 @@ public static class CameraSources
         if (name.StartsWith("webcam:", StringComparison.Ordinal))
         {
             // OpenCV takes a negative number as "the first camera found", which crashed with none attached: only device numbers pass.
-            return WebcamIndex(name) is null ? $"A webcam is named by a number from 0 to {MaxWebcamIndex}, as in webcam:0 (not '{name[7..]}')." : null;
+            var given = name[7..];
+            if (given.Length == 0) return $"A webcam is named by a number from 0 to {MaxWebcamIndex} or by its name, as in webcam:0.";
+            return LooksNumbered(given) && WebcamIndex(name) is null ? $"A webcam is named by a number from 0 to {MaxWebcamIndex}, as in webcam:0 (not '{given}')." : null;
         }
 
         if (name.StartsWith("file:", StringComparison.Ordinal)) return name.Length == 5 ? "A camera file needs a path, as in file:clip.mp4." : null;
         return $"Unknown camera '{name}': use {Forms}.";
     }
 
-    public static ICameraSource Open(string name, DeskOptions? deskOptions = null)
+    public static ICameraSource Open(string name, DeskOptions? deskOptions = null, FilePlayback? playback = null, WebcamList? webcams = null)
     {
         if (NameProblem(name) is { } problem) throw new CameraSourceException(problem);
         var fov = deskOptions?.VerticalFovDegrees ?? 60;
@@ -43,7 +45,7 @@ public static class CameraSources
         {
             try
             {
-                return VideoCaptureSource.OpenWebcam(0, fov);
+                return VideoCaptureSource.OpenWebcam(FindWebcam("webcam", webcams ?? WebcamList.System), fov);
             }
             catch (CameraSourceException)
             {
@@ -53,19 +55,45 @@ public static class CameraSources
 
         if (name == "webcam" || name.StartsWith("webcam:", StringComparison.Ordinal))
         {
-            return VideoCaptureSource.OpenWebcam(name == "webcam" ? 0 : WebcamIndex(name)!.Value, fov);
+            return VideoCaptureSource.OpenWebcam(FindWebcam(name, webcams ?? WebcamList.System), fov);
         }
 
         if (name.StartsWith("file:", StringComparison.Ordinal))
         {
             var path = name[5..];
             CheckFile(path);
-            return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path, fov) : VideoCaptureSource.OpenVideo(path, fov);
+            return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path, fov, playback) : VideoFileSource.Open(path, fov, playback);
         }
 
         var folder = name.Length > 5 ? name[5..] : null;
         return new DeskSource((deskOptions ?? new DeskOptions()) with { Folder = folder ?? deskOptions?.Folder });
     }
+
+    /// <summary>The listed webcam a name means; the reason, as it is, when there is none.</summary>
+    private static Webcam FindWebcam(string name, WebcamList webcams)
+    {
+        var listed = webcams.Find();
+        if (listed.Count == 0)
+        {
+            throw new CameraSourceException("No webcam found");
+        }
+
+        if (name == "webcam")
+        {
+            return listed[0];
+        }
+
+        if (WebcamIndex(name) is { } index)
+        {
+            return listed.FirstOrDefault(w => w.Index == index) ?? throw new CameraSourceException($"There is no webcam {index} (found: {WebcamList.Describe(listed)})");
+        }
+
+        var wanted = name[7..];
+        return listed.FirstOrDefault(w => string.Equals(w.Name, wanted, StringComparison.OrdinalIgnoreCase))
+            ?? throw new CameraSourceException($"No webcam is named \"{wanted}\" (found: {WebcamList.Describe(listed)})");
+    }
+
+    private static bool LooksNumbered(string text) => text.All(c => char.IsAsciiDigit(c) || c is '+' or '-');
 
     private static int? WebcamIndex(string name) =>
         int.TryParse(name.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index <= MaxWebcamIndex ? index : null;

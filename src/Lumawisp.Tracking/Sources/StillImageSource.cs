@@ -1,35 +1,38 @@
-using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using OpenCvSharp;
 
 namespace Lumawisp.Tracking;
 
-/// <summary>A picture file shown as a camera that never moves: the same frame every time.</summary>
+/// <summary>
+/// A picture file shown as a camera that never moves. It is read once; every frame shares its
+/// pixels (readers copy what they keep), and frames come at a camera's rate, so a reader that asks
+/// as fast as it can waits instead of copying the picture over and over.
+/// </summary>
 public sealed class StillImageSource : ICameraSource
 {
-    private readonly byte[] rgba;
-    private readonly int width;
-    private readonly int height;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly CameraFrame picture;
+    private readonly FilePlayback playback;
+    private readonly double opened;
+    private long given;
 
-    public StillImageSource(string path, double verticalFovDegrees = 60)
+    public StillImageSource(string path, double verticalFovDegrees = 60, FilePlayback? playback = null)
     {
         try
         {
             using var bgr = ImageFiles.LoadBgr(path);
             using var converted = new Mat();
             Cv2.CvtColor(bgr, converted, ColorConversionCodes.BGR2RGBA);
-            rgba = FrameMats.PackedBytes(converted);
-            width = converted.Cols;
-            height = converted.Rows;
+            picture = FrameMats.FromMat(converted, 0);
         }
         catch (ImageLoadException e)
         {
             throw new CameraSourceException(e.Message, e);
         }
 
+        this.playback = playback ?? FilePlayback.RealTime;
+        opened = this.playback.Clock();
         Description = $"file:{path}";
-        Intrinsics = CameraIntrinsics.FromVerticalFov(verticalFovDegrees, width, height);
+        Intrinsics = CameraIntrinsics.FromVerticalFov(verticalFovDegrees, picture.Width, picture.Height);
     }
 
     public string Description { get; }
@@ -38,7 +41,15 @@ public sealed class StillImageSource : ICameraSource
 
     public bool TryRead([NotNullWhen(true)] out CameraFrame? frame)
     {
-        frame = new CameraFrame(width, height, FramePixelFormat.Rgba32, (byte[])rgba.Clone(), 0, clock.Elapsed.TotalSeconds);
+        var stamp = given / FilePlayback.StillFramesPerSecond;
+        if (!playback.Step && stamp > playback.Clock() - opened)
+        {
+            frame = null;
+            return false;
+        }
+
+        given++;
+        frame = picture.WithTimestamp(stamp);
         return true;
     }
 

@@ -4,64 +4,68 @@ using OpenCvSharp;
 
 namespace Lumawisp.Tracking;
 
-/// <summary>Frames from OpenCV's VideoCapture: a webcam by index, or a video file that loops.</summary>
+/// <summary>Frames from a webcam through OpenCV's VideoCapture; reading waits for the camera's next picture.</summary>
 public sealed class VideoCaptureSource : ICameraSource
 {
     private readonly VideoCapture capture;
-    private readonly bool loops;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Mat buffer = new();
 
-    private VideoCaptureSource(VideoCapture capture, string description, bool loops, double verticalFovDegrees)
+    private VideoCaptureSource(VideoCapture capture, int index, string description, string named, double verticalFovDegrees)
     {
         this.capture = capture;
-        this.loops = loops;
+        Index = index;
         Description = description;
         if (!capture.Read(buffer) || buffer.Empty())
         {
             capture.Dispose();
             buffer.Dispose();
-            throw new CameraSourceException($"{description} opened but delivers no frames.");
+            throw new CameraSourceException($"{named} is in use by another program, or gives no pictures");
         }
 
         Intrinsics = CameraIntrinsics.FromVerticalFov(verticalFovDegrees, buffer.Cols, buffer.Rows);
-        Rewind();
     }
 
     public string Description { get; }
 
+    /// <summary>The webcam's number, as in /dev/videoN.</summary>
+    public int Index { get; }
+
     public CameraIntrinsics Intrinsics { get; }
 
-    /// <summary>Opens webcam number <paramref name="index"/>; throws <see cref="CameraSourceException"/> when there is none.</summary>
-    public static VideoCaptureSource OpenWebcam(int index, double verticalFovDegrees = 60)
+    /// <summary>
+    /// Opens a listed webcam; throws <see cref="CameraSourceException"/> saying why it cannot: its
+    /// device refused to this user (a permission matter), or a camera that does not open or gives no pictures.
+    /// </summary>
+    public static VideoCaptureSource OpenWebcam(Webcam webcam, double verticalFovDegrees = 60)
     {
-        if (index is < 0 or > CameraSources.MaxWebcamIndex)
+        ArgumentNullException.ThrowIfNull(webcam);
+        var named = $"webcam {webcam.Index} (\"{webcam.Name}\")";
+        try
         {
-            throw new CameraSourceException($"A webcam is named by a number from 0 to {CameraSources.MaxWebcamIndex} (not {index}).");
+            using var device = new FileStream(webcam.DevicePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new CameraSourceException($"{named} may not be used: this user has no access to {webcam.DevicePath} (is it in the video group?)", e) { PermissionRefused = true };
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new CameraSourceException($"{named} is gone: {webcam.DevicePath} does not exist", e);
+        }
+        catch (IOException)
+        {
+            // A busy or odd device: OpenCV's opening below says what it can.
         }
 
-        var capture = new VideoCapture(index);
+        var capture = new VideoCapture(webcam.Index);
         if (!capture.IsOpened())
         {
             capture.Dispose();
-            throw new CameraSourceException($"No webcam could be opened at index {index}.");
+            throw new CameraSourceException($"{named} could not be opened (is it in use by another program?)");
         }
 
-        return new VideoCaptureSource(capture, $"webcam {index}", false, verticalFovDegrees);
-    }
-
-    /// <summary>Opens a video file that plays in a loop.</summary>
-    public static VideoCaptureSource OpenVideo(string path, double verticalFovDegrees = 60)
-    {
-        CameraSources.CheckFile(path);
-        var capture = new VideoCapture(path);
-        if (!capture.IsOpened())
-        {
-            capture.Dispose();
-            throw new CameraSourceException($"Not a video or picture we can read: {path}");
-        }
-
-        return new VideoCaptureSource(capture, $"file:{path}", true, verticalFovDegrees);
+        return new VideoCaptureSource(capture, webcam.Index, named, named, verticalFovDegrees);
     }
 
     public bool TryRead([NotNullWhen(true)] out CameraFrame? frame)
@@ -69,16 +73,7 @@ public sealed class VideoCaptureSource : ICameraSource
         frame = null;
         if (!capture.Read(buffer) || buffer.Empty())
         {
-            if (!loops)
-            {
-                return false;
-            }
-
-            Rewind();
-            if (!capture.Read(buffer) || buffer.Empty())
-            {
-                return false;
-            }
+            return false;
         }
 
         using var rgba = new Mat();
@@ -91,13 +86,5 @@ public sealed class VideoCaptureSource : ICameraSource
     {
         capture.Dispose();
         buffer.Dispose();
-    }
-
-    private void Rewind()
-    {
-        if (loops)
-        {
-            capture.Set(VideoCaptureProperties.PosFrames, 0);
-        }
     }
 }

@@ -22,6 +22,10 @@ public sealed class SettingsPanel : Component
     public Color refusedColor = Color.White;
     public Color notAskedColor = Color.White;
 
+    /// <summary>The camera button of the camera in use, and the others.</summary>
+    public Color inUseColor = Color.White;
+    public Color chooseColor = Color.White;
+
     public bool IsOpen => Node.ActiveSelf;
 
     protected override void Awake()
@@ -61,6 +65,10 @@ public sealed class SettingsPanel : Component
     private void Refresh()
     {
         cameraText.Text = _cameraProblem == null ? describeCamera() : $"{describeCamera()}\n{_cameraProblem}";
+        foreach (var (name, button) in cameraButtons)
+        {
+            if (button.Node.GetComponent<UiImage>() is { } fill) fill.Color = name == cameras?.Current ? inUseColor : chooseColor;
+        }
         foreach (var (permission, state, toggle) in rows)
         {
             var answer = store.Get(permission);

@@ -4,9 +4,10 @@ using Lumawisp.Platform.Gallery;
 namespace Lumawisp.Device;
 
 /// <summary>
-/// The desktop's stand-in for the operating system's permissions: the camera counts as granted once
-/// the chosen camera source has opened; the others are the user's answers in the prompt or the
-/// settings page, kept in the permission store.
+/// The desktop's stand-in for the operating system's permissions: the camera counts as granted
+/// unless the system refused its device to the user (a camera that is missing or busy is no
+/// permission matter: the camera chooser says why); the others are the user's answers in the
+/// prompt or the settings page, kept in the permission store.
 /// </summary>
 public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGallery
 {
@@ -25,8 +26,8 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
 
     public PermissionStore Store => store;
 
-    /// <summary>Set by the host when the camera source opens or fails.</summary>
-    public bool CameraOpen { get; set; }
+    /// <summary>Set by the host when the camera source opens or fails: false only when it was refused for want of permission.</summary>
+    public bool CameraAllowed { get; set; }
 
     /// <summary>The camera in use, as the settings page shows it.</summary>
     public string CameraDescription { get; set; } = "No camera";
@@ -49,7 +50,7 @@ public sealed class SystemPermissions(PermissionStore store) : IPermissions, IGa
     public void AttachVideos(VideoAlbum videos) => _videos = videos;
 
     public bool IsGranted(string permission) =>
-        permission == PermissionNames.Camera ? CameraOpen : store.Get(permission) == PermissionState.Granted;
+        permission == PermissionNames.Camera ? CameraAllowed : store.Get(permission) == PermissionState.Granted;
 
     public bool WillPrompt(string permission) =>
         permission != PermissionNames.Camera && store.Get(permission) == PermissionState.NotAsked && _prompt != null;

@@ -80,6 +80,8 @@ public static class SystemScreensBuilder
             allowedColor = Color.FromHex("#1E8E4E"),
             refusedColor = Color.FromHex("#D93838"),
             notAskedColor = soft,
+            inUseColor = Color.FromHex("#1E8E4E"),
+            chooseColor = Color.FromHex("#3A6FF7"),
         });
         close.OnClick.AddListener(panel.Close);
         return panel;

@@ -11,4 +11,10 @@ public interface ICameraChooser
 
     /// <summary>Switches to a camera; null when it opened, else why not.</summary>
     string? Choose(string name);
+
+    /// <summary>Which of the <see cref="Choices"/> is in use; null when none of them is.</summary>
+    string? Current { get; }
+
+    /// <summary>Why no camera is in use, as it is ("No webcam found"); null while one is.</summary>
+    string? Problem { get; }
 }

@@ -12,26 +12,40 @@ public sealed class PermissionService : Singleton<PermissionService>
     private IGallery Gallery => Scene.Services.Get<IGallery>();
     private Preferences Prefs => Scene.Services.Get<Preferences>();
 
+    private ICameraChooser? Cameras => Scene.Services.TryGet<ICameraChooser>();
+
     private const string CameraErrorText = "To use this app go to settings and enable camera permission";
+
+    /// <summary>After why the camera cannot be used, where to choose another.</summary>
+    private const string CameraProblemHint = ". Choose a camera in the settings: the gear at the top right.";
 
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) return;
         if (!IsCameraAuthorized()) ShowCameraError();
+        else if (Cameras?.Problem is { } problem) ShowCameraProblem(problem);
         else CloseCameraErrorIfShown();
     }
+
+    /// <summary>
+    /// No camera, for a reason that is no permission (none attached, one in use by another
+    /// program): told as it is, so the user does not look for a permission to grant.
+    /// </summary>
+    public void ShowCameraProblem(string problem) =>
+        Scene.App.ErrorModal.OpenModal("No camera", problem.TrimEnd('.') + CameraProblemHint, true, Gallery.OpenSettings);
 
     public void ShowCameraError() =>
         Scene.App.ErrorModal.OpenModal("Error", CameraErrorText, true, Gallery.OpenSettings);
 
     /// <summary>
-    /// Back from the settings with the camera working: the camera error, whose only button opens the
-    /// settings, would otherwise stay on screen with no way to close it.
+    /// Back from the settings with the camera working: the camera error (or the camera's problem),
+    /// whose only button opens the settings, would otherwise stay on screen with no way to close it.
     /// </summary>
     private void CloseCameraErrorIfShown()
     {
         var modal = Scene.App.ErrorModal;
-        if (modal.screenFade.isOpen && modal.sectionLarge.ActiveSelf && modal.largeDescription.Text == CameraErrorText)
+        if (modal.screenFade.isOpen && modal.sectionLarge.ActiveSelf &&
+            (modal.largeDescription.Text == CameraErrorText || modal.largeDescription.Text.EndsWith(CameraProblemHint, StringComparison.Ordinal)))
             modal.screenFade.CloseScreen(false);
     }
 

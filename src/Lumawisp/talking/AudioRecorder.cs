@@ -17,6 +17,9 @@ namespace Lumawisp.Talking;
 public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleReceiver
 {
     public const int WINDOW = 1000;
+
+    /// <summary>The preference naming the microphone the user chose in the settings; the host lists it first at the next start.</summary>
+    public const string MICROPHONE_PREFERENCE = "MICROPHONE";
     public static readonly int SAMPLE_RATE = 44100;
     public static readonly int CHANNEL_COUNT = 1;
 
@@ -99,6 +102,21 @@ public sealed partial class AudioRecorder : Singleton<AudioRecorder>, ISampleRec
     }
 
     public void StopAudio() => audioDevice?.StopRecording();
+
+    /// <summary>The microphones there are to choose from.</summary>
+    public IReadOnlyList<IMicrophoneDevice> Devices => Scene.Services.TryGet<IMicrophone>()?.Devices ?? [];
+
+    /// <summary>The user's choice: this microphone is heard from now on, and remembered for the next start.</summary>
+    public void Use(IMicrophoneDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (ReferenceEquals(device, audioDevice)) return;
+        StopAudio();
+        audioDevice = device;
+        _lastStartProblem = null;
+        Scene.Services.TryGet<Lumawisp.Engine.Preferences>()?.SetString(MICROPHONE_PREFERENCE, device.Name);
+        StartAudio();
+    }
 
     private void Report(string line)
     {

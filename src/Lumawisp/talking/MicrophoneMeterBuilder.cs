@@ -4,7 +4,10 @@ using Lumawisp.Shell;
 
 namespace Lumawisp.Talking;
 
-/// <summary>The live level meter along the bottom of the settings page's Microphone row.</summary>
+/// <summary>
+/// The live level meter along the bottom of the settings page's Microphone row, and the choice of
+/// microphone in the free line under the permission rows.
+/// </summary>
 public static class MicrophoneMeterBuilder
 {
     private const float Width = 600;
@@ -28,5 +31,14 @@ public static class MicrophoneMeterBuilder
             maxMark = max.Node,
             width = Width,
         });
+        BuildChooser(scene, row.Parent!);
+    }
+
+    /// <summary>Between the permissions and the camera: which microphone is heard, and a button to the next.</summary>
+    private static void BuildChooser(Lumawisp.Engine.Scene scene, Node page)
+    {
+        var text = UiFactory.Text(scene, "MicrophoneChoice", page, new Vector2(-160, -150), new Vector2(640, 90), "", 30, false, TextAlign.Left, Color.FromHex("#1B1D26"));
+        var next = UiFactory.TextButton(scene, "NextMicrophone", page, new Vector2(330, -150), new Vector2(260, 100), "Next", Color.FromHex("#3A6FF7"));
+        text.Node.AddComponent(new MicrophoneChooser { text = text, next = next });
     }
 }

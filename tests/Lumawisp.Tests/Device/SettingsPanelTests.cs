@@ -22,6 +22,8 @@ public sealed class SettingsPanelTests : IDisposable
         public string Current { get; private set; } = "desk";
         public IReadOnlyList<(string Name, string Label)> Choices { get; } = [("webcam", "Webcam"), ("desk", "Virtual desk")];
         public string Describe() => "In use: " + Current;
+        public string? Problem => null;
+        string? ICameraChooser.Current => Current;
 
         public string? Choose(string name)
         {
@@ -50,6 +52,21 @@ public sealed class SettingsPanelTests : IDisposable
         _t.Click("CloseSettings");
         _t.Step();
         Assert.False(_t.Scene.IsPaused);
+    }
+
+    [Fact]
+    public void The_button_of_the_camera_in_use_stands_out()
+    {
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step();
+        var desk = _t.Scene.Find("UseCameraDesk")!.RequireComponent<Lumawisp.Engine.UiImage>().Color;
+        var webcam = _t.Scene.Find("UseCameraWebcam")!.RequireComponent<Lumawisp.Engine.UiImage>().Color;
+        Assert.NotEqual(desk, webcam);
+
+        // A camera that does not open leaves the one in use as it was.
+        _t.Click("UseCameraWebcam");
+        Assert.Equal(desk, _t.Scene.Find("UseCameraDesk")!.RequireComponent<Lumawisp.Engine.UiImage>().Color);
+        Assert.Equal(webcam, _t.Scene.Find("UseCameraWebcam")!.RequireComponent<Lumawisp.Engine.UiImage>().Color);
     }
 
     [Fact]

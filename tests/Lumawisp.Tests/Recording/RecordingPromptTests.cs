@@ -17,7 +17,7 @@ public sealed class RecordingPromptTests : IDisposable
     private readonly TestScene _t = new();
     private readonly string _videos = Directory.CreateTempSubdirectory("lumawisp-videos-").FullName;
     private readonly TestVideoRecording _recording;
-    private readonly SystemPermissions _system = new(new PermissionStore(new Preferences())) { CameraOpen = true };
+    private readonly SystemPermissions _system = new(new PermissionStore(new Preferences())) { CameraAllowed = true };
 
     public RecordingPromptTests()
     {

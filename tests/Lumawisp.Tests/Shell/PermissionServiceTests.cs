@@ -115,7 +115,7 @@ public sealed class PermissionServiceTests : IDisposable
         string? Refusal(TestScene t)
         {
             t.Scene.Services.Register<IMicrophone>(new TestMicrophone());
-            t.Scene.Services.Register(new SystemPermissions(store) { CameraOpen = true });
+            t.Scene.Services.Register(new SystemPermissions(store) { CameraAllowed = true });
             t.WithAppScene().Step(2);
             if (t.Scene.Find("PermissionPrompt")!.ActiveSelf) t.Click("DenyPermission");
             t.Step(2);

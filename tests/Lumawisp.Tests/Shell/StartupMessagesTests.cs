@@ -22,7 +22,7 @@ public sealed class StartupMessagesTests
     {
         var t = new TestScene();
         t.Scene.Services.Register(_prefs);
-        t.Scene.Services.Register(new SystemPermissions(new PermissionStore(_prefs)) { CameraOpen = true });
+        t.Scene.Services.Register(new SystemPermissions(new PermissionStore(_prefs)) { CameraAllowed = true });
         t.Scene.Services.Register<IMicrophone>(new TestMicrophone());
         if (pictures)
         {

@@ -8,11 +8,15 @@ public sealed class TestMicrophone : IMicrophone, IMicrophoneDevice
 {
     private readonly bool _present;
 
-    public TestMicrophone(bool present = true) => _present = present;
+    public TestMicrophone(bool present = true, string name = "Test microphone")
+    {
+        _present = present;
+        Name = name;
+    }
 
     public IReadOnlyList<IMicrophoneDevice> Devices => _present ? [this] : [];
     public string NoDeviceReason => "the test has none";
-    public string Name => "Test microphone";
+    public string Name { get; }
     public ISampleReceiver? Receiver { get; private set; }
     public bool IsRecording { get; private set; }
     public string? Problem { get; private set; }

@@ -37,8 +37,8 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     /// </summary>
     private double _clockSeconds;
 
-    /// <summary>A run on these folders, with these options (the camera, the microphone) as the command line gives them.</summary>
-    public HeadlessApp(DesktopFolders folders, AppOptions options)
+    /// <summary>A run on these folders, with these options (the camera, the microphone) as the command line gives them, among these webcams (the system's).</summary>
+    public HeadlessApp(DesktopFolders folders, AppOptions options, Lumawisp.Tracking.WebcamList? webcams = null)
     {
         Folders = folders;
         Directory.CreateDirectory(folders.Data);
@@ -51,7 +51,7 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
         _screen = new HeadlessScreen(Scene);
         Scene.Renderer = _screen;
         var display = new DisplayParts(() => Viewport, _screen, _screen, Speakers, null, () => new FrameClock(() => Volatile.Read(ref _clockSeconds)));
-        _platform = new DesktopPlatform(Scene, folders, options, display);
+        _platform = new DesktopPlatform(Scene, folders, options, display, webcams);
         try
         {
             _platform.BuildScene();
