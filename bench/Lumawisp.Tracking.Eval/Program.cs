@@ -23,6 +23,13 @@ var targets = part.Targets.Select(p => (p.Id, p.Kind, Picture: p.Load())).ToList
 var backgrounds = part.Backgrounds.Select(p => Photos.Load(p, 1600)).ToList();
 int[] clutter = [.. part.Backgrounds.Select((p, i) => (p, i)).Where(x => part.Busy.Any(b => x.p.Contains(b, StringComparison.Ordinal))).Select(x => x.i)];
 var maker = new FrameMaker(backgrounds, clutter);
+if (framesDir is not null)
+{
+    foreach (var (id, _, picture) in targets)
+    {
+        Cv2.ImWrite(Path.Combine(framesDir, $"target {id}.png"), picture);
+    }
+}
 
 var ours = new OurTracker();
 List<IMethod> methods = [ours, new TextbookOrb(), new SiftMagsac()];
@@ -81,7 +88,7 @@ for (var ci = 0; ci < Condition.All.Count; ci++)
         var target = c.Negative ? default : targets[i % targets.Count];
         using var frame = maker.Make(c, target.Id, target.Picture, size.W, size.H, seed);
         frames++;
-        if (framesDir is not null && i % Math.Max(1, count / 4) == 0)
+        if (framesDir is not null)
         {
             Cv2.ImWrite(Path.Combine(framesDir, $"{part.Name} {seed} {c.Name} {target.Id ?? "none"}.png".Replace('%', 'p').Replace('/', '-')), frame.Gray);
         }
