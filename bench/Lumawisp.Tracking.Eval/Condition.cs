@@ -27,7 +27,40 @@ internal sealed record Condition(string Name)
     /// <summary>Use only the busiest backgrounds (drawings full of edges).</summary>
     public bool Clutter { get; init; }
 
+    /// <summary>A desk crowded with small things: photo crops, scraps of text, shapes.</summary>
+    public bool DenseClutter { get; init; }
+
+    /// <summary>A clipped bright spot of light over the picture, on top of <see cref="Gain"/> and <see cref="Offset"/>.</summary>
+    public double HotSpot { get; init; }
+
+    /// <summary>Every factor drawn at random per frame (steep tilt, small, covered, blurred, light, clutter).</summary>
+    public bool Mixed { get; init; }
+
+    /// <summary>Frames per picture (and frame size) in this condition.</summary>
+    public int Repeats { get; init; } = 1;
+
     public bool Negative { get; init; }
+
+    /// <summary>A mixed frame's own condition: every factor drawn from <paramref name="rng"/>.</summary>
+    public Condition Draw(Random rng)
+    {
+        var light = rng.Next(4);
+        return this with
+        {
+            Mixed = false,
+            Tilt = rng.NextDouble() * 65,
+            WidthFraction = 0.18 + (rng.NextDouble() * 0.42),
+            Occlusion = rng.NextDouble() < 0.5 ? 0 : 0.2 + (rng.NextDouble() * 0.25),
+            Blur = rng.NextDouble() < 0.3 ? 1 + (rng.NextDouble() * 1.5) : 0,
+            MotionBlur = rng.NextDouble() < 0.2 ? 5 + rng.Next(5) : 0,
+            Noise = rng.NextDouble() < 0.3 ? 4 + (rng.NextDouble() * 8) : 0,
+            Gain = light switch { 1 => 0.4, 2 => 1.4, 3 => 1.6, _ => 1 },
+            Offset = light switch { 1 => 10, 2 => 35, 3 => 50, _ => 0 },
+            HotSpot = light == 3 ? 120 : 0,
+            DenseClutter = rng.NextDouble() < 0.4,
+            JpegQuality = rng.NextDouble() < 0.3 ? 40 : 0,
+        };
+    }
 
     public static IReadOnlyList<Condition> All { get; } =
     [
@@ -47,6 +80,15 @@ internal sealed record Condition(string Name)
         new("occluded 20 %") { Occlusion = 0.2 },
         new("occluded 40 %") { Occlusion = 0.4 },
         new("cluttered background") { Clutter = true },
+        new("tilt 65–70°") { Tilt = 67 },
+        new("width 18 %") { WidthFraction = 0.18 },
+        new("blur σ 3") { Blur = 3 },
+        new("saturating light") { Gain = 1.7, Offset = 60, HotSpot = 140 },
+        new("occluded 50 %") { Occlusion = 0.5 },
+        new("dense clutter") { DenseClutter = true },
+        new("dense clutter, width 25 %") { DenseClutter = true, WidthFraction = 0.25 },
+        new("all mixed") { Mixed = true, Repeats = 3 },
         new("negative (no target)") { Negative = true },
+        new("negative, dense clutter") { Negative = true, DenseClutter = true },
     ];
 }

@@ -15,10 +15,13 @@ internal sealed record TestFrame(Mat Gray, string? TargetId, PixelPoint[] Truth,
 /// </summary>
 internal sealed class FrameMaker(IReadOnlyList<Mat> backgrounds, IReadOnlyList<int> clutter)
 {
-    public TestFrame Make(Condition c, string? id, Mat? picture, int width, int height, int seed)
+    public TestFrame Make(Condition given, string? id, Mat? picture, int width, int height, int seed)
     {
         var rng = new Random(seed);
-        using var frame = Background(rng, c.Clutter ? clutter[rng.Next(clutter.Count)] : rng.Next(backgrounds.Count), width, height);
+        var c = given.Mixed ? given.Draw(rng) : given;
+        using var frame = c.DenseClutter
+            ? Rendered.Clutter(rng.Next(), backgrounds, width, height)
+            : Background(rng, c.Clutter ? clutter[rng.Next(clutter.Count)] : rng.Next(backgrounds.Count), width, height);
         var truth = Array.Empty<PixelPoint>();
         if (picture is not null)
         {
@@ -30,10 +33,10 @@ internal sealed class FrameMaker(IReadOnlyList<Mat> backgrounds, IReadOnlyList<i
             }
         }
 
-        Apply(frame, rng, c, seed);
+        Apply(frame, rng, c, seed, truth);
         var gray = new Mat();
         Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
-        return new TestFrame(gray, picture is null ? null : id, truth, c, width);
+        return new TestFrame(gray, picture is null ? null : id, truth, given, width);
     }
 
     private Mat Background(Random rng, int which, int width, int height)
@@ -132,7 +135,7 @@ internal sealed class FrameMaker(IReadOnlyList<Mat> backgrounds, IReadOnlyList<i
         patch.CopyTo(new Mat(frame, rect));
     }
 
-    private static void Apply(Mat frame, Random rng, Condition c, int seed)
+    private static void Apply(Mat frame, Random rng, Condition c, int seed, PixelPoint[] truth)
     {
         if (c.Blur > 0)
         {
@@ -155,6 +158,21 @@ internal sealed class FrameMaker(IReadOnlyList<Mat> backgrounds, IReadOnlyList<i
         if (c.Gain != 1 || c.Offset != 0)
         {
             frame.ConvertTo(frame, -1, c.Gain, c.Offset);
+        }
+
+        if (c.HotSpot > 0)
+        {
+            // A lamp's glare: a broad bright blob over part of the picture, clipped at white.
+            var cx = truth.Length > 0 ? truth.Average(p => p.X) : frame.Cols / 2.0;
+            var cy = truth.Length > 0 ? truth.Average(p => p.Y) : frame.Rows / 2.0;
+            cx += (rng.NextDouble() - 0.5) * frame.Cols * 0.3;
+            cy += (rng.NextDouble() - 0.5) * frame.Rows * 0.3;
+            using var spot = new Mat(frame.Size(), MatType.CV_8UC1, Scalar.All(0));
+            Cv2.Circle(spot, new Point(cx, cy), (int)(frame.Rows * 0.25), Scalar.All(c.HotSpot), -1);
+            Cv2.GaussianBlur(spot, spot, new Size(0, 0), frame.Rows * 0.12);
+            using var spot3 = new Mat();
+            Cv2.CvtColor(spot, spot3, ColorConversionCodes.GRAY2BGR);
+            Cv2.Add(frame, spot3, frame);
         }
 
         if (c.Noise > 0)

@@ -8,14 +8,28 @@ var quick = args.Contains("--quick");
 var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
 var detailsPath = args.SkipWhile(a => a != "--details").Skip(1).FirstOrDefault();
 var conditionFilter = args.SkipWhile(a => a != "--condition").Skip(1).FirstOrDefault();
+var framesDir = args.SkipWhile(a => a != "--frames-to").Skip(1).FirstOrDefault();
+var partName = args.SkipWhile(a => a != "--part").Skip(1).FirstOrDefault() ?? "development";
+var part = partName switch
+{
+    "development" => Photos.Development,
+    "held-back" => Photos.HeldBack,
+    _ => throw new ArgumentException($"--part is development or held-back, not {partName}."),
+};
 (int W, int H)[] sizes = quick ? [(640, 480)] : [(640, 480), (1280, 720)];
-const int NegativesPerSize = 48;
-const int Seed = 20261223;
+const int NegativesPerCondition = 16;
 
-var targets = Photos.Targets.Select(p => (Id: Photos.Name(p), Picture: Photos.Load(p, 640))).ToList();
-var backgrounds = Photos.Backgrounds.Select(p => Photos.Load(p, 1600)).ToList();
-int[] clutter = [.. Photos.Backgrounds.Select((p, i) => (p, i)).Where(x => x.p.Contains("truchet") || x.p.Contains("pixels") || x.p.Contains("vnc") || x.p.Contains("gravel")).Select(x => x.i)];
+var targets = part.Targets.Select(p => (p.Id, p.Kind, Picture: p.Load())).ToList();
+var backgrounds = part.Backgrounds.Select(p => Photos.Load(p, 1600)).ToList();
+int[] clutter = [.. part.Backgrounds.Select((p, i) => (p, i)).Where(x => part.Busy.Any(b => x.p.Contains(b, StringComparison.Ordinal))).Select(x => x.i)];
 var maker = new FrameMaker(backgrounds, clutter);
+if (framesDir is not null)
+{
+    foreach (var (id, _, picture) in targets)
+    {
+        Cv2.ImWrite(Path.Combine(framesDir, $"target {id}.png"), picture);
+    }
+}
 
 var ours = new OurTracker();
 List<IMethod> methods = [ours, new TextbookOrb(), new SiftMagsac()];
@@ -28,7 +42,7 @@ var registerMs = new double[methods.Count];
 for (var mi = 0; mi < methods.Count; mi++)
 {
     var t0 = Stopwatch.GetTimestamp();
-    foreach (var (id, picture) in targets)
+    foreach (var (id, _, picture) in targets)
     {
         methods[mi].Register(id, picture);
     }
@@ -39,61 +53,72 @@ for (var mi = 0; mi < methods.Count; mi++)
 var byCondition = Condition.All.ToDictionary(c => c, _ => methods.Select(_ => new Tally()).ToArray());
 var bySize = sizes.ToDictionary(s => s, _ => methods.Select(_ => new Tally()).ToArray());
 var byPicture = targets.ToDictionary(t => t.Id, _ => methods.Select(_ => new Tally()).ToArray());
+var byKind = targets.Select(t => t.Kind).Distinct().ToDictionary(k => k, _ => methods.Select(_ => new Tally()).ToArray());
+var overall = methods.Select(_ => new Tally()).ToArray();
 using var details = detailsPath is null ? null : new StreamWriter(detailsPath);
 var frames = 0;
 var started = Stopwatch.StartNew();
+
+// Warm-up: the first call of each method pays for JIT and allocation.
 foreach (var size in sizes)
 {
-    // Warm-up: the first call of each method pays for JIT and allocation.
-    using (var warm = maker.Make(Condition.All[0], targets[0].Id, targets[0].Picture, size.W, size.H, 1))
+    using var warm = maker.Make(Condition.All[0], targets[0].Id, targets[0].Picture, size.W, size.H, 1);
+    foreach (var m in methods)
     {
-        foreach (var m in methods)
-        {
-            m.Find(warm.Gray);
-        }
+        m.Find(warm.Gray);
+    }
+}
+
+for (var ci = 0; ci < Condition.All.Count; ci++)
+{
+    var c = Condition.All[ci];
+
+    // Frames keep their seeds whichever conditions are chosen.
+    if (conditionFilter is not null && !c.Name.StartsWith(conditionFilter, StringComparison.Ordinal))
+    {
+        continue;
     }
 
-    var n = 0;
-    foreach (var c in Condition.All)
+    // One frame per picture and repeat, the frame sizes taking turns, so each size sees every picture.
+    var count = c.Negative ? NegativesPerCondition : targets.Count * c.Repeats;
+    for (var i = 0; i < count; i++)
     {
-        var count = c.Negative ? NegativesPerSize : targets.Count;
-        for (var i = 0; i < count; i++, n++)
+        var size = sizes[(i + ci + (i / targets.Count)) % sizes.Length];
+        var seed = part.Seed + (ci * 1000) + i;
+        var target = c.Negative ? default : targets[i % targets.Count];
+        using var frame = maker.Make(c, target.Id, target.Picture, size.W, size.H, seed);
+        frames++;
+        if (framesDir is not null)
         {
-            // Frames keep their seeds whichever conditions are chosen.
-            if (conditionFilter is not null && !c.Name.StartsWith(conditionFilter, StringComparison.Ordinal))
+            Cv2.ImWrite(Path.Combine(framesDir, $"{part.Name} {seed} {c.Name} {target.Id ?? "none"}.png".Replace('%', 'p').Replace('/', '-')), frame.Gray);
+        }
+
+        for (var mi = 0; mi < methods.Count; mi++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            var found = methods[mi].Find(frame.Gray);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            byCondition[c][mi].Add(frame, found, ms);
+            bySize[size][mi].Add(frame, found, ms);
+            overall[mi].Add(frame, found, ms);
+            if (target.Id is not null)
             {
-                continue;
+                byPicture[target.Id][mi].Add(frame, found, ms);
+                byKind[target.Kind][mi].Add(frame, found, ms);
             }
 
-            var seed = Seed + (size.W * 1000) + n;
-            var target = c.Negative ? default : targets[i % targets.Count];
-            using var frame = maker.Make(c, target.Id, target.Picture, size.W, size.H, seed);
-            frames++;
-            for (var mi = 0; mi < methods.Count; mi++)
+            if (details is not null)
             {
-                var t0 = Stopwatch.GetTimestamp();
-                var found = methods[mi].Find(frame.Gray);
-                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                byCondition[c][mi].Add(frame, found, ms);
-                bySize[size][mi].Add(frame, found, ms);
-                if (target.Id is not null)
-                {
-                    byPicture[target.Id][mi].Add(frame, found, ms);
-                }
-
-                if (details is not null)
-                {
-                    var (ok, wrong, fp, error) = Tally.Judge(frame, found);
-                    details.WriteLine($"{methods[mi].Name}\t{size.W}x{size.H}\t{c.Name}\t{target.Id ?? "-"}\t{seed}\t{(ok ? "ok" : wrong ? "WRONG" : fp ? "FP" : "miss")}\t{error:F2}\t{string.Join(',', found.Keys)}");
-                }
+                var (ok, wrong, fp, error) = Tally.Judge(frame, found);
+                details.WriteLine($"{methods[mi].Name}\t{size.W}x{size.H}\t{c.Name}\t{target.Id ?? "-"}\t{seed}\t{(ok ? "ok" : wrong ? "WRONG" : fp ? "FP" : "miss")}\t{error:F2}\t{ms:F1}\t{string.Join(',', found.Keys)}");
             }
         }
     }
 }
 
-Console.WriteLine($"{frames} frames ({byCondition.Where(x => !x.Key.Negative).Sum(x => x.Value[0].Positives)} positive), {targets.Count} targets registered, {started.Elapsed.TotalSeconds:F0} s; recognised = right target, mean corner error ≤ {Tally.Tolerance:P0} of the frame width.");
 var names = methods.Select(m => m.Name).ToList();
-Console.WriteLine("Registering a picture (640 px wide, the first includes warm-up): " + string.Join(", ", names.Select((n, i) => $"{n} {registerMs[i]:F1} ms")) + ".");
+Console.WriteLine($"{part.Name} part: {frames} frames ({overall[0].Positives} positive), {targets.Count} targets registered, {started.Elapsed.TotalSeconds:F0} s; recognised = right target, mean corner error ≤ {Tally.Tolerance:P0} of the frame width.");
+Console.WriteLine("Registering a picture (the first includes warm-up): " + string.Join(", ", names.Select((n, i) => $"{n} {registerMs[i]:F1} ms")) + ".");
 Console.WriteLine();
 Console.WriteLine("| condition | frames | " + string.Join(" | ", names.Select(n => $"{n} recognised / wrong")) + " |");
 Console.WriteLine("|---|---|" + string.Concat(names.Select(_ => "---|")));
@@ -105,6 +130,7 @@ foreach (var (c, tallies) in byCondition.Where(x => x.Value[0].Positives + x.Val
     Console.WriteLine($"| {c.Name} | {(c.Negative ? tallies[0].Negatives : tallies[0].Positives)} | {string.Join(" | ", cells)} |");
 }
 
+Console.WriteLine($"| all positives | {overall[0].Positives} | {string.Join(" | ", overall.Select(t => $"{t.Rate} / {t.WrongRate}"))} |");
 Console.WriteLine();
 Console.WriteLine("| frame size | method | recognised | wrong-but-accepted | false positives | corner error median px | p90 px | warm ms per frame |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|");
@@ -118,11 +144,19 @@ foreach (var (size, tallies) in bySize)
 }
 
 Console.WriteLine();
-Console.WriteLine("| picture | trackability score | " + string.Join(" | ", names.Select(n => $"{n} recognised")) + " |");
+Console.WriteLine("| kind of picture | frames | " + string.Join(" | ", names.Select(n => $"{n} recognised")) + " |");
 Console.WriteLine("|---|---|" + string.Concat(names.Select(_ => "---|")));
-foreach (var (id, tallies) in byPicture)
+foreach (var (kind, tallies) in byKind)
 {
-    Console.WriteLine($"| {id} | {ours.Quality[id]:F1} | {string.Join(" | ", tallies.Select(t => t.Rate))} |");
+    Console.WriteLine($"| {kind} | {tallies[0].Positives} | {string.Join(" | ", tallies.Select(t => t.Rate))} |");
+}
+
+Console.WriteLine();
+Console.WriteLine("| picture | kind | trackability score | " + string.Join(" | ", names.Select(n => $"{n} recognised")) + " |");
+Console.WriteLine("|---|---|---|" + string.Concat(names.Select(_ => "---|")));
+foreach (var (id, kind, _) in targets)
+{
+    Console.WriteLine($"| {id} | {kind} | {ours.Quality[id]:F1} | {string.Join(" | ", byPicture[id].Select(t => t.Rate))} |");
 }
 
 var rho = Spearman([.. targets.Select(t => ours.Quality[t.Id])], [.. targets.Select(t => byPicture[t.Id][0].RateValue)]);

@@ -32,6 +32,7 @@ internal sealed class CandidateVerifier
     {
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
+        var turns = new List<float>();
         var mine = new List<DMatch>(8);
         foreach (var q in use ?? Enumerable.Range(0, neighbours.Length))
         {
@@ -53,10 +54,20 @@ internal sealed class CandidateVerifier
             {
                 src.Add(model.Keypoints[index.LocalRow(mine[0].TrainIdx)]);
                 dst.Add(frame.Points[q]);
+                turns.Add(frame.Angles[q] - model.Angles[index.LocalRow(mine[0].TrainIdx)]);
             }
         }
 
-        return FitMatches(model, src, dst, frameWidth, frameHeight);
+        // When the fit fails among many wrong matches (text, clutter, glare), the matches that agree
+        // on the picture's turn may still hold it.
+        var fit = FitMatches(model, src, dst, frameWidth, frameHeight);
+        if (fit is not null || src.Count < settings.MinInliers)
+        {
+            return fit;
+        }
+
+        var kept = TurnConsistency.Consistent(turns);
+        return kept.Count == src.Count ? null : FitMatches(model, [.. kept.Select(i => src[i])], [.. kept.Select(i => dst[i])], frameWidth, frameHeight);
     }
 
     private Fit? FitMatches(TargetModel model, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight)

@@ -5,10 +5,11 @@ namespace Lumawisp.Tracking;
 /// <summary>ORB features of one camera frame: positions and descriptors, row i for keypoint i.</summary>
 internal sealed class FrameFeatures : IDisposable
 {
-    private FrameFeatures(Point2f[] points, float[] sizes, Mat descriptors)
+    private FrameFeatures(Point2f[] points, float[] sizes, float[] angles, Mat descriptors)
     {
         Points = points;
         Sizes = sizes;
+        Angles = angles;
         Descriptors = descriptors;
     }
 
@@ -16,6 +17,9 @@ internal sealed class FrameFeatures : IDisposable
 
     /// <summary>Keypoint diameters in frame pixels (bigger = found on a coarser pyramid level).</summary>
     public float[] Sizes { get; }
+
+    /// <summary>Keypoint orientations, degrees (ORB's, 0–360).</summary>
+    public float[] Angles { get; }
 
     public Mat Descriptors { get; }
 
@@ -32,7 +36,7 @@ internal sealed class FrameFeatures : IDisposable
         using var part = new Mat(gray, window);
         using var partMask = mask is null ? null : new Mat(mask, window);
         var found = Detect(orb, part, partMask, count);
-        return new FrameFeatures([.. found.Points.Select(p => new Point2f(p.X + window.X, p.Y + window.Y))], found.Sizes, found.Descriptors);
+        return new FrameFeatures([.. found.Points.Select(p => new Point2f(p.X + window.X, p.Y + window.Y))], found.Sizes, found.Angles, found.Descriptors);
     }
 
     /// <summary>Detects more corners than needed, keeps a spread-out share, then describes only those.</summary>
@@ -43,7 +47,7 @@ internal sealed class FrameFeatures : IDisposable
         var keypoints = chosen.Select(i => all[i]).ToArray();
         var descriptors = new Mat();
         orb.Compute(gray, ref keypoints, descriptors);
-        return new FrameFeatures([.. keypoints.Select(k => k.Pt)], [.. keypoints.Select(k => k.Size)], descriptors);
+        return new FrameFeatures([.. keypoints.Select(k => k.Pt)], [.. keypoints.Select(k => k.Size)], [.. keypoints.Select(k => k.Angle)], descriptors);
     }
 
     /// <summary>Indices of the features that lie outside all the given quads (TL, TR, BR, BL each).</summary>

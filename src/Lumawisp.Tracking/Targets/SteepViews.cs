@@ -21,10 +21,11 @@ internal static class SteepViews
     /// <summary>Features kept from each view.</summary>
     public const int FeaturesPerView = 80;
 
-    /// <summary>Feature positions in working pixels and their descriptors, from all views.</summary>
-    public static (Point2f[] Points, Mat Descriptors) Describe(Mat gray)
+    /// <summary>Feature positions in working pixels, their orientations on the picture and their descriptors, from all views.</summary>
+    public static (Point2f[] Points, float[] Angles, Mat Descriptors) Describe(Mat gray)
     {
         var points = new List<Point2f>();
+        var angles = new List<float>();
         var parts = new List<Mat>();
         using var orb = ORB.Create(FeaturesPerView * 4, 1.2f, 6, 15, 0, 2, ORBScoreType.Harris, 31, 12);
         try
@@ -52,6 +53,7 @@ internal static class SteepViews
                         var p = Homography.Apply(back, new PixelPoint(keypoints[i].Pt.X, keypoints[i].Pt.Y));
                         return new Point2f((float)p.X, (float)p.Y);
                     }));
+                    angles.AddRange(chosen.Select(i => AngleOnPicture(back, keypoints[i])));
                 }
             }
 
@@ -61,7 +63,7 @@ internal static class SteepViews
                 Cv2.VConcat([.. parts], all);
             }
 
-            return ([.. points], all);
+            return ([.. points], [.. angles], all);
         }
         finally
         {
@@ -70,5 +72,15 @@ internal static class SteepViews
                 p.Dispose();
             }
         }
+    }
+
+    /// <summary>A view's feature orientation carried back onto the picture: where a short step along it lands.</summary>
+    private static float AngleOnPicture(double[] back, KeyPoint k)
+    {
+        var a = k.Angle * Math.PI / 180;
+        var from = Homography.Apply(back, new PixelPoint(k.Pt.X, k.Pt.Y));
+        var to = Homography.Apply(back, new PixelPoint(k.Pt.X + (4 * Math.Cos(a)), k.Pt.Y + (4 * Math.Sin(a))));
+        var deg = Math.Atan2(to.Y - from.Y, to.X - from.X) * 180 / Math.PI;
+        return (float)(deg < 0 ? deg + 360 : deg);
     }
 }

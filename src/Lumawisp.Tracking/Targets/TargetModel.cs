@@ -9,8 +9,13 @@ namespace Lumawisp.Tracking;
 /// </summary>
 internal sealed class TargetModel : IDisposable
 {
-    public TargetModel(string id, Mat gray, double scale, int originalWidth, int originalHeight, double widthUnits, Point2f[] keypoints, Mat descriptors, Point2f[] anchors, double quality)
+    public TargetModel(string id, Mat gray, double scale, int originalWidth, int originalHeight, double widthUnits, Point2f[] keypoints, float[] angles, Mat descriptors, Point2f[] anchors, double quality)
     {
+        if (angles.Length != keypoints.Length)
+        {
+            throw new ArgumentException("One angle per keypoint.", nameof(angles));
+        }
+
         Id = id;
         Gray = gray;
         Scale = scale;
@@ -18,6 +23,7 @@ internal sealed class TargetModel : IDisposable
         OriginalHeight = originalHeight;
         WidthUnits = widthUnits;
         Keypoints = keypoints;
+        Angles = angles;
         Descriptors = descriptors;
         Anchors = anchors;
         Quality = quality;
@@ -50,6 +56,9 @@ internal sealed class TargetModel : IDisposable
 
     /// <summary>Feature positions in working pixels, one per descriptor row.</summary>
     public Point2f[] Keypoints { get; }
+
+    /// <summary>Each feature's orientation on the picture, degrees (ORB's, 0–360), one per keypoint.</summary>
+    public float[] Angles { get; }
 
     /// <summary>ORB descriptors, CV_8U, 32 bytes a row.</summary>
     public Mat Descriptors { get; }

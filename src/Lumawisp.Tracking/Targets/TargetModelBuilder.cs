@@ -21,16 +21,16 @@ internal static class TargetModelBuilder
         var gray = ToWorkingGray(image, settings.TargetWorkingSize, out var scale);
         try
         {
-            var (points, descriptors) = Describe(gray, settings);
+            var (points, angles, descriptors) = Describe(gray, settings);
             var quality = TrackabilityScore.Rate(SelfViews.CorrectMatches(gray, points, descriptors, settings), gray.Cols, gray.Rows);
             var anchors = Anchors(gray);
-            var (steepPoints, steepDescriptors) = SteepViews.Describe(gray);
+            var (steepPoints, steepAngles, steepDescriptors) = SteepViews.Describe(gray);
             using (steepDescriptors)
             {
                 var all = new Mat();
                 Cv2.VConcat([descriptors, steepDescriptors], all);
                 descriptors.Dispose();
-                return new TargetModel(id, gray, scale, image.Cols, image.Rows, widthUnits, [.. points, .. steepPoints], all, anchors, quality);
+                return new TargetModel(id, gray, scale, image.Cols, image.Rows, widthUnits, [.. points, .. steepPoints], [.. angles, .. steepAngles], all, anchors, quality);
             }
         }
         catch
@@ -44,7 +44,7 @@ internal static class TargetModelBuilder
     public static double Quality(Mat image, TrackerSettings settings)
     {
         using var gray = ToWorkingGray(image, settings.TargetWorkingSize, out _);
-        var (points, descriptors) = Describe(gray, settings);
+        var (points, _, descriptors) = Describe(gray, settings);
         using (descriptors)
         {
             return TrackabilityScore.Rate(SelfViews.CorrectMatches(gray, points, descriptors, settings), gray.Cols, gray.Rows);
@@ -52,14 +52,14 @@ internal static class TargetModelBuilder
     }
 
     /// <summary>The model's features: many ORB corners over several scales, a spread-out share kept.</summary>
-    private static (Point2f[] Points, Mat Descriptors) Describe(Mat gray, TrackerSettings settings)
+    private static (Point2f[] Points, float[] Angles, Mat Descriptors) Describe(Mat gray, TrackerSettings settings)
     {
         using var orb = ORB.Create(settings.TargetFeatures * 4, 1.2f, 10, 15, 0, 2, ORBScoreType.Harris, 31, 12);
         using var allDescriptors = new Mat();
         orb.DetectAndCompute(gray, null, out var keypoints, allDescriptors);
         var chosen = FeatureSpread.Select(keypoints, settings.TargetFeatures, gray.Cols, gray.Rows, byLevel: true);
         var descriptors = chosen.Length > 0 ? FrameMats.SelectRows(allDescriptors, chosen) : new Mat(0, 32, MatType.CV_8UC1);
-        return ([.. chosen.Select(i => keypoints[i].Pt)], descriptors);
+        return ([.. chosen.Select(i => keypoints[i].Pt)], [.. chosen.Select(i => keypoints[i].Angle)], descriptors);
     }
 
     private static Mat ToWorkingGray(Mat image, int workingSize, out double scale)

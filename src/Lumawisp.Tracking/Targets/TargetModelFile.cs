@@ -12,7 +12,7 @@ namespace Lumawisp.Tracking;
 internal static class TargetModelFile
 {
     /// <summary>Raise whenever the builder makes a different model from the same photo, so older entries are built again.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Far above any model the builder makes (a 480-pixel picture and its features: about 300 KB).</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
@@ -88,7 +88,7 @@ internal static class TargetModelFile
     private static byte[] Payload(TargetModel model)
     {
         var n = model.Keypoints.Length;
-        var size = 8 + 4 + 4 + 8 + 4 + 4 + (model.Width * model.Height) + 4 + (n * (8 + DescriptorBytes)) + 4 + (model.Anchors.Length * 8);
+        var size = 8 + 4 + 4 + 8 + 4 + 4 + (model.Width * model.Height) + 4 + (n * (8 + 4 + DescriptorBytes)) + 4 + (model.Anchors.Length * 8);
         var bytes = new byte[size];
         var w = new Writer(bytes);
         w.Double(model.Scale);
@@ -100,6 +100,7 @@ internal static class TargetModelFile
         w.Mat(model.Gray, model.Width);
         w.Int(n);
         w.Points(model.Keypoints);
+        w.Floats(model.Angles);
         w.Mat(model.Descriptors, DescriptorBytes);
         w.Int(model.Anchors.Length);
         w.Points(model.Anchors);
@@ -124,15 +125,16 @@ internal static class TargetModelFile
         Mat? descriptors = null;
         try
         {
-            var keypoints = r.Points(r.Count(8 + DescriptorBytes));
+            var keypoints = r.Points(r.Count(8 + 4 + DescriptorBytes));
+            var angles = r.Floats(keypoints.Length);
             descriptors = r.Mat(keypoints.Length, DescriptorBytes, MatType.CV_8UC1);
             var anchors = r.Points(r.Count(8));
-            if (!r.AtEnd || !keypoints.Concat(anchors).All(p => p.X >= 0 && p.Y >= 0 && p.X <= width && p.Y <= height))
+            if (!r.AtEnd || !keypoints.Concat(anchors).All(p => p.X >= 0 && p.Y >= 0 && p.X <= width && p.Y <= height) || !angles.All(a => a >= 0 && a <= 360))
             {
                 throw new InvalidDataException("it is damaged");
             }
 
-            return new TargetModel(id, gray, scale, originalWidth, originalHeight, widthUnits, keypoints, descriptors, anchors, quality);
+            return new TargetModel(id, gray, scale, originalWidth, originalHeight, widthUnits, keypoints, angles, descriptors, anchors, quality);
         }
         catch
         {
@@ -171,6 +173,15 @@ internal static class TargetModelFile
                 BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at), p.X);
                 BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at + 4), p.Y);
                 at += 8;
+            }
+        }
+
+        public void Floats(float[] values)
+        {
+            foreach (var v in values)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at), v);
+                at += 4;
             }
         }
 
@@ -229,6 +240,18 @@ internal static class TargetModelFile
             }
 
             return points;
+        }
+
+        public float[] Floats(int n)
+        {
+            var span = Bytes(n * 4);
+            var values = new float[n];
+            for (var i = 0; i < n; i++)
+            {
+                values[i] = BinaryPrimitives.ReadSingleLittleEndian(span[(i * 4)..]);
+            }
+
+            return values;
         }
 
         public Mat Mat(int rows, int cols, MatType type)
