@@ -27,9 +27,8 @@ public static class AddTargetBuilder
         error.Node.SetActive(false);
 
         var score = Score(scene, node, new Vector2(0, -hh - 90));
-        node.AddComponent(new CaptureFrameLayout { column = frame, above = [good.Node, error.Node], below = [score] });
         var shutter = UiFactory.IconButton(scene, "TakePicture", node, new Vector2(0, -780), 190, Color.White, _ => { });
-        UiFactory.Edge(shutter.Node, UiFactory.Bottom);
+        node.AddComponent(new CaptureFrameLayout { column = frame, above = [good.Node, error.Node], below = [score], shutter = shutter.Node });
         var ring = UiFactory.Rect(scene, "Ring", shutter.Node, Vector2.Zero, new Vector2(150, 150));
         ring.AddComponent(new UiImage { Color = new Color(0, 0, 0, 0.12f), Ellipse = true, RaycastTarget = false });
         close = UiFactory.IconButton(scene, "CloseAddScreen", node, new Vector2(-430, 860), 130, new Color(0, 0, 0, 0.45f), Icons.Close, 0.9f);

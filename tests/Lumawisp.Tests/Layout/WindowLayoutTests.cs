@@ -8,7 +8,8 @@ namespace Lumawisp.Tests.Layout;
 
 /// <summary>
 /// Every screen at the window sizes people use, portrait and landscape: each control lies inside
-/// the window and under no other control, and the text stays readable.
+/// the window and under no other control down to the smallest window (360 × 360), and the text
+/// stays readable from 800 × 600 up.
 /// </summary>
 public sealed class WindowLayoutTests
 {
@@ -24,7 +25,7 @@ public sealed class WindowLayoutTests
         var data = new TheoryData<string, int, int>();
         foreach (var screen in screens)
         {
-            foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (540, 960) }) data.Add(screen, w, h);
+            foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (540, 960), (360, 360) }) data.Add(screen, w, h);
         }
         return data;
     }
@@ -44,6 +45,11 @@ public sealed class WindowLayoutTests
             {
                 if (a.Node.IsDescendantOf(b.Node) || b.Node.IsDescendantOf(a.Node)) continue;
                 Assert.False(a.Box.Overlaps(b.Box), $"{a.Name} at {a.Box} and {b.Name} at {b.Box} overlap");
+            }
+            foreach (var text in VisibleTexts(Root(s.T.Scene, screen)))
+            {
+                if (text.Node.IsDescendantOf(a.Node) || a.Node.IsDescendantOf(text.Node.Parent!)) continue;
+                Assert.False(a.Box.Overlaps(text.Box), $"{a.Name} at {a.Box} lies over the text {text.Name} at {text.Box}");
             }
         }
     }
@@ -148,6 +154,14 @@ public sealed class WindowLayoutTests
     private static List<Control> VisibleControls(Node root) =>
         root.SelfAndDescendants()
             .Where(n => n.ActiveInHierarchy && n.GetComponent<Button>() != null && OpacityGroup.EffectiveAlpha(n) > 0.5f)
+            .Select(n => new Control(Path(n), n, Shown(n)))
+            .Where(c => !c.Box.IsEmpty)
+            .ToList();
+
+    /// <summary>The texts a user reads now, each as the box of its rect.</summary>
+    private static List<Control> VisibleTexts(Node root) =>
+        root.SelfAndDescendants()
+            .Where(n => n.ActiveInHierarchy && OpacityGroup.EffectiveAlpha(n) > 0.5f && n.GetComponent<UiText>() is { Text.Length: > 0 })
             .Select(n => new Control(Path(n), n, Shown(n)))
             .Where(c => !c.Box.IsEmpty)
             .ToList();
