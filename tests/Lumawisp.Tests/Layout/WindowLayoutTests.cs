@@ -68,6 +68,35 @@ public sealed class WindowLayoutTests
         Assert.All(texts, t => Assert.True(t.Px >= 14f, $"{t.Name} is {t.Px:0.0} px high"));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_dragged_layer_strip_follows_the_finger_at_every_window_size(int w, int h)
+    {
+        using var s = Open("draw", w, h);
+        var strip = s.T.Scene.FindAll<Lumawisp.Drawing.LayerMenu>().Single();
+        strip.AddLayer();
+        strip.AddLayer();
+        s.T.Step();
+        strip.SelectFirstLayer();
+        s.T.Step(40);
+        var row = strip.contentRect;
+        var before = row.ScreenCentre;
+        var at = s.T.Scene.Find("LayerStrip")!.RequireComponent<UiRect>().ScreenCentre + new Vector2(20, 0);
+
+        s.T.Scene.Input.SetPointer(0, at, true);
+        s.T.Step();
+        for (var dx = 8; dx <= 80; dx += 8)
+        {
+            s.T.Scene.Input.MovePointer(0, at - new Vector2(dx, 0));
+            s.T.Step();
+        }
+        // The drag starts once the finger has moved past the threshold; from there the row moves with it.
+        var moved = before.X - row.ScreenCentre.X;
+        Assert.InRange(moved, 80 - s.T.Scene.Ui.DragThreshold - 8, 80.5f);
+    }
+
     /// <summary>The node that holds a screen's controls.</summary>
     private static Node Root(Engine.Scene scene, string screen)
     {
