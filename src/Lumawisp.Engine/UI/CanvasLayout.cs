@@ -55,7 +55,11 @@ public static class CanvasLayout
                 if (anchor.StretchX) size.X = area.X / k - (reference.X - anchor.ReferenceSize.X);
                 if (anchor.StretchY) size.Y = area.Y / k - (reference.Y - anchor.ReferenceSize.Y);
                 rect.Size = Vector2.Max(size, Vector2.Zero);
-                rect.AnchoredPosition = a * area / 2 + (anchor.ReferencePosition - a * reference / 2) * k;
+                var at = a * area / 2 + (anchor.ReferencePosition - a * reference / 2) * k;
+                // Stretched, the rect keeps both its margins: its centre stays where it was built.
+                if (anchor.StretchX) at.X = anchor.ReferencePosition.X * k;
+                if (anchor.StretchY) at.Y = anchor.ReferencePosition.Y * k;
+                rect.AnchoredPosition = at;
                 anchor.Area = rect.Size;
                 break;
             case AnchorKind.Fit:

@@ -175,13 +175,15 @@ public static class EditScreenBuilder
         var openCustom = UiFactory.IconButton(scene, "OpenCustomMenu", bar.Node, new Vector2(-300, 0), 140, new Color(1, 1, 1, 0.14f), Icons.Picture, 0.9f);
         UiFactory.Edge(openDraw.Node, UiFactory.Left);
         UiFactory.Edge(openCustom.Node, UiFactory.Left);
-        var viewport = UiFactory.Edge(UiFactory.Rect(scene, "StickerScroll", bar.Node, new Vector2(150, 0), new Vector2(740, 220)), UiFactory.Left);
+        // The tray shows as many stickers as the window's width has room for.
+        var viewport = UiFactory.Edge(UiFactory.Rect(scene, "StickerScroll", bar.Node, new Vector2(150, 0), new Vector2(740, 220)), UiFactory.Left, stretch: true);
         viewport.AddComponent(new UiImage { Color = Color.Clear });
         viewport.AddComponent<RectMask>();
         var names = StickerCatalogue.Names;
         const float step = 180;
         var content = UiFactory.Rect(scene, "Catalogue", viewport, new Vector2((step * names.Count - 740) / 2, 0), new Vector2(step * names.Count, 200));
         content.AddComponent(new ScrollHome { Position = new Vector2((step * names.Count - 740) / 2, 0) });
+        content.AddComponent(new ScrollStart { viewport = viewport.RequireComponent<UiRect>() });
         viewport.AddComponent(new ScrollView { Content = content, Horizontal = true, Vertical = false });
         for (var i = 0; i < names.Count; i++)
         {

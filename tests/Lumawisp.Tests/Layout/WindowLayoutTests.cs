@@ -97,6 +97,24 @@ public sealed class WindowLayoutTests
         Assert.InRange(moved, 80 - s.T.Scene.Ui.DragThreshold - 8, 80.5f);
     }
 
+    [Fact]
+    public void A_wider_window_shows_more_of_the_sticker_tray_from_its_first_sticker()
+    {
+        int Shown(int w, int h, out float gap)
+        {
+            using var s = Open("edit", w, h);
+            var view = ScreenBox(s.T.Scene.Find("StickerScroll")!.RequireComponent<UiRect>());
+            var buttons = s.T.Scene.Find("Catalogue")!.Children.Select(n => ScreenBox(n.RequireComponent<UiRect>())).ToList();
+            gap = (buttons[0].Left - view.Left) / Canvas.WindowScale(s.T.Scene.Screen);
+            return buttons.Count(b => view.Holds(b));
+        }
+
+        var upright = Shown(540, 960, out var uprightGap);
+        var wide = Shown(1920, 1080, out var wideGap);
+        Assert.True(wide >= 2 * upright, $"{wide} stickers shown at 1920 × 1080, {upright} at 540 × 960");
+        Assert.Equal(uprightGap, wideGap, 1);
+    }
+
     /// <summary>The node that holds a screen's controls.</summary>
     private static Node Root(Engine.Scene scene, string screen)
     {
