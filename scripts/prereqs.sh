@@ -3,7 +3,7 @@
 
 lumawisp_runtime_packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libgtk-3-0 fonts-dejavu-core xvfb xauth libopenal1 ffmpeg)
-lumawisp_test_packages=(xvfb xauth espeak-ng sox ffmpeg pulseaudio pulseaudio-utils)
+lumawisp_test_packages=(xvfb xauth espeak-ng sox ffmpeg pulseaudio pulseaudio-utils desktop-file-utils xdg-utils)
 
 lumawisp_out="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/out"
 

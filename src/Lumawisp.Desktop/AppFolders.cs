@@ -8,6 +8,9 @@ public static class AppFolders
 
     public static string ConfigDir(string? overrideDir = null) => Resolve(overrideDir) ?? Path.Join(XdgHome("XDG_CONFIG_HOME", ".config"), "lumawisp");
 
+    /// <summary>The user's data home ($XDG_DATA_HOME, else ~/.local/share), where desktop launchers, icons and file types go.</summary>
+    public static string DataHome() => XdgHome("XDG_DATA_HOME", ".local/share");
+
     /// <summary>The user's cache folder for the app ($XDG_CACHE_HOME/lumawisp): anything in it may be thrown away.</summary>
     public static string CacheDir() => Path.Join(XdgHome("XDG_CACHE_HOME", ".cache"), "lumawisp");
 

@@ -61,11 +61,21 @@ public static class CommandLine
                                $XDG_DOCUMENTS_DIR, else ~/Documents)
         lumawisp import FILE [--data-dir DIR]
                                add the picture of a .lumawisp file as a new target
+        lumawisp [options] FILE.lumawisp
+                               add a shared picture: to the list of the Lumawisp that runs on
+                               the data folder, else start with it
+        lumawisp install-desktop | uninstall-desktop
+                               put a launcher, the icon and the .lumawisp file type into
+                               $XDG_DATA_HOME (else ~/.local/share), or take them away
+
+        In the window: F11 switches full screen on and off; the window's size and place are
+        remembered (window.json in the config folder) for runs without --script or --frames.
 
         Script commands: wait N | tap NAME | tap PARENT/NAME | down X Y | move X Y | up |
                          down2 X Y | move2 X Y | up2 | key NAME | type TEXT | drop PATH |
                          screenshot PATH | dump PATH | quit |
-                         camera picture N | camera away | camera tilt DEG | camera pose X Y Z YAW PITCH ROLL
+                         window W H | camera picture N [FARTHER] | camera away | camera tilt DEG |
+                         camera pose X Y Z YAW PITCH ROLL
         """;
 
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -14,6 +14,9 @@ public sealed class DesktopApp : IScriptHost, IDisposable
 {
     public const int FramesPerSecond = FrameRunner.FramesPerSecond;
 
+    /// <summary>The smallest window side: every control still fits, at text of about 10 px.</summary>
+    public const int MinimumSide = 360;
+
     private readonly AppOptions _options;
     private readonly InstanceLock _lock;
     private readonly ProgramLog _log;
@@ -66,10 +69,14 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "Lumawisp");
+        var configDir = AppFolders.ConfigDir(_options.ConfigDir);
+        var place = RemembersPlace ? WindowPlace.Load(configDir, Scene.Log.Write) : null;
+        Raylib.InitWindow(place?.Width ?? 540, place?.Height ?? 960, "Lumawisp");
         // Raylib carries on without a window and crashes at the first drawing; stop here instead.
         if (!Raylib.IsWindowReady()) throw new StartupException("no window could be opened (is there a display?)");
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(MinimumSide, MinimumSide);
+        if (place != null) Raylib.SetWindowPosition(place.X, place.Y);
+        SetIcon();
         Raylib.SetTargetFPS(FramesPerSecond);
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer(new FontSet(Scene.Log.Write));
@@ -78,7 +85,11 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         _audio = new RaylibAudioDevice(Scene.Log.Write);
         var display = new DisplayParts(() => Viewport, new RaylibScreenReader(() => Viewport), _renderer, _audio, new RaylibFrameRate(), () => new RealtimeClock());
         _platform = new DesktopPlatform(Scene, DesktopFolders.Find(DataDir, _options.ConfigDir), _options, display);
-        if (_script != null) _platform.AddScriptVerbs(_script);
+        if (_script != null)
+        {
+            _platform.AddScriptVerbs(_script);
+            _script.AddVerb("window", c => Raylib.SetWindowSize(WindowSide(c, 0), WindowSide(c, 1)));
+        }
         _platform.BuildScene();
 
         while (!Raylib.WindowShouldClose())
@@ -88,6 +99,12 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             {
                 _input.Feed(Scene.Input, Viewport);
                 _platform.Cameras.Desk?.FeedKeys(Scene.Input);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            }
+            // A file opened from the desktop while this program runs comes in as if dropped onto the window.
+            if (_runner.Frames % OpenRequestFrames == 0)
+            {
+                foreach (var file in OpenRequests.Take(DataDir, Scene.Log.Write)) Scene.Input.DropFile(file);
             }
             Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -97,6 +114,11 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             _frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - (_renderer?.LastPresentMs ?? 0));
             if (_runner.QuitRequested || _runner.Frames >= _options.Frames) break;
         }
+        if (RemembersPlace && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            var at = Raylib.GetWindowPosition();
+            new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(configDir, Scene.Log.Write);
+        }
         if (_options.DumpScenePath != null) DumpAtExit(_options.DumpScenePath);
         if (_frameTimes.Count > 30)
         {
@@ -104,6 +126,34 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             Scene.Log.Write($"Frame work: mean {settled.Average():0.0} ms a frame, worst {settled.Max():0.0} ms, the swap left out ({_renderer!.MeanRenderMs:0.0} ms drawing), over {_frameTimes.Count} frames");
         }
         return 0;
+    }
+
+    /// <summary>How often the program looks for files opened from the desktop: twice a second.</summary>
+    private const int OpenRequestFrames = FramesPerSecond / 2;
+
+    /// <summary>Scripted and counted runs always open at 540 × 960, so that their window pixels mean the same every time.</summary>
+    private bool RemembersPlace => _script == null && _options.Frames == null;
+
+    private static void SetIcon()
+    {
+        var png = new OpenCvImageCodec().EncodePng(AppIcon.Draw());
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        try
+        {
+            Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A window side a script asks for: from the smallest window up to what a screen can show.</summary>
+    private static int WindowSide(ScriptCommand c, int index)
+    {
+        var side = c.Count(index);
+        if (side < MinimumSide || side > 8192) throw new ScriptException(c, $"a window side is from {MinimumSide} to 8192 pixels");
+        return side;
     }
 
     private void UpdateViewport()

@@ -38,6 +38,21 @@ public sealed partial class InstanceLock : IDisposable
         throw new StartupException($"cannot use the data folder '{dataDir}': cannot lock {FileName} ({Marshal.GetPInvokeErrorMessage(error)})");
     }
 
+    /// <summary>Whether a running program holds the data folder now (a folder without the lock file is free).</summary>
+    public static bool IsHeld(string dataDir)
+    {
+        if (!File.Exists(Path.Join(dataDir, FileName))) return false;
+        try
+        {
+            Take(dataDir).Dispose();
+            return false;
+        }
+        catch (StartupException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Elsewhere .NET's exclusive sharing mode is a lock between processes.</summary>
     private static InstanceLock TakePortable(string path, string dataDir)
     {

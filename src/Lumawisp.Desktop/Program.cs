@@ -8,7 +8,11 @@ try
     if (args.Length > 0 && args[0] == "locate") return LocateCommand.Run(args[1..]);
     if (args.Length > 0 && args[0] == "export") return ShareCommands.Export(args[1..]);
     if (args.Length > 0 && args[0] == "import") return ShareCommands.Import(args[1..]);
-    var options = CommandLine.Parse(args);
+    if (args.Length > 0 && args[0] == "install-desktop") return DesktopCommands.Install(args[1..]);
+    if (args.Length > 0 && args[0] == "uninstall-desktop") return DesktopCommands.Uninstall(args[1..]);
+    var (shared, rest) = DesktopCommands.SplitFile(args);
+    var options = CommandLine.Parse(rest);
+    if (shared != null && DesktopCommands.HandToRunning(shared, AppFolders.DataDir(options.DataDir))) return 0;
     if (options.Help)
     {
         Console.WriteLine(CommandLine.Usage);

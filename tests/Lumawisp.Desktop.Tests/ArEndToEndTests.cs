@@ -11,39 +11,43 @@ namespace Lumawisp.Desktop.Tests;
 /// <summary>
 /// The whole road of one target on the virtual desk, in the app run in this process: capture,
 /// decorate, and see the sticker on the same spot of the picture in the AR view, straight on and
-/// tilted. Where the sticker shows is read from the scene: on the edit screen from its rect, in the
-/// AR view from its sprite projected through the AR camera.
+/// tilted, in an upright window and in landscape ones. Where the sticker shows is read from the
+/// scene: on the edit screen from its rect, in the AR view from its sprite projected through the AR camera.
 /// </summary>
 public sealed class ArEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-ar-").FullName;
-    private readonly HeadlessApp _app;
-
-    public ArEndToEndTests() => _app = new HeadlessApp(HeadlessApp.FoldersIn(_dir), HeadlessApp.Desk());
+    private HeadlessApp _app = null!;
 
     public void Dispose()
     {
-        _app.Dispose();
+        _app?.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
     private string F(string name) => Path.Join(_dir, name);
 
-    [Fact]
-    public void A_captured_picture_is_found_again_and_its_sticker_sits_where_it_was_placed()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_captured_picture_is_found_again_and_its_sticker_sits_where_it_was_placed(int width, int height)
     {
+        var w = new WindowPoints(width, height);
+        _app = new HeadlessApp(HeadlessApp.FoldersIn(_dir), HeadlessApp.Desk(), w);
+        var picture = $"camera picture 1 {Farther(width, height).ToString(System.Globalization.CultureInfo.InvariantCulture)}";
         // The desk as the camera shows it, before there is any target: straight on and tilted.
         _app.Play($"""
             wait 5
             tap CloseModal
             tap DismissHint
-            camera picture 1
+            {picture}
             wait 10
             screenshot {F("straight.png")}
             camera tilt 30
             wait 5
             screenshot {F("tilted.png")}
-            camera picture 1
+            {picture}
             wait 5
             tap OpenAddScreen
             wait 20
@@ -51,22 +55,23 @@ public sealed class ArEndToEndTests : IDisposable
             wait 45
             tap sun
             wait 3
-            down 270 480
-            move 280 480
-            move 150 540
+            # High enough on the photo that the grown sun stays clear of the trash can in a landscape window.
+            down {w.Photo(270, 480)}
+            move {w.Photo(280, 480)}
+            move {w.Photo(150, 360)}
             wait 2
             up
             wait 2
-            down 130 545
-            down2 170 535
-            move 115 545
-            move2 185 528
+            down {w.Photo(130, 365)}
+            down2 {w.Photo(170, 355)}
+            move {w.Photo(115, 365)}
+            move2 {w.Photo(185, 348)}
             wait 2
             up2
             up
             wait 2
-            {DeskScripts.ScrollTrayToTheHeart}
-            {DeskScripts.PlaceHeart}
+            {DeskScripts.ScrollTrayToTheHeartIn(w)}
+            {DeskScripts.PlaceHeartIn(w)}
             """);
         var stickers = _app.Scene.Find("Stickers")!.Children.ToList();
         var shown = stickers.Select(n => (n.Name, n.LocalPosition, n.RequireComponent<UiRect>().Size, n.LocalRotation)).ToList();
@@ -74,20 +79,22 @@ public sealed class ArEndToEndTests : IDisposable
 
         _app.Play("tap DoneButtonDown\nwait 10\ncamera away\nwait 10");
         var lost = Target().isTracking;
-        _app.Play("camera picture 1\nwait 10");
+        _app.Play($"{picture}\nwait 10");
         var found = Target().isTracking;
         var straight = OnScreen.Centre(ArHeart());
         _app.Play("camera tilt 30\nwait 10");
         var tilted = OnScreen.Centre(ArHeart());
 
-        // The capture: one record, two different photos of the screen's sizes.
+        // The capture: one record, two different photos, of the capture rectangle and the photo column.
         using var storage = JsonDocument.Parse(File.ReadAllText(Path.Join(_app.Folders.Data, "storage.txt")));
         var record = Assert.Single(storage.RootElement.GetProperty("storedTargets").EnumerateArray());
         var target = Path.Join(_app.Folders.Data, record.GetProperty("targetFileName").GetString()!);
         var large = Path.Join(_app.Folders.Data, record.GetProperty("largeFileName").GetString()!);
         Assert.NotEqual(target, large);
-        Assert.Equal(("JPEG", 270, 320), ImageHeader.Read(File.ReadAllBytes(target)));
-        Assert.Equal(("JPEG", 540, 960), ImageHeader.Read(File.ReadAllBytes(large)));
+        var screen = new ScreenInfo(width, height);
+        var crop = Lumawisp.Capture.SectionAddTarget.CaptureRectangle(screen);
+        Assert.Equal(("JPEG", crop.Width, crop.Height), ImageHeader.Read(File.ReadAllBytes(target)));
+        Assert.Equal(("JPEG", screen.PhotoColumn.Width, screen.PhotoColumn.Height), ImageHeader.Read(File.ReadAllBytes(large)));
         AssertItemsAsShown(record.GetProperty("items"), shown);
 
         // Lost while the camera looks away; found within 10 frames of looking back.
@@ -97,7 +104,7 @@ public sealed class ArEndToEndTests : IDisposable
         Assert.Contains(_app.Log, l => l.StartsWith("Lost target: ", StringComparison.Ordinal));
 
         // Where the heart was placed on the edit screen, and where the AR view draws it.
-        var tolerance = 0.03f * 540;
+        var tolerance = 0.03f * width;
         Assert.True(Vector2.Distance(placed, straight) < tolerance, $"placed at {placed}, drawn at {straight}");
 
         // Tilted: the spot of the picture moves as the picture does (homographies found by the locator).
@@ -105,6 +112,18 @@ public sealed class ArEndToEndTests : IDisposable
         var toTilted = Homography(target, F("tilted.png"));
         var expected = Apply(toTilted * toStraight.Inv(), straight);
         Assert.True(Vector2.Distance(expected, tilted) < tolerance, $"expected at {expected}, drawn at {tilted}");
+    }
+
+    /// <summary>
+    /// How much farther than usual the desk's upright camera looks down, so that the capture
+    /// rectangle holds as much of the picture as in the 540 × 960 window: a landscape window shows
+    /// a narrow band of that camera's picture, enlarged.
+    /// </summary>
+    private static float Farther(int width, int height)
+    {
+        var fit = CoverFit.Of(540, 960, width, height);
+        var capture = Lumawisp.Capture.SectionAddTarget.CaptureRectangle(new ScreenInfo(width, height)).Width / fit.Scale;
+        return (float)Math.Round(270 / capture, 2);
     }
 
     private TargetBehavior Target() => Assert.Single(_app.App.TargetManager.GetAllTargets());

@@ -16,7 +16,7 @@ public sealed class WebcamCameraTests : IDisposable
     public void A_missing_webcam_is_told_as_missing_never_as_a_permission(string camera, string reason)
     {
         var sysfs = Directory.CreateDirectory(Path.Join(_dir, "video4linux")).FullName;
-        using var app = new HeadlessApp(HeadlessApp.FoldersIn(_dir), new AppOptions { Camera = camera, Mic = "none" }, new WebcamList(sysfs, Path.Join(_dir, "dev")));
+        using var app = new HeadlessApp(HeadlessApp.FoldersIn(_dir), new AppOptions { Camera = camera, Mic = "none" }, webcams: new WebcamList(sysfs, Path.Join(_dir, "dev")));
         app.Step(3);
 
         Assert.Contains($"CAMERA NOT OPENED: {reason}", app.Log);
@@ -38,7 +38,7 @@ public sealed class WebcamCameraTests : IDisposable
         var webcams = new WebcamList(sysfs, Path.Join(_dir, "dev"));
         var folders = HeadlessApp.FoldersIn(_dir);
 
-        using (var app = new HeadlessApp(folders, HeadlessApp.Desk(), webcams))
+        using (var app = new HeadlessApp(folders, HeadlessApp.Desk(), webcams: webcams))
         {
             var cameras = app.Scene.Services.Get<Lumawisp.Platform.ICameraChooser>();
             Assert.Equal([("webcam:0", "Webcam 0"), ("webcam:2", "Webcam 2"), ("desk", "Virtual desk")], cameras.Choices);
@@ -49,14 +49,14 @@ public sealed class WebcamCameraTests : IDisposable
             Assert.Null(cameras.Choose("desk"));
         }
 
-        using (var app = new HeadlessApp(folders, new AppOptions { Mic = "none" }, webcams))
+        using (var app = new HeadlessApp(folders, new AppOptions { Mic = "none" }, webcams: webcams))
         {
             Assert.Equal("desk", app.Scene.Services.Get<Lumawisp.Platform.ICameraChooser>().Current);
             Assert.DoesNotContain(app.Log, l => l.StartsWith("CAMERA NOT OPENED", StringComparison.Ordinal));
         }
 
         File.WriteAllText(Path.Join(folders.Config, "preferences.json"), """{"CAMERA":"webcam:2"}""");
-        using (var app = new HeadlessApp(folders, new AppOptions { Mic = "none" }, webcams))
+        using (var app = new HeadlessApp(folders, new AppOptions { Mic = "none" }, webcams: webcams))
         {
             // The remembered webcam is tried first; auto goes on to its own choice when it does not open.
             Assert.Contains(app.Log, l => l.StartsWith("CAMERA NOT OPENED: webcam 2 (\"USB Camera\")", StringComparison.Ordinal));

@@ -25,15 +25,19 @@ public sealed class DeskControls(VirtualDesk desk)
         if (tilt != 0) desk.TiltBy(tilt * 0.7);
     }
 
-    /// <summary>camera picture N (1 is the first picture) | away | tilt DEG | pose X Y Z YAW PITCH ROLL.</summary>
+    /// <summary>camera picture N [FARTHER] (1 is the first picture; FARTHER times the usual height over it) | away | tilt DEG | pose X Y Z YAW PITCH ROLL.</summary>
     public void Run(ScriptCommand c)
     {
         switch (c.Args[0])
         {
-            case "picture" when c.Args.Count == 2:
+            case "picture" when c.Args.Count is 2 or 3:
                 var n = c.Count(1);
                 if (n < 1 || n > desk.PictureCount) throw new ScriptException(c, $"the desk has pictures 1 to {desk.PictureCount}");
+                var farther = c.Args.Count == 3 ? c.Number(2) : 1;
+                if (farther is < 0.2f or > 10) throw new ScriptException(c, "the camera can be from 0.2 to 10 times as far as usual");
                 desk.LookAtPicture(n - 1);
+                var p = desk.Pose;
+                desk.SetPose(p.X, p.Y, p.Z * farther, p.Yaw, p.Pitch, p.Roll);
                 break;
             case "away" when c.Args.Count == 1:
                 desk.LookAway();
@@ -45,7 +49,7 @@ public sealed class DeskControls(VirtualDesk desk)
                 desk.SetPose(c.Number(1), c.Number(2), c.Number(3), c.Number(4), c.Number(5), c.Number(6));
                 break;
             default:
-                throw new ScriptException(c, "use camera picture N | camera away | camera tilt DEG | camera pose X Y Z YAW PITCH ROLL");
+                throw new ScriptException(c, "use camera picture N [FARTHER] | camera away | camera tilt DEG | camera pose X Y Z YAW PITCH ROLL");
         }
     }
 

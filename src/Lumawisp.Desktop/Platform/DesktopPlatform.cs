@@ -19,6 +19,8 @@ public sealed class DesktopPlatform : IDisposable
     public static readonly IReadOnlyDictionary<string, (int Min, int Max)> ScriptVerbs = new Dictionary<string, (int, int)>(StringComparer.Ordinal)
     {
         ["camera"] = (1, 7),
+        // window W H: the host resizes its window.
+        ["window"] = (2, 2),
     };
 
     private readonly Lumawisp.Engine.Scene _scene;

@@ -6,8 +6,8 @@ using EngineTexture = Lumawisp.Engine.Texture2D;
 namespace Lumawisp.Desktop.Platform;
 
 /// <summary>
-/// Reads the frame just drawn from the window's buffer, inside the letterboxed picture. Only the
-/// asked-for rectangle is read back (OpenGL's read of a region), which keeps a capture frame short.
+/// Reads the frame just drawn from the window's buffer. Only the asked-for rectangle is read back
+/// (OpenGL's read of a region), which keeps a capture frame short.
 /// </summary>
 public sealed unsafe partial class RaylibScreenReader(Func<Viewport> viewport) : IScreenReader
 {

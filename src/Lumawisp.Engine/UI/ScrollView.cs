@@ -34,7 +34,9 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     /// <summary>Raised whenever the content moved, by drag, wheel or glide.</summary>
     public event Action? Moved;
 
-    private float CanvasScale => Node.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+    /// <summary>Screen pixels per unit of this view's own space, where the content moves (a laid-out panel may be scaled).</summary>
+    private float CanvasScale =>
+        (Node.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f) * (Node.GetComponent<UiRect>() is { } rect ? Vector3.TransformNormal(Vector3.UnitX, rect.LocalToCanvas).Length() : 1f);
 
     public void OnBeginDrag(Vector2 screen)
     {

@@ -24,12 +24,14 @@ public static class EditScreenBuilder
     {
         var canvasNode = scene.CreateNode("EditCanvas");
         canvasNode.LocalScale = new Vector3(1 / CanvasUnitsPerWorldUnit, 1 / CanvasUnitsPerWorldUnit, 1 / CanvasUnitsPerWorldUnit);
-        var canvas = canvasNode.AddComponent(new Canvas { SortOrder = 5 });
+        // The photo and what lies on it keep the photo column's geometry; the controls follow the window.
+        var canvas = canvasNode.AddComponent(new Canvas { SortOrder = 5, Fit = CanvasFit.PhotoColumn });
         canvasNode.AddComponent(new UiRect { Size = Canvas.ReferenceSize });
 
         var edit = UiFactory.Section<ScreenFade>(scene, "EditScreen", canvasNode, defaultOff: true);
         var backdrop = UiFactory.Panel(scene, "Backdrop", edit.Node, Vector2.Zero, Canvas.ReferenceSize, Theme.Backdrop);
         backdrop.RaycastTarget = false;
+        UiFactory.Fill(backdrop.Node);
         var large = UiFactory.Panel(scene, "LargePhoto", edit.Node, Vector2.Zero, Canvas.ReferenceSize, Color.White);
         large.RaycastTarget = false;
         var stickers = scene.CreateNode("Stickers", edit.Node);
@@ -40,9 +42,9 @@ public static class EditScreenBuilder
 
         var small = SmallPhoto(scene, edit.Node);
         var (close, undo, redo, done) = TopBar(scene, edit.Node);
-        var itemScreen = UiFactory.Section<ScreenFade>(scene, "ItemScreen", edit.Node, defaultOff: false);
+        var itemScreen = UiFactory.Section<ScreenFade>(scene, "ItemScreen", edit.Node, defaultOff: false, scaled: true);
         var (openDraw, openCustom) = StickerTray(scene, itemScreen.Node);
-        var drawScreen = UiFactory.Section<ScreenFade>(scene, "DrawScreen", edit.Node, defaultOff: true);
+        var drawScreen = UiFactory.Section<ScreenFade>(scene, "DrawScreen", edit.Node, defaultOff: true, scaled: true);
         DrawControls(scene, drawScreen.Node, out var strip, out var picker, out var swatch, out var addLayer, out var deleteLayer, out var closeDraw, out var openPicker);
 
         var layerMenu = scene.CreateNode("LayerMenu", drawScreen.Node).AddComponent(new LayerMenu
@@ -116,6 +118,7 @@ public static class EditScreenBuilder
     {
         var node = UiFactory.Rect(scene, "TrashCan", parent, new Vector2(0, -640), new Vector2(200, 200));
         node.AddComponent(new UiImage { Color = Theme.Danger.WithAlpha(0.85f), Ellipse = true, RaycastTarget = false });
+        UiFactory.Edge(node, UiFactory.Bottom, scaled: true);
         var icon = UiFactory.Rect(scene, "Icon", node, Vector2.Zero, new Vector2(100, 100));
         icon.LocalScale = new Vector3(1.3f, 1.3f, 1);
         Icons.Trash(icon.AddComponent(new UiVector { Color = Color.White, StrokeWidth = Theme.IconStroke }));
@@ -137,6 +140,7 @@ public static class EditScreenBuilder
     {
         var frame = UiFactory.Panel(scene, "TargetPhotoFrame", parent, new Vector2(-410, 620), new Vector2(210, 246), Color.White, 14);
         frame.RaycastTarget = false;
+        UiFactory.Edge(frame.Node, UiFactory.TopLeft, scaled: true);
         UiFactory.Panel(scene, "TargetPhotoBack", frame.Node, Vector2.Zero, new Vector2(190, 226), Theme.Card, 8).RaycastTarget = false;
         var small = UiFactory.Panel(scene, "TargetPhoto", frame.Node, Vector2.Zero, new Vector2(190, 226), Color.White, 8);
         small.RaycastTarget = false;
@@ -152,10 +156,13 @@ public static class EditScreenBuilder
     {
         var bar = UiFactory.Panel(scene, "TopBar", parent, new Vector2(0, 860), new Vector2(1080, 200), Theme.Bar);
         bar.RaycastTarget = true;
+        UiFactory.Edge(bar.Node, UiFactory.Top, stretch: true, scaled: true);
         var close = UiFactory.IconButton(scene, "CloseButtonDown", bar.Node, new Vector2(-420, 0), 140, new Color(1, 1, 1, 0.12f), Icons.Trash, 0.9f);
         var undo = UiFactory.IconButton(scene, "UndoButtonDown", bar.Node, new Vector2(-85, 0), 140, new Color(1, 1, 1, 0.12f), Icons.Undo, 0.9f);
         var redo = UiFactory.IconButton(scene, "RedoButtonDown", bar.Node, new Vector2(85, 0), 140, new Color(1, 1, 1, 0.12f), Icons.Redo, 0.9f);
         var done = UiFactory.TextButton(scene, "DoneButtonDown", bar.Node, new Vector2(380, 0), new Vector2(240, 130), "Done", Theme.Accent);
+        UiFactory.Edge(close.Node, UiFactory.Left);
+        UiFactory.Edge(done.Node, UiFactory.Right);
         return (close, undo, redo, done);
     }
 
@@ -163,15 +170,20 @@ public static class EditScreenBuilder
     {
         var bar = UiFactory.Panel(scene, "StickerTray", parent, new Vector2(0, -840), new Vector2(1080, 240), Theme.Bar);
         bar.RaycastTarget = true;
+        UiFactory.Edge(bar.Node, UiFactory.Bottom, stretch: true);
         var openDraw = UiFactory.IconButton(scene, "OpenDrawScreen", bar.Node, new Vector2(-450, 0), 140, Theme.Accent, Icons.Pencil, 0.9f);
         var openCustom = UiFactory.IconButton(scene, "OpenCustomMenu", bar.Node, new Vector2(-300, 0), 140, new Color(1, 1, 1, 0.14f), Icons.Picture, 0.9f);
-        var viewport = UiFactory.Rect(scene, "StickerScroll", bar.Node, new Vector2(150, 0), new Vector2(740, 220));
+        UiFactory.Edge(openDraw.Node, UiFactory.Left);
+        UiFactory.Edge(openCustom.Node, UiFactory.Left);
+        // The tray shows as many stickers as the window's width has room for.
+        var viewport = UiFactory.Edge(UiFactory.Rect(scene, "StickerScroll", bar.Node, new Vector2(150, 0), new Vector2(740, 220)), UiFactory.Left, stretch: true);
         viewport.AddComponent(new UiImage { Color = Color.Clear });
         viewport.AddComponent<RectMask>();
         var names = StickerCatalogue.Names;
         const float step = 180;
         var content = UiFactory.Rect(scene, "Catalogue", viewport, new Vector2((step * names.Count - 740) / 2, 0), new Vector2(step * names.Count, 200));
         content.AddComponent(new ScrollHome { Position = new Vector2((step * names.Count - 740) / 2, 0) });
+        content.AddComponent(new ScrollStart { viewport = viewport.RequireComponent<UiRect>() });
         viewport.AddComponent(new ScrollView { Content = content, Horizontal = true, Vertical = false });
         for (var i = 0; i < names.Count; i++)
         {
@@ -191,7 +203,8 @@ public static class EditScreenBuilder
     {
         var bar = UiFactory.Panel(scene, "DrawBar", parent, new Vector2(0, -800), new Vector2(1080, 320), Theme.Bar);
         bar.RaycastTarget = true;
-        var viewport = UiFactory.Rect(scene, "LayerStrip", bar.Node, new Vector2(0, 70), new Vector2(1080, 130));
+        UiFactory.Edge(bar.Node, UiFactory.Bottom, stretch: true);
+        var viewport = UiFactory.Edge(UiFactory.Rect(scene, "LayerStrip", bar.Node, new Vector2(0, 70), new Vector2(1080, 130)), Vector2.Zero, stretch: true);
         viewport.AddComponent(new UiImage { Color = Color.Clear });
         viewport.AddComponent<RectMask>();
         strip = UiFactory.Rect(scene, "LayerRow", viewport, Vector2.Zero, new Vector2(124, 120));
@@ -206,6 +219,8 @@ public static class EditScreenBuilder
         swatch = UiFactory.Rect(scene, "CurrentColor", openPicker.Node, Vector2.Zero, new Vector2(96, 96))
             .AddComponent(new UiImage { Color = Theme.Accent, Ellipse = true, RaycastTarget = false });
         closeDraw = UiFactory.IconButton(scene, "CloseDrawScreen", bar.Node, new Vector2(400, -80), 130, Theme.Accent, Icons.Check, 0.9f);
+        UiFactory.Edge(openPicker.Node, UiFactory.Left);
+        UiFactory.Edge(closeDraw.Node, UiFactory.Right);
 
         picker = ColorPickerBuilder.Build(scene, parent, swatch);
     }

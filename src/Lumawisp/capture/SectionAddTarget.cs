@@ -23,11 +23,12 @@ public sealed class SectionAddTarget : ScreenFade
     public SectionAddTarget() => fadeSpeed = 10f;
 
     private bool _watching;
+    private ScreenInfo _watchedFor;
 
     protected override void Update()
     {
         base.Update();
-        if (isOpen != _watching) WatchTrackability(isOpen);
+        if (isOpen != _watching || (isOpen && _watchedFor != Scene.Screen)) WatchTrackability(isOpen);
         if (!isOpen) return;
         var tracking = trackerBehaviour.IsTrackingAnything;
         sectionGood.SetActive(!tracking);
@@ -48,14 +49,12 @@ public sealed class SectionAddTarget : ScreenFade
 
         var screen = Scene.Services.Get<IScreenReader>();
         var newTarget = new SavedTarget();
-        var (w, h) = (Scene.Screen.Width, Scene.Screen.Height);
-        var crop = CaptureRectangle(w, h);
-        if (WritePhoto(screen, crop) is not { } targetName) yield break;
+        if (WritePhoto(screen, CaptureRectangle(Scene.Screen)) is not { } targetName) yield break;
         newTarget.targetFileName = targetName;
         yield return WaitForEndOfFrame.Instance;
 
-        (w, h) = (Scene.Screen.Width, Scene.Screen.Height);
-        if (WritePhoto(screen, (0, 0, w, h), newTarget.targetFileName) is not { } largeName) yield break;
+        // The large photo is the photo column: in a landscape window as in a portrait one, the edit screen shows it whole.
+        if (WritePhoto(screen, Scene.Screen.PhotoColumn, newTarget.targetFileName) is not { } largeName) yield break;
         newTarget.largeFileName = largeName;
         ActivateObjects(true);
         CloseScreen(false);
@@ -101,8 +100,20 @@ public sealed class SectionAddTarget : ScreenFade
         Scene.App.ErrorModal.OpenModal("Error", message, true, null);
     }
 
-    /// <summary>The middle half of the width and the middle third of the height, in screen pixels from the bottom-left.</summary>
-    public static (int X, int Y, int Width, int Height) CaptureRectangle(int w, int h) => TargetGeometry.CaptureRectangle(w, h);
+    /// <summary>The middle half of the photo column's width and its middle third of the height, in screen pixels from the bottom-left.</summary>
+    public static (int X, int Y, int Width, int Height) CaptureRectangle(ScreenInfo screen)
+    {
+        var (x, y, w, h) = screen.PhotoColumn;
+        var crop = TargetGeometry.CaptureRectangle(w, h);
+        return (x + crop.X, y + crop.Y, crop.Width, crop.Height);
+    }
+
+    /// <summary>The capture rectangle as a fraction of the screen, from the bottom-left.</summary>
+    public static System.Drawing.RectangleF CaptureFraction(ScreenInfo screen)
+    {
+        var (x, y, w, h) = CaptureRectangle(screen);
+        return new System.Drawing.RectangleF((float)x / screen.Width, (float)y / screen.Height, (float)w / screen.Width, (float)h / screen.Height);
+    }
 
     public void ActivateObjects(bool active)
     {
@@ -113,7 +124,8 @@ public sealed class SectionAddTarget : ScreenFade
     private void WatchTrackability(bool watch)
     {
         _watching = watch;
-        Scene.Services.TryGet<ITrackabilityMeter>()?.Watch(watch ? TargetGeometry.CaptureFraction : null);
+        _watchedFor = Scene.Screen;
+        Scene.Services.TryGet<ITrackabilityMeter>()?.Watch(watch ? CaptureFraction(Scene.Screen) : null);
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -12,8 +12,10 @@ public static class PictureBrowserBuilder
     public static PictureBrowser Build(Lumawisp.Engine.Scene scene, Node canvas)
     {
         scene.Templates.Register(EntryTemplate, BuildEntry);
-        var node = UiFactory.Rect(scene, "PictureBrowser", canvas, Vector2.Zero, Canvas.ReferenceSize);
-        UiFactory.Panel(scene, "Page", node, Vector2.Zero, Canvas.ReferenceSize, Theme.Backdrop).RaycastTarget = true;
+        var node = UiFactory.Centred(UiFactory.Rect(scene, "PictureBrowser", canvas, Vector2.Zero, Canvas.ReferenceSize));
+        var page = UiFactory.Panel(scene, "Page", node, Vector2.Zero, Canvas.ReferenceSize, Theme.Backdrop);
+        page.RaycastTarget = true;
+        UiFactory.Fill(page.Node);
         var title = UiFactory.Text(scene, "Title", node, new Vector2(-70, 850), new Vector2(860, 90), "", Theme.TitleSize, bold: true, TextAlign.Left);
         var cancel = UiFactory.IconButton(scene, "CancelPick", node, new Vector2(440, 850), Theme.ControlSize, new Color(1, 1, 1, 0.12f), Icons.Close, 0.9f);
 

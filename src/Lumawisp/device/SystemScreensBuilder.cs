@@ -10,10 +10,12 @@ public static class SystemScreensBuilder
 {
     public static PermissionPrompt BuildPrompt(Lumawisp.Engine.Scene scene, Node canvas)
     {
-        var node = UiFactory.Rect(scene, "PermissionPrompt", canvas, Vector2.Zero, Canvas.ReferenceSize);
+        var node = UiFactory.Fill(UiFactory.Rect(scene, "PermissionPrompt", canvas, Vector2.Zero, Canvas.ReferenceSize));
         var dim = UiFactory.Panel(scene, "Dim", node, Vector2.Zero, Canvas.ReferenceSize, new Color(0, 0, 0, 0.6f));
+        UiFactory.Fill(dim.Node);
         dim.RaycastTarget = true;
         var card = UiFactory.Panel(scene, "Dialog", node, Vector2.Zero, new Vector2(880, 560), Color.FromHex("#F4F4F7"), 36);
+        UiFactory.Centred(card.Node);
         UiFactory.Text(scene, "AppName", card.Node, new Vector2(0, 190), new Vector2(800, 60), "Lumawisp", 36, color: Color.FromHex("#5B5E6B"));
         var question = UiFactory.Text(scene, "Question", card.Node, new Vector2(0, 60), new Vector2(780, 180), "", 46, bold: true, color: Color.FromHex("#1B1D26"));
         var deny = UiFactory.TextButton(scene, "DenyPermission", card.Node, new Vector2(-200, -170), new Vector2(360, 130), "Don't allow", Color.FromHex("#E2E3EA"));
@@ -25,8 +27,10 @@ public static class SystemScreensBuilder
     /// <summary>The settings page; <paramref name="addMicrophoneMeter"/> puts the live level on the microphone row.</summary>
     public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera, Action<Node> addMicrophoneMeter)
     {
-        var node = UiFactory.Rect(scene, "SettingsPanel", canvas, Vector2.Zero, Canvas.ReferenceSize);
+        // The page keeps its rows in one column, made smaller where the window is too low for it; its paper covers the window.
+        var node = UiFactory.Centred(UiFactory.Rect(scene, "SettingsPanel", canvas, Vector2.Zero, Canvas.ReferenceSize));
         var page = UiFactory.Panel(scene, "Page", node, Vector2.Zero, Canvas.ReferenceSize, Color.FromHex("#F4F4F7"));
+        UiFactory.Fill(page.Node);
         page.RaycastTarget = true;
         var ink = Color.FromHex("#1B1D26");
         var soft = Color.FromHex("#5B5E6B");

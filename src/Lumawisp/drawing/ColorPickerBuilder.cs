@@ -10,6 +10,8 @@ public static class ColorPickerBuilder
     public static Node Build(Lumawisp.Engine.Scene scene, Node parent, UiImage current)
     {
         var panel = UiFactory.Panel(scene, "ColorPicker", parent, new Vector2(0, -330), new Vector2(760, 520), Theme.Card, Theme.Radius);
+        // Just above the draw bar, whatever the window's height.
+        UiFactory.Edge(panel.Node, UiFactory.Bottom);
         var square = UiFactory.Panel(scene, "SaturationValue", panel.Node, new Vector2(-90, 10), new Vector2(440, 440), Color.White, 0);
         var squareKnob = Knob(scene, square.Node, 44);
         var hue = UiFactory.Panel(scene, "Hue", panel.Node, new Vector2(210, 10), new Vector2(70, 440), Color.White, 0);

@@ -9,8 +9,9 @@ public static class TutorialBuilder
 {
     public static DrawTutorial Build(Lumawisp.Engine.Scene scene, Node parent)
     {
-        var node = UiFactory.Rect(scene, "DrawTutorial", parent, Vector2.Zero, Canvas.ReferenceSize);
+        var node = UiFactory.Fill(UiFactory.Rect(scene, "DrawTutorial", parent, Vector2.Zero, Canvas.ReferenceSize));
         var dim = UiFactory.Panel(scene, "Dim", node, Vector2.Zero, Canvas.ReferenceSize, new Color(0, 0, 0, 0.6f));
+        UiFactory.Fill(dim.Node);
         dim.RaycastTarget = true;
 
         var draw = Page(scene, node, "TutorialDraw", "Draw on your picture",
@@ -31,6 +32,7 @@ public static class TutorialBuilder
     {
         var fade = UiFactory.Section<ScreenFade>(scene, name, parent, defaultOff: true);
         var card = UiFactory.Panel(scene, "Card", fade.Node, Vector2.Zero, new Vector2(920, 1160), Theme.Card, Theme.Radius);
+        UiFactory.Centred(card.Node);
         illustrate(scene, card.Node);
         UiFactory.Text(scene, "Title", card.Node, new Vector2(0, -40), new Vector2(840, 80), title, Theme.TitleSize, bold: true);
         UiFactory.Text(scene, "Text", card.Node, new Vector2(0, -220), new Vector2(800, 240), text, Theme.BodySize, color: Theme.TextDim);

@@ -49,6 +49,10 @@ public sealed class RecordVideo : Component, ISampleRecorder
     /// <summary>The scene time the running recording started at, for the elapsed time the control shows.</summary>
     public double StartedAt { get; private set; }
 
+    /// <summary>The video has the window's shape: 540 × 960 upright, turned to 960 × 540 in a landscape window, so it shows what the user saw.</summary>
+    public static (int Width, int Height) VideoSize(ScreenInfo screen) =>
+        screen.Width > screen.Height ? (videoHeight, videoWidth) : (videoWidth, videoHeight);
+
     protected override void Start() => Scene.Services.TryGet<IFrameRate>()?.SetTargetFrameRate(FRAME_RATE);
 
     public void StartRecording()
@@ -69,7 +73,8 @@ public sealed class RecordVideo : Component, ISampleRecorder
         IMp4Recorder recorder;
         try
         {
-            recorder = Platform.CreateRecorder(videoWidth, videoHeight, FRAME_RATE, AudioRecorder.SAMPLE_RATE, AudioRecorder.CHANNEL_COUNT, OnFinish,
+            var (width, height) = VideoSize(Scene.Screen);
+            recorder = Platform.CreateRecorder(width, height, FRAME_RATE, AudioRecorder.SAMPLE_RATE, AudioRecorder.CHANNEL_COUNT, OnFinish,
                 VIDEO_BIT_RATE, KEYFRAME_INTERVAL, OnRecordingFailed);
         }
         catch (RecordingException ex)

@@ -23,9 +23,12 @@ public static class RecordingBuilder
     private static void BuildLeftoverOffer(Node managers, Node canvas)
     {
         var scene = managers.Scene;
-        var card = UiFactory.Rect(scene, "LeftoverRecordingsCard", canvas, Vector2.Zero, Canvas.ReferenceSize);
-        UiFactory.Panel(scene, "Backdrop", card, Vector2.Zero, Canvas.ReferenceSize, new Color(0, 0, 0, 0.55f)).RaycastTarget = true;
+        var card = UiFactory.Fill(UiFactory.Rect(scene, "LeftoverRecordingsCard", canvas, Vector2.Zero, Canvas.ReferenceSize));
+        var backdrop = UiFactory.Panel(scene, "Backdrop", card, Vector2.Zero, Canvas.ReferenceSize, new Color(0, 0, 0, 0.55f));
+        backdrop.RaycastTarget = true;
+        UiFactory.Fill(backdrop.Node);
         var panel = UiFactory.Panel(scene, "Card", card, new Vector2(0, 40), new Vector2(900, 700), Theme.Card, Theme.Radius);
+        UiFactory.Centred(panel.Node);
         UiFactory.Text(scene, "Title", panel.Node, new Vector2(0, 240), new Vector2(800, 90), "Recording not saved", Theme.TitleSize, bold: true);
         var text = UiFactory.Text(scene, "Text", panel.Node, new Vector2(0, 40), new Vector2(800, 280), "", Theme.BodySize, color: Theme.TextDim);
         var dismiss = UiFactory.TextButton(scene, "DismissLeftoverRecordings", panel.Node, new Vector2(-215, -240), new Vector2(390, 140), "Not now", Theme.CardRaised);

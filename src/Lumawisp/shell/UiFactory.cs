@@ -58,11 +58,40 @@ public static class UiFactory
         return button;
     }
 
-    /// <summary>A fading section filling the canvas.</summary>
-    public static T Section<T>(Lumawisp.Engine.Scene scene, string name, Node parent, bool defaultOff) where T : ScreenFade, new()
+    /// <summary>A fading section filling the window.</summary>
+    public static T Section<T>(Lumawisp.Engine.Scene scene, string name, Node parent, bool defaultOff, bool scaled = false) where T : ScreenFade, new()
     {
         var node = Rect(scene, name, parent, Vector2.Zero, Canvas.ReferenceSize);
+        Fill(node, scaled);
         node.AddComponent(new OpacityGroup { Alpha = defaultOff ? 0 : 1 });
         return node.AddComponent<T>(s => s.defaultOff = defaultOff);
     }
+
+    /// <summary>The rect covers its parent whatever the window's size (a screen, a backdrop, a dim).</summary>
+    public static Node Fill(Node node, bool scaled = false)
+    {
+        node.AddComponent(new UiAnchor { Kind = AnchorKind.Fill, Scaled = scaled });
+        return node;
+    }
+
+    /// <summary>The rect keeps its distance from a side or corner of its parent ((0, −1) the bottom, (1, 1) the top right), a bar stretched along it.</summary>
+    public static Node Edge(Node node, Vector2 side, bool stretch = false, bool scaled = false)
+    {
+        node.AddComponent(new UiAnchor { Kind = AnchorKind.Edge, Side = side, StretchX = stretch, Scaled = scaled });
+        return node;
+    }
+
+    /// <summary>A panel or modal stays centred at its size, made smaller only where the window is too small for it.</summary>
+    public static Node Centred(Node node, bool scaled = false)
+    {
+        node.AddComponent(new UiAnchor { Kind = AnchorKind.Fit, Scaled = scaled });
+        return node;
+    }
+
+    public static readonly Vector2 Top = new(0, 1);
+    public static readonly Vector2 Bottom = new(0, -1);
+    public static readonly Vector2 Left = new(-1, 0);
+    public static readonly Vector2 Right = new(1, 0);
+    public static readonly Vector2 TopLeft = new(-1, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
 }

@@ -12,29 +12,28 @@ public static class DeskScripts
         tap DismissHint
         """;
 
-    /// <summary>On the edit screen: the sticker tray dragged to its far end, where the heart is.</summary>
-    public const string ScrollTrayToTheHeart = """
-        down 450 900
-        move 430 900
-        move 380 900
-        move 330 900
-        move 280 900
-        move 230 900
-        move 180 900
-        move 150 900
-        move 80 900
-        wait 3
-        up
-        wait 5
-        """;
+    /// <summary>On the edit screen of the 540 × 960 window: the sticker tray dragged to its far end, where the heart is.</summary>
+    public static string ScrollTrayToTheHeart => ScrollTrayToTheHeartIn(WindowPoints.Portrait);
 
-    /// <summary>On the edit screen: a heart placed and dragged to window (350, 390).</summary>
-    public const string PlaceHeart = """
+    private static readonly int[] TrayDrag = [430, 380, 330, 280, 230, 180, 150, 80];
+
+    /// <summary>On the edit screen: the sticker tray dragged to its far end, where the heart is.</summary>
+    public static string ScrollTrayToTheHeartIn(WindowPoints w)
+    {
+        var moves = string.Join('\n', TrayDrag.Select(x => $"move {w.Bar(x, 900)}"));
+        return $"down {w.Bar(450, 900)}\n{moves}\nwait 3\nup\nwait 5";
+    }
+
+    /// <summary>On the edit screen of the 540 × 960 window: a heart placed and dragged to window (350, 390).</summary>
+    public static string PlaceHeart => PlaceHeartIn(WindowPoints.Portrait);
+
+    /// <summary>On the edit screen: a heart placed and dragged to (350, 390) of the photo as the 540 × 960 window shows it.</summary>
+    public static string PlaceHeartIn(WindowPoints w) => $"""
         tap heart
         wait 5
-        down 270 480
-        move 280 480
-        move 350 390
+        down {w.Photo(270, 480)}
+        move {w.Photo(280, 480)}
+        move {w.Photo(350, 390)}
         wait 2
         up
         wait 3

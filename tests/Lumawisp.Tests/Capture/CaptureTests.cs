@@ -16,9 +16,30 @@ public sealed class CaptureTests : IDisposable
     [InlineData(1080, 1920, 270, 640, 540, 640)]
     [InlineData(1081, 1921, 270, 640, 540, 640)]
     [InlineData(540, 960, 135, 320, 270, 320)]
-    public void The_capture_rectangle_is_the_middle_half_width_and_third_height(int w, int h, int x, int y, int cw, int ch)
+    [InlineData(1280, 720, 538, 240, 202, 240)]
+    [InlineData(1920, 1080, 808, 360, 304, 360)]
+    [InlineData(800, 600, 315, 200, 169, 200)]
+    public void The_capture_rectangle_is_the_middle_half_width_and_third_height_of_the_photo_column(int w, int h, int x, int y, int cw, int ch)
     {
-        Assert.Equal((x, y, cw, ch), SectionAddTarget.CaptureRectangle(w, h));
+        Assert.Equal((x, y, cw, ch), SectionAddTarget.CaptureRectangle(new ScreenInfo(w, h)));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 437, 0, 405, 720)]
+    [InlineData(800, 600, 231, 0, 338, 600)]
+    public void In_a_landscape_window_the_photos_are_taken_of_the_photo_column(int w, int h, int x, int y, int fw, int fh)
+    {
+        _t.Scene.Screen = new ScreenInfo(w, h);
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        Clips.Install(_t);
+        _t.App.MenuController.OpenAddScreen();
+        _t.Step(20);
+
+        _t.Click("TakePicture");
+        _t.Step();
+
+        var crop = SectionAddTarget.CaptureRectangle(_t.Scene.Screen);
+        Assert.Equal([(crop.X, crop.Y, crop.Width, crop.Height), (x, y, fw, fh)], _t.Screen.Reads.Select(r => (r.X, r.Y, r.Width, r.Height)));
     }
 
     [Fact]

@@ -86,6 +86,19 @@ public sealed class RecordVideoTests : IDisposable
         Assert.Empty(_recording.Recorders);
     }
 
+    [Theory]
+    [InlineData("portrait window", 540, 960, 540, 960)]
+    [InlineData("landscape window", 1280, 720, 960, 540)]
+    [InlineData("square window", 800, 800, 540, 960)]
+    public void The_video_takes_the_window_shape_with_the_same_codec_settings(string what, int w, int h, int vw, int vh)
+    {
+        _t.Scene.Screen = new ScreenInfo(w, h);
+        Open();
+        _t.Click("RecordButton");
+        var recorder = Assert.Single(_recording.Recorders);
+        Assert.True((vw, vh, 30f, 44100, 1, 5909760, 3) == recorder.Settings, what);
+    }
+
     [Fact]
     public void A_recording_starts_in_order_hears_the_microphone_and_is_saved_as_1_mp4_with_the_control_back_3_s_later()
     {

@@ -14,8 +14,9 @@ public static class CustomMenuBuilder
 
     public static CustomMenu Build(Lumawisp.Engine.Scene scene, Node editScreen, Node stickers, Node layers)
     {
-        var section = UiFactory.Section<ScreenFade>(scene, "CustomMenu", editScreen, defaultOff: true);
+        var section = UiFactory.Section<ScreenFade>(scene, "CustomMenu", editScreen, defaultOff: true, scaled: true);
         var sheet = UiFactory.Panel(scene, "Sheet", section.Node, new Vector2(0, -400), new Vector2(1080, 1120), Theme.Card, 40);
+        UiFactory.Centred(sheet.Node);
         sheet.RaycastTarget = true;
         var s = sheet.Node;
         UiFactory.Text(scene, "Title", s, new Vector2(-150, 470), new Vector2(700, 80), "Your stickers", Theme.TitleSize, bold: true, TextAlign.Left);

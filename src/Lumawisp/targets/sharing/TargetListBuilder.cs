@@ -9,11 +9,13 @@ public static class TargetListBuilder
 {
     public static SectionTargetList Build(Lumawisp.Engine.Scene scene, Node canvas)
     {
-        var node = UiFactory.Rect(scene, "TargetList", canvas, Vector2.Zero, Canvas.ReferenceSize);
+        var node = UiFactory.Fill(UiFactory.Rect(scene, "TargetList", canvas, Vector2.Zero, Canvas.ReferenceSize));
         node.AddComponent(new OpacityGroup { Alpha = 0 });
         var backdrop = UiFactory.Panel(scene, "Backdrop", node, Vector2.Zero, Canvas.ReferenceSize, new Color(0, 0, 0, 0.45f));
+        UiFactory.Fill(backdrop.Node);
         backdrop.RaycastTarget = true;
         var card = UiFactory.Panel(scene, "Card", node, new Vector2(0, -60), new Vector2(1020, 1680), Theme.Card, Theme.Radius);
+        UiFactory.Centred(card.Node);
         UiFactory.Text(scene, "Title", card.Node, new Vector2(-190, 760), new Vector2(560, 90), "Your pictures", Theme.TitleSize, bold: true, TextAlign.Left);
         var import = UiFactory.IconButton(scene, "ImportTarget", card.Node, new Vector2(250, 760), Theme.ControlSize, new Color(1, 1, 1, 0.1f), Icons.Import, 0.9f);
         var close = UiFactory.IconButton(scene, "CloseList", card.Node, new Vector2(400, 760), Theme.ControlSize, new Color(1, 1, 1, 0.1f), Icons.Close, 0.9f);

@@ -37,10 +37,12 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     /// </summary>
     private double _clockSeconds;
 
-    /// <summary>A run on these folders, with these options (the camera, the microphone) as the command line gives them, among these webcams (the system's).</summary>
-    public HeadlessApp(DesktopFolders folders, AppOptions options, Lumawisp.Tracking.WebcamList? webcams = null)
+    /// <summary>A run on these folders, with these options (the camera, the microphone) as the command line gives them, in a window of this size (540 × 960 unless said), among these webcams (the system's).</summary>
+    public HeadlessApp(DesktopFolders folders, AppOptions options, WindowPoints? window = null, Lumawisp.Tracking.WebcamList? webcams = null)
     {
         Folders = folders;
+        Window = window ?? WindowPoints.Portrait;
+        Viewport = Viewport.Fit(Window.Width, Window.Height);
         Directory.CreateDirectory(folders.Data);
         Scene.Log.AddSink(line =>
         {
@@ -79,8 +81,10 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     public DesktopFolders Folders { get; }
     public QuietSpeakers Speakers { get; } = new();
 
-    /// <summary>The program's window as it opens: 540 × 960.</summary>
-    public Viewport Viewport { get; } = Viewport.Fit(540, 960);
+    /// <summary>The window's size, and where its controls and photo are.</summary>
+    public WindowPoints Window { get; }
+
+    public Viewport Viewport { get; }
 
     /// <summary>Every line logged so far.</summary>
     public IReadOnlyList<string> Log
