@@ -1,5 +1,6 @@
 using Lumawisp.Engine;
 using Lumawisp.Files;
+using Lumawisp.Pictures;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 
@@ -104,6 +105,7 @@ public sealed class TargetManager : Singleton<TargetManager>
             Scene.Destroy(node);
         }
         DeleteTargetListItem(target);
+        if (Scene.App.TextureTools.Thumbnails.Remove(target.largeFileName) is { } unremoved) Log($"THUMBNAIL NOT REMOVED: {target.largeFileName}: {unremoved}");
         DeleteImageFile(target.largeFileName);
         DeleteImageFile(target.targetFileName);
         return true;
