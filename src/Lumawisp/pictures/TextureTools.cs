@@ -14,10 +14,17 @@ public sealed class TextureTools : Singleton<TextureTools>
     private IImageCodec Codec => Scene.Services.Get<IImageCodec>();
     private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
     private IWallClock Clock => Scene.Services.TryGet<IWallClock>() ?? SystemWallClock.Instance;
-    private ThumbnailCache? _thumbnails;
+    private PhotoThumbnails? _thumbnails;
 
     /// <summary>The list rows' small pictures, kept in the data folder.</summary>
-    public ThumbnailCache Thumbnails => _thumbnails ??= new ThumbnailCache(Folder, Codec);
+    public PhotoThumbnails Thumbnails => _thumbnails ??= new PhotoThumbnails(Folder, Codec);
+
+    /// <summary>Start-up step: before any row asks for its thumbnail.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        foreach (var name in Thumbnails.RemoveUnfinishedWrites()) Log($"REMOVED UNFINISHED THUMBNAIL WRITE: {name}");
+    }
 
     /// <summary>Encodes as JPEG quality 80, destroys the texture, writes the file and returns its bare name.</summary>
     public string WriteJPGToFile(Texture2D photo) => Write(photo, ".jpg", t => Codec.EncodeJpeg(t, 80));

@@ -9,7 +9,7 @@ using Lumawisp.Tests.Support;
 namespace Lumawisp.Tests.Pictures;
 
 /// <summary>The list's thumbnails are kept in the data folder; an entry that cannot be used is made again.</summary>
-public sealed class ThumbnailCacheTests : IDisposable
+public sealed class PhotoThumbnailsTests : IDisposable
 {
     private readonly TestScene _t = new();
 
@@ -104,5 +104,20 @@ public sealed class ThumbnailCacheTests : IDisposable
 
         Assert.False(File.Exists(EntryOf(photos[0])));
         Assert.True(File.Exists(EntryOf(photos[1])));
+    }
+
+    [Fact]
+    public void What_a_killed_write_left_in_the_folder_is_removed_at_start_up()
+    {
+        var folder = Directory.CreateDirectory(Path.Join(_t.DataDir, PhotoThumbnails.FolderName)).FullName;
+        var left = "." + new string('a', 64) + ".thumb." + new string('0', 32) + ".tmp";
+        File.WriteAllText(Path.Join(folder, left), "half a thumbnail");
+        File.WriteAllText(Path.Join(folder, "someone's.txt"), "not ours");
+
+        Start();
+
+        Assert.False(File.Exists(Path.Join(folder, left)));
+        Assert.True(File.Exists(Path.Join(folder, "someone's.txt")));
+        Assert.Contains("REMOVED UNFINISHED THUMBNAIL WRITE: " + left, _t.LogLines);
     }
 }

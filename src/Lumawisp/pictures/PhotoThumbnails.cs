@@ -12,7 +12,7 @@ namespace Lumawisp.Pictures;
 /// that may be thrown away at any time; an entry that cannot be used (damaged, cut short, not ours,
 /// of another photo) is never trusted but made again and replaced. Safe to use from several threads.
 /// </summary>
-public sealed class ThumbnailCache(AppDataFolder data, IImageCodec codec)
+public sealed class PhotoThumbnails(AppDataFolder data, IImageCodec codec)
 {
     public const string FolderName = "thumbnails";
 
@@ -62,6 +62,29 @@ public sealed class ThumbnailCache(AppDataFolder data, IImageCodec codec)
         {
             return FileErrors.Reason(e);
         }
+    }
+
+    /// <summary>
+    /// Removes what killed writes left in the folder (only safe while no thumbnail is being made);
+    /// returns their names. A folder that cannot be read is left alone.
+    /// </summary>
+    public List<string> RemoveUnfinishedWrites()
+    {
+        var removed = new List<string>();
+        try
+        {
+            if (!Directory.Exists(Folder)) return removed;
+            var entries = Directory.EnumerateFiles(Folder, ".*" + Extension + ".*.tmp")
+                .Select(path => Path.GetFileName(path))
+                .Select(name => name[1..(name.IndexOf(Extension + ".", StringComparison.Ordinal) + Extension.Length)])
+                .Distinct(StringComparer.Ordinal);
+            foreach (var entry in entries) removed.AddRange(AtomicFile.RemoveStaleTemporaries(Path.Join(Folder, entry)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start; the cache works without it.
+        }
+        return removed;
     }
 
     /// <summary>The entry's file (which need not exist).</summary>
