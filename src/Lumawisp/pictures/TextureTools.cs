@@ -78,6 +78,7 @@ public sealed class TextureTools : Singleton<TextureTools>
     public void LoadThumbnail(string photoName, Action<Sprite> callback, Action failed)
     {
         var thumbnails = Thumbnails;
+        Log("LOADING FROM PATH: file://" + Path.Join(Folder.Path, photoName));
         Scene.MainThread.RunInBackground(
             () => thumbnails.LoadOrMake(photoName),
             made =>
