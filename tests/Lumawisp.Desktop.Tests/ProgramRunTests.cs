@@ -121,8 +121,11 @@ public sealed class ProgramRunTests : IDisposable
         File.WriteAllText(Path.Join(_dir, "storage.txt"),
             """{"storedTargets":[{"largeFileName":"photo638700000000000001.png","targetFileName":"photo638700000000000001.png","items":[],"layers":[]}]}""");
 
+        // The list is opened so that its row loads its picture, a line only the log keeps (nothing loads while it is closed).
+        var script = Path.Join(_dir, "open-list.script");
+        File.WriteAllText(script, "wait 5\ntap OpenList\nwait 39\nquit\n");
         // A microphone name of escape codes shows how every echoed value is written.
-        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--frames", "45");
+        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--script", script);
 
         Assert.True(code == 0, err);
         var log = File.ReadAllText(Path.Join(_dir, "lumawisp.log"));

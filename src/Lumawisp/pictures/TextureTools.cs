@@ -14,6 +14,17 @@ public sealed class TextureTools : Singleton<TextureTools>
     private IImageCodec Codec => Scene.Services.Get<IImageCodec>();
     private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
     private IWallClock Clock => Scene.Services.TryGet<IWallClock>() ?? SystemWallClock.Instance;
+    private PhotoThumbnails? _thumbnails;
+
+    /// <summary>The list rows' small pictures, kept in the data folder.</summary>
+    public PhotoThumbnails Thumbnails => _thumbnails ??= new PhotoThumbnails(Folder, Codec);
+
+    /// <summary>Start-up step: before any row asks for its thumbnail.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        foreach (var name in Thumbnails.RemoveUnfinishedWrites()) Log($"REMOVED UNFINISHED THUMBNAIL WRITE: {name}");
+    }
 
     /// <summary>Encodes as JPEG quality 80, destroys the texture, writes the file and returns its bare name.</summary>
     public string WriteJPGToFile(Texture2D photo) => Write(photo, ".jpg", t => Codec.EncodeJpeg(t, 80));
@@ -58,6 +69,28 @@ public sealed class TextureTools : Singleton<TextureTools>
                 Log($"COULD NOT DELETE FILE: {name}: {FileErrors.Reason(ex)}");
             }
         }
+    }
+
+    /// <summary>
+    /// The photo's thumbnail as a sprite, read or made off the main thread; a photo that cannot be
+    /// read leaves a log line and calls <paramref name="failed"/>.
+    /// </summary>
+    public void LoadThumbnail(string photoName, Action<Sprite> callback, Action failed)
+    {
+        var thumbnails = Thumbnails;
+        Log("LOADING FROM PATH: file://" + Path.Join(Folder.Path, photoName));
+        Scene.MainThread.RunInBackground(
+            () => thumbnails.LoadOrMake(photoName),
+            made =>
+            {
+                if (made.Remark is { } remark) Log($"THUMBNAIL REMADE: {photoName}: {remark}");
+                callback(Sprite.Create(made.Thumbnail, PixelsPerUnit));
+            },
+            error =>
+            {
+                Log($"LOAD IMAGE ERROR: {photoName}: {error.Message}");
+                failed();
+            });
     }
 
     public void LoadSpriteFromFilePath(string filePath, Action<Sprite> callback) => StartRoutine(LoadTextureRoutine(filePath, callback));

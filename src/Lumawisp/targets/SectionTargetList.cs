@@ -10,11 +10,26 @@ public sealed class SectionTargetList : ScreenFade
     public Node emptyText = null!;
     public Node listParent = null!;
 
+    /// <summary>Switches the rows out of view off; none is on once the closed list has faded out (as the painter sees it).</summary>
+    public VisibleRows? rows;
+
     public SectionTargetList() => fadeSpeed = 10f;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (rows == null) return;
+        rows.Shown = isOpen || (canvasGroup?.Alpha ?? 0) > 0.002f;
+    }
 
     public void OpenList()
     {
         OpenScreen();
+        if (rows != null)
+        {
+            rows.Shown = true;
+            rows.Refresh();
+        }
         StartRoutine(WaitUpdateText());
         Scene.App.SoundEffects.TickSound();
     }

@@ -35,22 +35,26 @@ public sealed class StorageFile(AppDataFolder folder, Log log, Func<long>? clock
         if (storage == null) return null;
         storage.storedTargets ??= [];
         storage.storedTargets.RemoveAll(t => t == null);
-        foreach (var t in storage.storedTargets)
-        {
-            t.largeFileName ??= "";
-            t.targetFileName ??= "";
-            t.items ??= [];
-            t.items.RemoveAll(i => i == null);
-            foreach (var i in t.items) i.name ??= "";
-            t.layers ??= [];
-            t.layers.RemoveAll(l => l == null);
-            foreach (var layer in t.layers)
-            {
-                layer.lines ??= [];
-                layer.lines.RemoveAll(l => l == null);
-                foreach (var line in layer.lines) line.points ??= [];
-            }
-        }
+        foreach (var t in storage.storedTargets) Normalise(t);
         return storage;
+    }
+
+    /// <summary>One record's missing or null values as empty ones.</summary>
+    public static SavedTarget Normalise(SavedTarget t)
+    {
+        t.largeFileName ??= "";
+        t.targetFileName ??= "";
+        t.items ??= [];
+        t.items.RemoveAll(i => i == null);
+        foreach (var i in t.items) i.name ??= "";
+        t.layers ??= [];
+        t.layers.RemoveAll(l => l == null);
+        foreach (var layer in t.layers)
+        {
+            layer.lines ??= [];
+            layer.lines.RemoveAll(l => l == null);
+            foreach (var line in layer.lines) line.points ??= [];
+        }
+        return t;
     }
 }

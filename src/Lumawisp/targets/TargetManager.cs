@@ -1,13 +1,14 @@
 using Lumawisp.Engine;
 using Lumawisp.Files;
+using Lumawisp.Pictures;
 using Lumawisp.Platform;
 using Lumawisp.Shell;
 
 namespace Lumawisp.Targets;
 
 /// <summary>
-/// Owns the set of targets: keeps the records file and the scene in step. Every look-up and change
-/// goes through the file; the only state held here is the tracked targets made and a running number.
+/// Owns the set of targets: keeps the stored records and the scene in step. The records are read
+/// once at start-up and kept (<see cref="TargetRecords"/>); every change is written back whole.
 /// </summary>
 public sealed class TargetManager : Singleton<TargetManager>
 {
@@ -21,6 +22,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     public int targetNum;
 
     private StorageFile? _storage;
+    private TargetRecords? _records;
 
     private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
 
@@ -35,6 +37,9 @@ public sealed class TargetManager : Singleton<TargetManager>
             return _storage;
         }
     }
+
+    /// <summary>The records as kept in memory, the one source for look-ups and changes.</summary>
+    public TargetRecords Records => _records ??= new TargetRecords(Storage);
 
     /// <summary>The user learns that their saved pictures could not be read, and where the file was kept.</summary>
     private void TellUserStorageWasBroken(string keptAs) =>
@@ -57,7 +62,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     /// <summary>Start-up step: the stored targets, then what an earlier run left unfinished.</summary>
     protected override void Start()
     {
-        var storage = LoadStorage();
+        var storage = Records.Load();
         var complete = Storage.LastLoadComplete;
         LoadTargets(storage);
         new LeftoverCleanup(Folder, Scene.Log).Run(Storage, complete ? storage ?? new TargetStorage() : null);
@@ -81,7 +86,6 @@ public sealed class TargetManager : Singleton<TargetManager>
         Node? node;
         try
         {
-            // Found before the record goes: the look-up reads the file too.
             node = GetTargetObject(target);
             RemoveSavedTarget(target);
         }
@@ -101,25 +105,17 @@ public sealed class TargetManager : Singleton<TargetManager>
             Scene.Destroy(node);
         }
         DeleteTargetListItem(target);
+        if (Scene.App.TextureTools.Thumbnails.Remove(target.largeFileName) is { } unremoved) Log($"THUMBNAIL NOT REMOVED: {target.largeFileName}: {unremoved}");
         DeleteImageFile(target.largeFileName);
         DeleteImageFile(target.targetFileName);
         return true;
     }
 
     /// <summary>Rewrites the target's record; throws when the file cannot be read or written, so the caller can keep the edits.</summary>
-    public void UpdateSavedTargets(SavedTarget target)
-    {
-        var storage = Storage.LoadKnown();
-        if (storage == null) return;
-        var index = storage.storedTargets.FindIndex(t => t.targetFileName == target.targetFileName);
-        if (index < 0) return;
-        storage.storedTargets[index] = target;
-        WriteStorage(storage);
-    }
+    public void UpdateSavedTargets(SavedTarget target) => Records.Replace(target);
 
-    /// <summary>The stored record; null when it is no longer stored, an exception when the file cannot be read.</summary>
-    public SavedTarget? GetSavedTarget(SavedTarget target) =>
-        Storage.LoadKnown()?.storedTargets.Find(t => t.targetFileName == target.targetFileName);
+    /// <summary>A copy of the stored record; null when it is no longer stored, an exception when the file cannot be read.</summary>
+    public SavedTarget? GetSavedTarget(SavedTarget target) => Records.Find(target.targetFileName);
 
     public void StartTracking() => imageTrackerBehavior.StartTracking();
 
@@ -127,15 +123,9 @@ public sealed class TargetManager : Singleton<TargetManager>
 
     public TargetBehavior? GetTargetBehavior(SavedTarget target) => GetTargetObject(target)?.GetComponent<TargetBehavior>();
 
-    public Node? GetTargetObject(SavedTarget target)
-    {
-        foreach (var behaviour in targetBehaviors.ToArray())
-        {
-            if (behaviour.GetSavedTarget() is { } stored && stored.targetFileName == target.targetFileName)
-                return behaviour.Node;
-        }
-        return null;
-    }
+    /// <summary>The tracked target made for the record of that name (the record it shows carries the name).</summary>
+    public Node? GetTargetObject(SavedTarget target) =>
+        targetBehaviors.Find(b => b.savedTarget.targetFileName == target.targetFileName)?.Node;
 
     public Node LoadTarget(SavedTarget target)
     {
@@ -163,8 +153,6 @@ public sealed class TargetManager : Singleton<TargetManager>
         }
     }
 
-    public void LoadTargetsLocal() => LoadTargets(LoadStorage());
-
     private void LoadTargets(TargetStorage? storage)
     {
         if (storage?.storedTargets == null) return;
@@ -190,27 +178,13 @@ public sealed class TargetManager : Singleton<TargetManager>
         return $"Pictures {string.Join(", ", numbers[..^1])} and {numbers[^1]} hold more than can be shown, so each shows what fits. Nothing was removed from them: remove some to see the rest.";
     }
 
-    public void SaveTarget(SavedTarget target)
-    {
-        var storage = LoadStorage() ?? new TargetStorage();
-        storage.storedTargets.Add(target);
-        WriteStorage(storage);
-    }
+    public void SaveTarget(SavedTarget target) => Records.Append(target);
 
     /// <summary>Throws when the file cannot be read: its record may still be in it, so nothing may be deleted.</summary>
-    public void RemoveSavedTarget(SavedTarget target)
-    {
-        var storage = Storage.LoadKnown();
-        if (storage == null) return;
-        var index = storage.storedTargets.FindIndex(t => t.targetFileName == target.targetFileName);
-        if (index < 0) return;
-        storage.storedTargets.RemoveAt(index);
-        WriteStorage(storage);
-    }
+    public void RemoveSavedTarget(SavedTarget target) => Records.Remove(target.targetFileName);
 
+    /// <summary>What the file on disk holds now, read again (the running app uses <see cref="Records"/>).</summary>
     public TargetStorage? LoadStorage() => Storage.Load();
-
-    public void WriteStorage(TargetStorage storage) => Storage.Write(storage);
 
     /// <summary>Deletes an image file of the data folder; names that are not bare file names are refused.</summary>
     private void DeleteImageFile(string name)
@@ -235,6 +209,7 @@ public sealed class TargetManager : Singleton<TargetManager>
     {
         state["targetNum"] = targetNum;
         state["targets"] = targetBehaviors.Count;
+        state["storageReads"] = _records?.FileReads ?? 0;
     }
 
     /// <summary>The root of the records file.</summary>

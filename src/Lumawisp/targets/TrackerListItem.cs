@@ -4,16 +4,51 @@ using Lumawisp.Shell;
 
 namespace Lumawisp.Targets;
 
-/// <summary>One entry of the target list: the record it stands for, its thumbnail, edit, export and delete.</summary>
-public sealed class TrackerListItem : Component
+/// <summary>
+/// One entry of the target list: the record it stands for, its thumbnail, edit, export and delete.
+/// The thumbnail is loaded only once the row comes near the view and let go when it is far out of it.
+/// </summary>
+public sealed class TrackerListItem : Component, IRowNearView
 {
     public UiImage trackerImage = null!;
     public SavedTarget? currTarget;
 
-    public void InitItem(SavedTarget target)
+    private bool _loading;
+    private Color _emptyColor;
+
+    /// <summary>Counts the times the row went far: a thumbnail asked for before then arrives too late.</summary>
+    private int _farCount;
+
+    public void InitItem(SavedTarget target) => currTarget = target;
+
+    public void OnNearView()
     {
-        currTarget = target;
-        Scene.App.TextureTools.LoadSpriteFromFilePath(target.largeFileName, OnSpriteLoaded);
+        if (currTarget == null || trackerImage.Sprite != null || _loading) return;
+        _loading = true;
+        var asked = _farCount;
+        Scene.App.TextureTools.LoadThumbnail(currTarget.largeFileName, sprite =>
+        {
+            if (asked != _farCount)
+            {
+                sprite.Texture.Destroy();
+                return;
+            }
+            _loading = false;
+            OnSpriteLoaded(sprite);
+        }, () =>
+        {
+            if (asked == _farCount) _loading = false;
+        });
+    }
+
+    public void OnFarFromView()
+    {
+        _farCount++;
+        _loading = false;
+        if (trackerImage.Sprite is not { } shown) return;
+        shown.Texture.Destroy();
+        trackerImage.Sprite = null;
+        trackerImage.Color = _emptyColor;
     }
 
     public SavedTarget? GetSavedTarget() => currTarget;
@@ -66,6 +101,8 @@ public sealed class TrackerListItem : Component
             sprite.Texture.Destroy();
             return;
         }
+        trackerImage.Sprite?.Texture.Destroy();
+        if (trackerImage.Sprite == null) _emptyColor = trackerImage.Color;
         trackerImage.Sprite = sprite;
         trackerImage.Color = Color.White;
     }

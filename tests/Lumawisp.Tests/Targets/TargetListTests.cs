@@ -110,7 +110,7 @@ public sealed class TargetListTests : IDisposable
         var goodName = TextureToolsWrite();
         File.Move(Path.Join(_t.DataDir, goodName), Path.Join(_t.DataDir, good), overwrite: true);
         var items = List.listParent.Children.Select(c => c.GetComponent<TrackerListItem>()!).ToList();
-        items[0].InitItem(items[0].currTarget!);
+        List.OpenList();
         _t.StepUntil("thumbnail shown", () => items[0].trackerImage.Sprite != null);
         Assert.Null(items[1].trackerImage.Sprite);
     }

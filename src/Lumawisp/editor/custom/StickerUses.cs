@@ -9,11 +9,7 @@ public static class StickerUses
     public static int PicturesUsing(AppServices app, string fileName)
     {
         ArgumentNullException.ThrowIfNull(app);
-        var pictures = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var target in app.TargetManager.LoadStorage()?.storedTargets ?? [])
-        {
-            if (target.items.Any(i => i.name == fileName)) pictures.Add(target.targetFileName);
-        }
+        var pictures = new HashSet<string>(app.TargetManager.Records.NamesWhere(t => t.items.Any(i => i.name == fileName)), StringComparer.Ordinal);
         if (app.SectionEditTarget is { editScreen.isOpen: true, currObject: { } edited } edit
             && edit.itemParent.Children.Any(c => c.Name == fileName && !c.IsDestroyPending)
             && edited.GetComponent<TargetBehavior>() is { } behaviour)

@@ -46,8 +46,19 @@ public sealed class SharedPictureImport
         return import;
     }
 
-    /// <summary>Moves the pictures into place and appends the records; on the main thread, where the records are written.</summary>
-    public ImportResult Commit(StorageFile storage, CustomItemFile customFile)
+    /// <summary>Moves the pictures into place and appends the records to the file; where no program holds the records.</summary>
+    public ImportResult Commit(StorageFile storage, CustomItemFile customFile) => Commit(record =>
+    {
+        var targets = storage.LoadKnown() ?? new TargetManager.TargetStorage();
+        targets.storedTargets.Add(record);
+        storage.Write(targets);
+    }, customFile);
+
+    /// <summary>
+    /// Moves the pictures into place and hands the record to <paramref name="storeRecord"/> (which
+    /// throws when it could not be stored); on the main thread, where the records are written.
+    /// </summary>
+    public ImportResult Commit(Action<SavedTarget> storeRecord, CustomItemFile customFile)
     {
         var moved = new List<string>();
         var added = new List<CustomItem>();
@@ -73,9 +84,7 @@ public sealed class SharedPictureImport
             }
             try
             {
-                var targets = storage.LoadKnown() ?? new TargetManager.TargetStorage();
-                targets.storedTargets.Add(record);
-                storage.Write(targets);
+                storeRecord(record);
             }
             catch
             {

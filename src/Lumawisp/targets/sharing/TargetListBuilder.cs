@@ -24,13 +24,15 @@ public static class TargetListBuilder
         viewport.AddComponent(new UiImage { Color = Color.Clear });
         viewport.AddComponent<RectMask>();
         var content = UiFactory.Rect(scene, "ListContent", viewport, Vector2.Zero, new Vector2(1000, 1500));
-        content.AddComponent(new VerticalLayout { Spacing = 24, Padding = 20 });
+        content.AddComponent(new VerticalLayout { Spacing = 24, Padding = 20, KeepsInactiveInPlace = true });
         content.AddComponent<ScrollHome>();
-        viewport.AddComponent(new ScrollView { Content = content, Vertical = true });
+        var rows = content.AddComponent(new VisibleRows { Viewport = viewport.RequireComponent<UiRect>(), Shown = false });
+        var scroll = viewport.AddComponent(new ScrollView { Content = content, Vertical = true });
+        scroll.Moved += rows.Refresh;
 
         var empty = UiFactory.Text(scene, "EmptyText", card.Node, Vector2.Zero, new Vector2(900, 200), "No pictures yet. Tap + to add one.", Theme.BodySize, color: Theme.TextDim);
         empty.Node.SetActive(false);
-        var section = node.AddComponent(new SectionTargetList { defaultOff = true, emptyText = empty.Node, listParent = content });
+        var section = node.AddComponent(new SectionTargetList { defaultOff = true, emptyText = empty.Node, listParent = content, rows = rows });
         close.OnClick.AddListener(section.CloseList);
         var sharing = node.AddComponent<TargetSharing>();
         import.OnClick.AddListener(sharing.ImportTarget);

@@ -93,7 +93,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>, ITargetExport
         ImportResult result;
         try
         {
-            result = import.Commit(Scene.Services.TryGet<StorageFile>() ?? new StorageFile(Folder, Scene.Log), new CustomItemFile(Folder, Scene.Log));
+            result = import.Commit(Scene.App.TargetManager.SaveTarget, new CustomItemFile(Folder, Scene.Log));
         }
         catch (SharedPictureException ex)
         {

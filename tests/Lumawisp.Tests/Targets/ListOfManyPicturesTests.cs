@@ -1,0 +1,144 @@
+using System.Numerics;
+using Lumawisp.App;
+using Lumawisp.Editor;
+using Lumawisp.Engine;
+using Lumawisp.Targets;
+using Lumawisp.Tests.Support;
+
+namespace Lumawisp.Tests.Targets;
+
+/// <summary>A list of many stored pictures costs what is on screen: its edits and deletes read no file.</summary>
+public sealed class ListOfManyPicturesTests : IDisposable
+{
+    private const int Pictures = 200;
+    private readonly TestScene _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private SectionTargetList List => _t.App.MenuController.listTargetScreen;
+
+    private void Start(params int[] decorated) => Start(true, decorated);
+
+    private void Start(bool open, params int[] decorated)
+    {
+        var targets = Enumerable.Range(0, Pictures).Select(n => decorated.Contains(n) ? Records.Decorated(n) : Records.Target(n)).ToArray();
+        _t.WriteFile("storage.txt", Records.Json(targets));
+        foreach (var t in targets)
+        {
+            File.WriteAllBytes(Path.Join(_t.DataDir, t.largeFileName), _t.Codec.EncodePng(new Texture2D(540, 960)));
+            _t.WriteFile(t.targetFileName, "target");
+        }
+        _t.WithScriptedPermissions().WithAppScene().Step();
+        if (!open) return;
+        List.OpenList();
+        _t.Step(20);
+    }
+
+    private TrackerListItem Row(int k) => List.listParent.GetChild(k).GetComponent<TrackerListItem>()!;
+
+    private List<int> ActiveRows() => [.. List.listParent.Children.Select((row, k) => (row, k)).Where(r => r.row.ActiveSelf).Select(r => r.k)];
+
+    /// <summary>Counts a row's frames, as every component of the row would see them.</summary>
+    private sealed class UpdateCount : Component
+    {
+        public int Frames;
+
+        protected override void Update() => Frames++;
+    }
+
+    [Fact]
+    public void Only_the_rows_in_view_are_on_and_updated_and_none_while_the_list_is_closed()
+    {
+        Start(open: false);
+        var counts = List.listParent.Children.Select(row => row.AddComponent(new UpdateCount())).ToList();
+        _t.Step(10);
+        Assert.Empty(ActiveRows());
+        Assert.All(counts, c => Assert.Equal(0, c.Frames));
+
+        List.OpenList();
+        _t.Step(10);
+        // The viewport is 1500 units high, a row 280 with 24 between: rows 0 to 4 show.
+        Assert.Equal([0, 1, 2, 3, 4], ActiveRows());
+        Assert.All(counts.Skip(5), c => Assert.Equal(0, c.Frames));
+        Assert.All(counts.Take(5), c => Assert.InRange(c.Frames, 9, 10));
+
+        List.listParent.Parent!.GetComponent<ScrollView>()!.MoveBy(new Vector2(0, 150 * 304));
+        Assert.Equal([150, 151, 152, 153, 154], ActiveRows());
+        _t.Step(5);
+        Assert.Equal(5, counts[150].Frames);
+        Assert.InRange(counts[0].Frames, 9, 10);
+
+        List.CloseList();
+        _t.Step(30);
+        Assert.Empty(ActiveRows());
+        var frames = counts.Sum(c => c.Frames);
+        _t.Step(10);
+        Assert.Equal(frames, counts.Sum(c => c.Frames));
+    }
+
+    [Fact]
+    public void Thumbnails_are_made_only_for_rows_near_the_view_and_let_go_far_from_it()
+    {
+        Start(open: false);
+        _t.Step(30);
+        Assert.All(Enumerable.Range(0, Pictures), k => Assert.Null(Row(k).trackerImage.Sprite));
+        Assert.False(Directory.Exists(Path.Join(_t.DataDir, "thumbnails")));
+
+        List.OpenList();
+        _t.StepUntil("the rows in view show their thumbnails", () => Enumerable.Range(0, 5).All(k => Row(k).trackerImage.Sprite != null));
+        // Near means within one viewport beyond the view: rows 5 to 9 load too, row 12 does not.
+        _t.StepUntil("the rows near the view show theirs", () => Enumerable.Range(5, 5).All(k => Row(k).trackerImage.Sprite != null));
+        Assert.Null(Row(12).trackerImage.Sprite);
+        var first = Row(0).trackerImage.Sprite!.Texture;
+
+        List.listParent.Parent!.GetComponent<ScrollView>()!.MoveBy(new Vector2(0, 100 * 304));
+        _t.StepUntil("row 100 shows its thumbnail", () => Row(100).trackerImage.Sprite != null);
+
+        Assert.True(first.IsDestroyed);
+        Assert.Null(Row(0).trackerImage.Sprite);
+        // Far means beyond three viewports (about 15 rows) from the view.
+        var shown = Enumerable.Range(0, Pictures).Where(k => Row(k).trackerImage.Sprite != null).ToList();
+        Assert.All(shown, k => Assert.InRange(k, 100 - 16, 104 + 16));
+        Assert.Equal((256, 455), (Row(100).trackerImage.Sprite!.Texture.Width, Row(100).trackerImage.Sprite!.Texture.Height));
+    }
+
+    [Fact]
+    public void Editing_and_deleting_row_k_read_storage_once_at_start_up_and_write_it_back_whole()
+    {
+        Start(decorated: 150);
+        var records = _t.Targets.Records;
+        Assert.Equal(1, records.FileReads);
+
+        Row(150).EditTarget();
+        _t.StepUntil("the edit screen is open", () => _t.App.SectionEditTarget.editScreen.isOpen);
+        Assert.Equal("cat", Assert.Single(_t.App.SectionEditTarget.itemParent.Children).Name);
+        _t.App.SectionEditTarget.DoneButtonDown();
+        _t.Step(20);
+        List.OpenList();
+        _t.Step(20);
+
+        Row(150).DeleteTracker();
+        _t.Step(10);
+        _t.Click("ConfirmDelete");
+        _t.Step();
+
+        Assert.Equal(1, records.FileReads);
+        var stored = _t.Targets.LoadStorage()!.storedTargets;
+        Assert.Equal(Pictures - 1, stored.Count);
+        Assert.DoesNotContain(stored, t => t.targetFileName == Records.Target(150).targetFileName);
+        Assert.Equal(Records.Target(151).targetFileName, Row(150).currTarget!.targetFileName);
+    }
+
+    [Fact]
+    public void A_storage_file_changed_on_disk_since_it_was_read_is_read_again_before_a_change()
+    {
+        Start();
+        // Written by hand while the app ran: row 3 decorated, row 4 gone.
+        var changed = Enumerable.Range(0, Pictures).Where(n => n != 4).Select(n => n == 3 ? Records.Decorated(n) : Records.Target(n)).ToArray();
+        File.WriteAllText(_t.StoragePath, Records.Json(changed) + " ");
+
+        Assert.Single(_t.Targets.GetSavedTarget(Records.Target(3))!.items);
+        Assert.Null(_t.Targets.GetSavedTarget(Records.Target(4)));
+        Assert.Equal(2, _t.Targets.Records.FileReads);
+    }
+}
