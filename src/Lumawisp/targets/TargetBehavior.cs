@@ -21,6 +21,9 @@ public sealed class TargetBehavior : Component
     public bool isTalking;
     public bool isTracking;
     public ImageTargetController imageTargetController = null!;
+
+    /// <summary>The parent of <see cref="itemParent"/> and <see cref="lineParent"/>: active only while the picture is recognised.</summary>
+    public Node content = null!;
     public Node itemParent = null!;
     public Node lineParent = null!;
     public Material lineMaterial = new(Color.White);
@@ -42,6 +45,8 @@ public sealed class TargetBehavior : Component
         savedTarget = target;
         if (RecordBounds.Exceeded(target) is { Count: > 0 } exceeded)
             Log($"PICTURE OVER BOUNDS: {target.targetFileName}: holds {RecordBounds.Shown(exceeded)}; the rest is kept unshown");
+        // Built active, so that the parts a template keeps hidden are told apart; the lost call below hides it all.
+        content.SetActive(true);
         UpdateItems();
         UpdateLines();
         imageTargetController.OnLost();
@@ -51,8 +56,18 @@ public sealed class TargetBehavior : Component
     public IEnumerator CheckForEmpty()
     {
         yield return new WaitForSeconds(0.1f);
-        var hasLines = lineParent.GetComponentsInChildren<LineRenderer>().Count > 0;
+        var hasLines = lineParent.GetComponentsInChildren<LineRenderer>(includeInactive: true).Any(r => ShownUnder(r.Node, lineParent));
         Empty.SetActive(itemParent.ChildCount == 0 && !hasLines);
+    }
+
+    /// <summary>Active below <paramref name="parent"/>, whether or not the content itself is shown now.</summary>
+    private static bool ShownUnder(Node node, Node parent)
+    {
+        for (var n = node; n != null && n != parent; n = n.Parent)
+        {
+            if (!n.ActiveSelf) return false;
+        }
+        return true;
     }
 
     /// <summary>The stickers that fit; one whose numbers cannot be shown is left out (and stays stored).</summary>
@@ -121,6 +136,7 @@ public sealed class TargetBehavior : Component
     {
         isTracking = true;
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+        content.SetActive(true);
         Scene.App.TrackingListener.OnTrackingFound(this);
         lineParent.GetComponent<LayerAnimation>()?.PlayAnimation();
     }
@@ -131,6 +147,7 @@ public sealed class TargetBehavior : Component
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
         Scene.App.TrackingListener.OnTrackingLost(this);
         lineParent.GetComponent<LayerAnimation>()?.StopAnimation();
+        content.SetActive(false);
     }
 
     public override void DumpState(IDictionary<string, object?> state)
