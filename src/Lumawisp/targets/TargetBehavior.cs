@@ -45,8 +45,6 @@ public sealed class TargetBehavior : Component
         savedTarget = target;
         if (RecordBounds.Exceeded(target) is { Count: > 0 } exceeded)
             Log($"PICTURE OVER BOUNDS: {target.targetFileName}: holds {RecordBounds.Shown(exceeded)}; the rest is kept unshown");
-        // Built active, so that the parts a template keeps hidden are told apart; the lost call below hides it all.
-        content.SetActive(true);
         UpdateItems();
         UpdateLines();
         imageTargetController.OnLost();
@@ -60,7 +58,7 @@ public sealed class TargetBehavior : Component
         Empty.SetActive(itemParent.ChildCount == 0 && !hasLines);
     }
 
-    /// <summary>Active below <paramref name="parent"/>, whether or not the content itself is shown now.</summary>
+    /// <summary>Active below <paramref name="parent"/> (the node itself up to, not including, it), whether or not the content is shown now.</summary>
     private static bool ShownUnder(Node node, Node parent)
     {
         for (var n = node; n != null && n != parent; n = n.Parent)
@@ -97,7 +95,8 @@ public sealed class TargetBehavior : Component
             instance.LocalScale = new Vector3(s / SCALE_DEVISOR, s / SCALE_DEVISOR, 1);
             instance.LocalRotation = item.rotation;
             instance.GetComponent<ITarget<TargetBehavior>>()?.Init(this);
-            var renderers = instance.GetComponentsInChildren<SpriteRenderer>();
+            // The sticker's own shown parts, whether or not the picture is in view now.
+            var renderers = instance.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => ShownUnder(r.Node, instance)).ToList();
             for (var i = 0; i < renderers.Count; i++) renderers[i].SortingOrder = counter + i;
             counter += renderers.Count + 1;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumawisp.Editor.Custom;
 using Lumawisp.Engine;
 using Lumawisp.Talking;
 using Lumawisp.Targets;
@@ -74,6 +75,29 @@ public sealed class HiddenContentTests : IDisposable
         Assert.NotEmpty(cat.GetComponentsInChildren<EyeBehavior>());
         Assert.All(cat.GetComponentsInChildren<Component>(), c => Assert.True(c.IsActiveAndEnabled, c.GetType().Name));
         Assert.True(_s.Targets[3].isTalking);
+    }
+
+    [Fact]
+    public void A_custom_sticker_on_a_picture_out_of_view_loads_its_picture_only_once_the_picture_is_found()
+    {
+        const string png = "photo638700000000000777.png";
+        File.WriteAllBytes(Path.Join(_s.T.DataDir, png), _s.T.Codec.EncodePng(new Texture2D(4, 4)));
+        for (var i = 0; i < 2; i++)
+        {
+            var record = Records.Target(i);
+            record.items.Add(new Item { name = png, size = new Vector2(100, 100), rotation = Quaternion.Identity });
+            _s.Targets[i].UpdateTarget(record);
+        }
+        bool Loading(string line) => line.StartsWith("LOADING FROM PATH: ", StringComparison.Ordinal) && line.EndsWith(png, StringComparison.Ordinal);
+        Sprite? Shown(int picture) => _s.Targets[picture].itemParent.GetChild(0).RequireComponent<CustomItemBehavior>().sp.Sprite;
+        _s.T.Step(10);
+        Assert.DoesNotContain(_s.T.LogLines, Loading);
+
+        _s.Find(1);
+        _s.T.StepUntil("the sticker's picture on the found picture", () => Shown(1) != null);
+
+        Assert.Null(Shown(0));
+        Assert.Single(_s.T.LogLines, Loading);
     }
 
     [Fact]
