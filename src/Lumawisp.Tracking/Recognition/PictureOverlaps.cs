@@ -15,7 +15,11 @@ internal sealed class PictureOverlaps
 {
     private const int SampleRows = 256;
     private const int CloseDistance = 40;
-    private const int MinMatches = 12;
+    // One picture gives dozens of agreeing matches among a sample this size, most of its close
+    // pairs agreeing; two plain pictures can line up a dozen edge matches by chance (found so
+    // between two different wallpapers' tiles).
+    private const int MinMatches = 30;
+    private const double MinAgreeing = 0.5;
     private const double ReprojectionPixels = 3;
 
     /// <summary>
@@ -27,9 +31,6 @@ internal sealed class PictureOverlaps
     private readonly Dictionary<int, HashSet<int>> related = [];
 
     public bool AreRelated(int a, int b) => related.TryGetValue(a, out var set) && set.Contains(b);
-
-    /// <summary>The most targets that show one picture with any one target.</summary>
-    public int MostRelated => related.Count == 0 ? 0 : related.Values.Max(s => s.Count);
 
     public IReadOnlySet<int> Of(int slot) => related.TryGetValue(slot, out var set) ? set : [];
 
@@ -110,7 +111,8 @@ internal sealed class PictureOverlaps
         using var to = Mat.FromArray(b);
         using var mask = new Mat();
         using var h = Cv2.FindHomography(from, to, HomographyMethods.Ransac, ReprojectionPixels, mask);
-        if (h.Empty() || Cv2.CountNonZero(mask) < MinMatches)
+        var agreeing = h.Empty() ? 0 : Cv2.CountNonZero(mask);
+        if (agreeing < MinMatches || agreeing < MinAgreeing * a.Count)
         {
             return false;
         }

@@ -288,8 +288,7 @@ public sealed class ImageTracker : IDisposable
     private void VerifyCandidates(Mat gray, FrameFeatures features, HashSet<TrackedTarget> recognised, long frameStarted)
     {
         var skip = new HashSet<int>(tracked.Select(t => index.SlotOf(t.Model)));
-        // Copies of a picture fill the neighbour lists with each other's features: as many more are asked for.
-        asked = CandidateVerifier.NeighboursAsked * (1 + Math.Min(2, overlaps.MostRelated));
+        asked = CandidateVerifier.NeighboursAsked;
         var neighbours = index.Neighbours(features.Descriptors, asked);
         var votes = index.Vote(neighbours, index.Slots, settings.RatioTest, skip, overlaps);
         var minVotes = Math.Max(6, settings.MinInliers / 2);
@@ -297,6 +296,15 @@ public sealed class ImageTracker : IDisposable
             .Where(i => votes[i] >= minVotes)
             .OrderByDescending(i => votes[i])
             .ToList();
+
+        // Copies of a picture fill the neighbour lists with each other's features: when one is a
+        // candidate, the candidates are fitted from lists as many times longer (a second search, then only).
+        var copies = candidates.Count == 0 ? 0 : candidates.Max(c => overlaps.Of(c).Count);
+        if (copies > 0)
+        {
+            asked = CandidateVerifier.NeighboursAsked * (1 + Math.Min(2, copies));
+            neighbours = index.Neighbours(features.Descriptors, asked);
+        }
 
         // Candidates that fail are tried once more without the features of the pictures found on this
         // frame: with many pictures in view most of a candidate's matches come from its neighbours.
