@@ -50,6 +50,7 @@ public static class ShareCommands
             var result = import.Commit(storage, new CustomItemFile(folder, log));
             var count = storage.LoadKnown()?.storedTargets.Count ?? 0;
             Console.WriteLine($"Imported {TerminalText.Safe(Path.GetFileName(positional))} as picture {count} ({result.NewStickers.Count} new custom stickers, {result.ReusedStickers} already kept)");
+            if (result.AlreadyStoredNotice is { } notice) Console.WriteLine(notice);
         });
     }
 

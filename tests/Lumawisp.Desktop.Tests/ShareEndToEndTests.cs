@@ -69,6 +69,15 @@ public sealed class ShareEndToEndTests : IDisposable
             app.Play($"tap CloseList\nwait 10\n{SeeAgain}");
             after = Content(app);
             app.Play($"drop {Path.Join(folders.Documents, "shared.lumawisp")}\nwait 20");
+            Assert.Contains("This picture is already one of your targets (picture 1); both are kept. Point the camera at it to see the stickers and drawings of both.", OnScreen.Texts(app.Scene));
+
+            // Two targets of one picture: both are found on it, each showing its own content.
+            app.Play($"tap CloseModal\nwait 10\n{SeeAgain}");
+            var both = app.App.TargetManager.GetAllTargets();
+            Assert.Equal(2, both.Count);
+            Assert.All(both, t => Assert.True(t.isTracking, $"target {t.Node.Name} was not found on the picture"));
+            var drawn = OnScreen.Drawn<Lumawisp.Engine.Renderer>(app.Scene).ToList();
+            Assert.All(both, t => Assert.Contains(t.lineParent.Children[0].GetComponentsInChildren<LineRenderer>().Single(), drawn));
             log.AddRange(app.Log);
         }
         Assert.Equal(2, log.Count(l => l.StartsWith("PICTURE IMPORTED: ", StringComparison.Ordinal)));
@@ -100,7 +109,13 @@ public sealed class ShareEndToEndTests : IDisposable
         (code, stdout, stderr) = ProgramRun.Run(_dir, "import", cli, "--data-dir", other);
         Assert.True(code == 0, stderr + stdout);
         Assert.Contains("as picture 1 (1 new custom stickers", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("already one of your targets", stdout, StringComparison.Ordinal);
         Assert.Equal(3, Directory.GetFiles(other, "photo*").Length);
+        // Imported again: said so, and kept.
+        (code, stdout, stderr) = ProgramRun.Run(_dir, "import", cli, "--data-dir", other);
+        Assert.True(code == 0, stderr + stdout);
+        Assert.Contains("as picture 2 (0 new custom stickers, 1 already kept)", stdout, StringComparison.Ordinal);
+        Assert.Contains("This picture is already one of your targets (picture 1); both are kept.", stdout, StringComparison.Ordinal);
     }
 
     /// <summary>Where the AR view shows the custom sticker's middle and the middle of the main layer's line, on the one tracked target.</summary>

@@ -49,6 +49,45 @@ public sealed class LifecycleTests
         Assert.Equal(["c.disable", "c.enable"], _journal);
     }
 
+    /// <summary>Shows a node when it is updated, and makes another node when asked.</summary>
+    private sealed class Switcher : Component
+    {
+        public Node? Show;
+        public Action? Make;
+
+        protected override void Update()
+        {
+            Show?.SetActive(true);
+            Make?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void An_update_that_shows_a_later_component_reaches_it_in_the_same_frame_and_one_made_then_waits_for_the_next()
+    {
+        var hidden = _scene.CreateNode("hidden");
+        var earlier = Add(_scene.CreateNode("earlier", hidden), "earlier");
+        var switcher = _scene.CreateNode("switch").AddComponent(new Switcher());
+        var later = Add(_scene.CreateNode("later", hidden), "later");
+        _scene.Step(0.1f);
+        hidden.SetActive(false);
+        _scene.Step(0.1f);
+        _journal.Clear();
+
+        // Shown by the switcher's update: the later one (created after it) is updated in this frame,
+        // the earlier one from the next; a component made during the update also from the next.
+        switcher.Show = hidden;
+        switcher.Make = () => Add(_scene.CreateNode("made"), "made");
+        _scene.Step(0.1f);
+        Assert.Equal(["earlier.enable", "later.enable", "made.awake", "made.enable", "later.update"], _journal);
+        switcher.Make = null;
+        _journal.Clear();
+        _scene.Step(0.1f);
+        Assert.Equal(["made.start", "earlier.update", "later.update", "made.update"], _journal);
+        Assert.NotNull(earlier);
+        Assert.NotNull(later);
+    }
+
     [Fact]
     public void A_component_added_inactive_is_created_when_its_node_first_becomes_active()
     {

@@ -97,12 +97,14 @@ public sealed class OpenCvArTracker : Component, IArTracker
         foreach (var seen in report.Targets)
         {
             if (!_byId.TryGetValue(seen.TargetId, out var controller)) continue;
+            var (position, rotation) = ToScene(seen.Pose);
             if (!controller.IsTracked)
             {
+                // Placed first, so that what the found event shows is where the picture is on this frame.
+                controller.OnPose(position, rotation);
                 controller.SetTracked(true);
                 controller.OnFound();
             }
-            var (position, rotation) = ToScene(seen.Pose);
             controller.OnPose(position, rotation);
         }
         if (report.FrameNumber > 0) Posed?.Set(IsTrackingAnything ? report.FrameNumber : 0);

@@ -168,11 +168,20 @@ public sealed class Node
     private void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
+        CollectBelow(found, includeInactive);
+    }
+
+    /// <summary>Below a node known to be active, a child is active exactly when it is active itself.</summary>
+    private void CollectBelow<T>(List<T> found, bool includeInactive) where T : class
+    {
         foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed) found.Add(t);
         }
-        foreach (var child in _children) child.CollectComponents(found, includeInactive);
+        foreach (var child in _children)
+        {
+            if (includeInactive || child._activeSelf) child.CollectBelow(found, includeInactive);
+        }
     }
 
     /// <summary>The first descendant (depth first) with this name, or null.</summary>

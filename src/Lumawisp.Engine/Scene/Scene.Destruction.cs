@@ -71,6 +71,7 @@ public sealed partial class Scene
         Deactivate(c);
         if (c.Awoken) Guard(c, c.RunOnDestroy);
         c.IsDestroyed = true;
+        OnActiveNode(c, false);
         Routines.StopAll(c);
         _components.Remove(c);
         _awakeQueue.Remove(c);

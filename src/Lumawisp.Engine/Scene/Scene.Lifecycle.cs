@@ -6,6 +6,11 @@ public sealed partial class Scene
     private readonly List<Component> _awakeQueue = [];
     private readonly List<Component> _built = [];
     private readonly ReferenceCheck _references = new();
+
+    // The components on nodes active in the hierarchy, and the same in creation order (made again
+    // after a change): the frame's steps go through these, so a hidden subtree costs nothing a frame.
+    private readonly HashSet<Component> _onActiveNodes = new(ReferenceEqualityComparer.Instance);
+    private Component[]? _activeInOrder;
     private long _nextCreationOrder;
     private int _buildDepth;
 
@@ -63,6 +68,7 @@ public sealed partial class Scene
     {
         c.CreationOrder = _nextCreationOrder++;
         _components.Add(c);
+        if (c.Node.ActiveInHierarchy) OnActiveNode(c, true);
         if (_buildDepth > 0)
         {
             _awakeQueue.Add(c);
@@ -99,6 +105,7 @@ public sealed partial class Scene
         {
             foreach (var c in n.Components.ToArray())
             {
+                OnActiveNode(c, active && n.ActiveInHierarchy);
                 if (active && _buildDepth > 0) continue;
                 if (active) Activate(c);
                 else Deactivate(c);
@@ -114,23 +121,55 @@ public sealed partial class Scene
         else Deactivate(c);
     }
 
-    private void StartPending()
+    internal void OnActiveNode(Component c, bool active)
     {
-        foreach (var c in LiveComponents())
+        if (active && !c.IsDestroyed ? _onActiveNodes.Add(c) : _onActiveNodes.Remove(c)) _activeInOrder = null;
+    }
+
+    private Component[] ActiveInOrder() => _activeInOrder ??= [.. _onActiveNodes.OrderBy(c => c.CreationOrder)];
+
+    /// <summary>
+    /// Runs a step on the components on active nodes, in creation order, as a pass over every
+    /// component would: one that a step before it activates is reached in its turn, one created
+    /// during the pass waits for the next.
+    /// </summary>
+    private void ForEachOnActiveNode(Action<Component> step)
+    {
+        var newest = _nextCreationOrder;
+        var order = ActiveInOrder();
+        for (var i = 0; i < order.Length && order[i].CreationOrder < newest; i++)
         {
-            if (c.Awoken && !c.Started && c.IsActiveAndEnabled)
-            {
-                c.Started = true;
-                Guard(c, c.RunStart);
-            }
+            var done = order[i].CreationOrder;
+            step(order[i]);
+            if (_activeInOrder == order) continue;
+            order = ActiveInOrder();
+            i = FirstAfter(order, done) - 1;
         }
     }
 
-    private void UpdateAll()
+    private static int FirstAfter(Component[] order, long creationOrder)
     {
-        foreach (var c in LiveComponents())
+        int lo = 0, hi = order.Length;
+        while (lo < hi)
         {
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.RunUpdate);
+            var mid = (lo + hi) / 2;
+            if (order[mid].CreationOrder <= creationOrder) lo = mid + 1;
+            else hi = mid;
         }
+        return lo;
     }
+
+    private void StartPending() => ForEachOnActiveNode(c =>
+    {
+        if (c.Awoken && !c.Started && c.IsActiveAndEnabled)
+        {
+            c.Started = true;
+            Guard(c, c.RunStart);
+        }
+    });
+
+    private void UpdateAll() => ForEachOnActiveNode(c =>
+    {
+        if (c.Started && c.IsActiveAndEnabled) Guard(c, c.RunUpdate);
+    });
 }

@@ -28,7 +28,8 @@ internal sealed class CandidateVerifier
     /// The candidate's fit from the neighbours the shared index found for each frame feature (only
     /// the features listed in <paramref name="use"/>, or all): no matching of its own.
     /// </summary>
-    public Fit? Verify(TargetModel model, int slot, DescriptorIndex index, DMatch[][] neighbours, FrameFeatures frame, IEnumerable<int>? use, int frameWidth, int frameHeight)
+    /// <param name="asked">Neighbours the index was asked for per feature.</param>
+    public Fit? Verify(TargetModel model, int slot, DescriptorIndex index, DMatch[][] neighbours, FrameFeatures frame, IEnumerable<int>? use, int frameWidth, int frameHeight, int asked = NeighboursAsked)
     {
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
@@ -50,7 +51,7 @@ internal sealed class CandidateVerifier
                 continue;
             }
 
-            if (PassesRatio(model, index, mine, neighbours[q].Length < NeighboursAsked ? null : neighbours[q][^1].Distance))
+            if (PassesRatio(model, index, mine, neighbours[q].Length < asked ? null : neighbours[q][^1].Distance))
             {
                 src.Add(model.Keypoints[index.LocalRow(mine[0].TrainIdx)]);
                 dst.Add(frame.Points[q]);

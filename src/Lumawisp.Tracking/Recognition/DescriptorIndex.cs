@@ -155,8 +155,11 @@ internal sealed class DescriptorIndex
     /// <summary>The descriptor's row in its own model.</summary>
     public int LocalRow(int trainIdx) => chunks[trainIdx >> ChunkBits].Local[trainIdx & (ChunkSize - 1)];
 
-    /// <summary>Votes from neighbours found by <see cref="Neighbours"/>.</summary>
-    public int[] Vote(DMatch[][] matches, int slotCount, double ratio, IReadOnlySet<int> skip)
+    /// <summary>
+    /// Votes from neighbours found by <see cref="Neighbours"/>. Targets that show one picture
+    /// (<paramref name="overlaps"/>) are no ambiguity for each other: a feature that passes counts for each of them.
+    /// </summary>
+    public int[] Vote(DMatch[][] matches, int slotCount, double ratio, IReadOnlySet<int> skip, PictureOverlaps? overlaps = null)
     {
         var votes = new int[slotCount];
         foreach (var m in matches)
@@ -170,19 +173,41 @@ internal sealed class DescriptorIndex
             // A nearer neighbour from the same target is no evidence of ambiguity between targets:
             // the first from another target decides.
             var other = 1;
-            while (other < m.Length && Owner(m[other].TrainIdx) == target)
+            while (other < m.Length && (Owner(m[other].TrainIdx) == target || overlaps?.AreRelated(target, Owner(m[other].TrainIdx)) == true))
             {
                 other++;
             }
 
             var passes = other == m.Length || m[0].Distance < ratio * m[other].Distance;
-            if (passes && m[0].Distance <= 64 && !skip.Contains(target))
+            if (!passes || m[0].Distance > 64)
             {
-                votes[target]++;
+                continue;
+            }
+
+            for (var i = 0; i < other; i++)
+            {
+                var owner = Owner(m[i].TrainIdx);
+                if (!skip.Contains(owner) && m[i].Distance <= 64 && !SeenBefore(m, i, owner))
+                {
+                    votes[owner]++;
+                }
             }
         }
 
         return votes;
+    }
+
+    private bool SeenBefore(DMatch[] m, int i, int owner)
+    {
+        for (var j = 0; j < i; j++)
+        {
+            if (Owner(m[j].TrainIdx) == owner)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Link(int slot, TargetModel model)

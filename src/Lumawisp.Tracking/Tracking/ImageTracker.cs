@@ -22,6 +22,8 @@ public sealed class ImageTracker : IDisposable
     private readonly CandidateVerifier verifier;
     private readonly CandidateCost candidateCost = new();
     private readonly DescriptorIndex index = new();
+    private readonly PictureOverlaps overlaps = new();
+    private int asked = CandidateVerifier.NeighboursAsked;
     private Mat? previous;
     private double lastTimestamp = double.NaN;
     private long frameNumber;
@@ -82,6 +84,7 @@ public sealed class ImageTracker : IDisposable
         }
 
         tracked.RemoveAll(t => t.Model.Id == id);
+        overlaps.Remove(index.SlotOf(models[at]));
         index.Remove(models[at]);
         models[at].Dispose();
         models.RemoveAt(at);
@@ -179,7 +182,8 @@ public sealed class ImageTracker : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         RemoveTarget(model.Id);
         models.Add(model);
-        index.Add(model);
+        var sameAs = PictureOverlaps.Find(model, index);
+        overlaps.Add(index.Add(model), sameAs);
         fruitlessPasses = 0;
     }
 
@@ -284,13 +288,23 @@ public sealed class ImageTracker : IDisposable
     private void VerifyCandidates(Mat gray, FrameFeatures features, HashSet<TrackedTarget> recognised, long frameStarted)
     {
         var skip = new HashSet<int>(tracked.Select(t => index.SlotOf(t.Model)));
-        var neighbours = index.Neighbours(features.Descriptors, CandidateVerifier.NeighboursAsked);
-        var votes = index.Vote(neighbours, index.Slots, settings.RatioTest, skip);
+        asked = CandidateVerifier.NeighboursAsked;
+        var neighbours = index.Neighbours(features.Descriptors, asked);
+        var votes = index.Vote(neighbours, index.Slots, settings.RatioTest, skip, overlaps);
         var minVotes = Math.Max(6, settings.MinInliers / 2);
         var candidates = Enumerable.Range(0, votes.Length)
             .Where(i => votes[i] >= minVotes)
             .OrderByDescending(i => votes[i])
             .ToList();
+
+        // Copies of a picture fill the neighbour lists with each other's features: when one is a
+        // candidate, the candidates are fitted from lists as many times longer (a second search, then only).
+        var copies = candidates.Count == 0 ? 0 : candidates.Max(c => overlaps.Of(c).Count);
+        if (copies > 0)
+        {
+            asked = CandidateVerifier.NeighboursAsked * (1 + Math.Min(2, copies));
+            neighbours = index.Neighbours(features.Descriptors, asked);
+        }
 
         // Candidates that fail are tried once more without the features of the pictures found on this
         // frame: with many pictures in view most of a candidate's matches come from its neighbours.
@@ -355,7 +369,7 @@ public sealed class ImageTracker : IDisposable
     private TrackedTarget? VerifyCandidate(int slot, FrameFeatures features, DMatch[][] neighbours, int[]? use, Mat gray)
     {
         var model = index.Model(slot);
-        var found = verifier.Verify(model, slot, index, neighbours, features, use, gray.Cols, gray.Rows);
+        var found = verifier.Verify(model, slot, index, neighbours, features, use, gray.Cols, gray.Rows, asked);
         if (found is null)
         {
             return null;
@@ -382,8 +396,15 @@ public sealed class ImageTracker : IDisposable
         }
 
         var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        var trackedSlots = tracked.Select(t => index.SlotOf(t.Model)).ToHashSet();
         foreach (var t in tracked)
         {
+            // A copy or a part of this picture not yet found is looked for on it too.
+            if (overlaps.Of(index.SlotOf(t.Model)).Any(s => !trackedSlots.Contains(s)))
+            {
+                continue;
+            }
+
             var q = Homography.MapCorners(t.H, t.Model.Width, t.Model.Height);
             Cv2.FillConvexPoly(mask, [.. q.Select(p => new Point((int)p.X, (int)p.Y))], Scalar.All(0));
         }

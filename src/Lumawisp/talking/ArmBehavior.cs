@@ -22,12 +22,14 @@ public sealed class ArmBehavior : Component
     {
         armStart.Velocity = Vector3.Zero;
         armEnd.Velocity = Vector3.Zero;
+        // Shown again, possibly elsewhere: the world-space line joins the bodies where they are now
+        // (from the first run on, when the line has its two positions).
+        if (lineRenderer.PositionCount == 2) JoinBodies();
     }
 
     protected override void Update()
     {
-        lineRenderer.SetPosition(0, armStart.Node.WorldPosition);
-        lineRenderer.SetPosition(1, armEnd.Node.WorldPosition);
+        JoinBodies();
         frameCount++;
         if (frameCount % 10 != 0) return;
         var d = imageTarget.WorldPosition - lastPosition;
@@ -36,6 +38,12 @@ public sealed class ArmBehavior : Component
         else force = -GENERIC_FORCE * d;
         armEnd.AddForce(force);
         lastPosition = imageTarget.WorldPosition;
+    }
+
+    private void JoinBodies()
+    {
+        lineRenderer.SetPosition(0, armStart.Node.WorldPosition);
+        lineRenderer.SetPosition(1, armEnd.Node.WorldPosition);
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -26,7 +26,12 @@ public sealed class EyeBehavior : Component
     public static float Remap(float value, float from1, float to1, float from2, float to2) =>
         (value - from1) / (to1 - from1) * (to2 - from2) + from2;
 
-    protected override void Update()
+    /// <summary>A picture found again looks the right way on the frame it is shown, before its first update.</summary>
+    protected override void OnEnable() => Look();
+
+    protected override void Update() => Look();
+
+    private void Look()
     {
         if (desiredTarget == null) return;
         var d = Forward(pupil) - Forward(desiredTarget);

@@ -36,6 +36,12 @@ public sealed class MouthBehavior : Component, ITarget<TargetBehavior>
         maxWidth = mouthSize.Y;
     }
 
+    /// <summary>
+    /// Out of view the mouth is not updated; shown again it starts closed, as it would have relaxed to
+    /// while its picture was not talking.
+    /// </summary>
+    protected override void OnEnable() => mouth.LocalScale = new Vector3(maxWidth, minHeight, mouth.LocalScale.Z);
+
     protected override void Update()
     {
         var v = Scene.App.AudioRecorder.GetVolume();

@@ -12,7 +12,11 @@ public sealed class WorldLineWidth : Component
     public LineRenderer line = null!;
     public float width;
 
-    protected override void Update()
+    protected override void OnEnable() => Apply();
+
+    protected override void Update() => Apply();
+
+    private void Apply()
     {
         var scale = Vector3.TransformNormal(Vector3.UnitX, Node.WorldMatrix).Length();
         line.StartWidth = width * scale;

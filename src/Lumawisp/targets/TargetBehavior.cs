@@ -21,6 +21,9 @@ public sealed class TargetBehavior : Component
     public bool isTalking;
     public bool isTracking;
     public ImageTargetController imageTargetController = null!;
+
+    /// <summary>The parent of <see cref="itemParent"/> and <see cref="lineParent"/>: active only while the picture is recognised.</summary>
+    public Node content = null!;
     public Node itemParent = null!;
     public Node lineParent = null!;
     public Material lineMaterial = new(Color.White);
@@ -51,8 +54,18 @@ public sealed class TargetBehavior : Component
     public IEnumerator CheckForEmpty()
     {
         yield return new WaitForSeconds(0.1f);
-        var hasLines = lineParent.GetComponentsInChildren<LineRenderer>().Count > 0;
+        var hasLines = lineParent.GetComponentsInChildren<LineRenderer>(includeInactive: true).Any(r => ShownUnder(r.Node, lineParent));
         Empty.SetActive(itemParent.ChildCount == 0 && !hasLines);
+    }
+
+    /// <summary>Active below <paramref name="parent"/> (the node itself up to, not including, it), whether or not the content is shown now.</summary>
+    private static bool ShownUnder(Node node, Node parent)
+    {
+        for (var n = node; n != null && n != parent; n = n.Parent)
+        {
+            if (!n.ActiveSelf) return false;
+        }
+        return true;
     }
 
     /// <summary>The stickers that fit; one whose numbers cannot be shown is left out (and stays stored).</summary>
@@ -82,7 +95,8 @@ public sealed class TargetBehavior : Component
             instance.LocalScale = new Vector3(s / SCALE_DEVISOR, s / SCALE_DEVISOR, 1);
             instance.LocalRotation = item.rotation;
             instance.GetComponent<ITarget<TargetBehavior>>()?.Init(this);
-            var renderers = instance.GetComponentsInChildren<SpriteRenderer>();
+            // The sticker's own shown parts, whether or not the picture is in view now.
+            var renderers = instance.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => ShownUnder(r.Node, instance)).ToList();
             for (var i = 0; i < renderers.Count; i++) renderers[i].SortingOrder = counter + i;
             counter += renderers.Count + 1;
         }
@@ -121,6 +135,7 @@ public sealed class TargetBehavior : Component
     {
         isTracking = true;
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+        content.SetActive(true);
         Scene.App.TrackingListener.OnTrackingFound(this);
         lineParent.GetComponent<LayerAnimation>()?.PlayAnimation();
     }
@@ -131,6 +146,7 @@ public sealed class TargetBehavior : Component
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
         Scene.App.TrackingListener.OnTrackingLost(this);
         lineParent.GetComponent<LayerAnimation>()?.StopAnimation();
+        content.SetActive(false);
     }
 
     public override void DumpState(IDictionary<string, object?> state)

@@ -25,8 +25,11 @@ public static class TrackedTargetTemplate
         var root = scene.CreateNode(Name, parent);
         root.Tag = "Player";
         var controller = root.AddComponent(new ImageTargetController { TargetName = "ImageTarget", TargetSize = TargetSize });
-        var items = scene.CreateNode("Items", root);
-        var lines = scene.CreateNode("Lines", root);
+        // Stickers and lines under one node, inactive while the picture is not in view, so that their
+        // eyes, mouths, arms and flip-book take no part in the frame.
+        var content = scene.CreateNode("Content", root);
+        var items = scene.CreateNode("Items", content);
+        var lines = scene.CreateNode("Lines", content);
         lines.AddComponent<LayerAnimation>();
         // The surface a tap on the recognised picture hits: the photo itself.
         root.AddComponent(new BoxCollider { Size = new Vector3(TargetGeometry.PhotoTargetSize, 0.01f), Enabled = false });
@@ -37,6 +40,7 @@ public static class TrackedTargetTemplate
         var behaviour = root.AddComponent(new TargetBehavior
         {
             imageTargetController = controller,
+            content = content,
             itemParent = items,
             lineParent = lines,
             Empty = empty,

@@ -278,6 +278,8 @@ public sealed class CustomStickerStoreTests
 
         var instance = Assert.Single(behaviour.itemParent.Children);
         var sp = instance.RequireComponent<CustomItemBehavior>().sp;
+        // The image is loaded when the picture is first recognised.
+        c.T.Tracker.See(behaviour.imageTargetController);
         c.T.StepUntil("the picture on the target", () => sp.Sprite != null);
         Assert.Equal((512, 256), (sp.Sprite!.Texture.Width, sp.Sprite.Texture.Height));
         Assert.Equal(200 / TargetBehavior.SCALE_DEVISOR, instance.LocalScale.X, 5);

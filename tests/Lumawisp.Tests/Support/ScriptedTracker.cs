@@ -43,8 +43,10 @@ public sealed class ScriptedTracker : Component, IArTracker
     /// <summary>Reports the controller's photo as recognised this frame, at a pose.</summary>
     public void See(ITargetController controller, Vector3 position = default, Quaternion? rotation = null)
     {
+        // As the real adapter: a newly found picture is placed before its found event, and again after.
         if (!controller.IsTracked)
         {
+            controller.OnPose(position, rotation ?? Quaternion.Identity);
             controller.SetTracked(true);
             controller.OnFound();
         }

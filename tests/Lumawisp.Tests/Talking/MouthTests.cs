@@ -64,7 +64,8 @@ public sealed class MouthTests : IDisposable
         SetLevel(1, 0, 1);
         _s.T.Step(1, 0.05f);
         Near(new Vector2(MinWidth, 1), Mouth.LocalScale, "open");
-        _s.Lose(0);
+        // The talk passes on while the picture stays in view (a lost picture's content is not updated at all).
+        _s.Targets[0].isTalking = false;
         var heights = new List<float>();
         for (var i = 0; i < 12; i++)
         {

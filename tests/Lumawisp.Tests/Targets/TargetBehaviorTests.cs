@@ -57,7 +57,8 @@ public sealed class TargetBehaviorTests : IDisposable
         record.items.Add(Item("three", Vector3.Zero, new Vector2(100, 100)));
         record.items.Add(Item("two", Vector3.Zero, new Vector2(100, 100)));
         Behaviour.UpdateTarget(record);
-        var orders = Behaviour.itemParent.GetComponentsInChildren<SpriteRenderer>().Select(r => r.SortingOrder);
+        // Read while the picture is out of view: its content is built, and hidden as a whole.
+        var orders = Behaviour.itemParent.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Select(r => r.SortingOrder);
         Assert.Equal([0, 1, 2, 4, 5], orders);
     }
 
@@ -105,11 +106,14 @@ public sealed class TargetBehaviorTests : IDisposable
         _t.Tracker.See(controller);
 
         Assert.False(Behaviour.isTracking);
-        Assert.All(Behaviour.itemParent.GetComponentsInChildren<SpriteRenderer>(), r => Assert.False(r.Enabled));
+        // Drawn is what is enabled on an active node: nothing while hidden, every sticker part once found.
+        var parts = Behaviour.itemParent.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        Assert.Equal(2, parts.Count);
+        Assert.All(parts, r => Assert.False(r.IsActiveAndEnabled));
         _t.Tracker.LoseSight(controller);
         _t.Tracker.See(controller);
         Assert.True(Behaviour.isTracking);
-        Assert.All(Behaviour.itemParent.GetComponentsInChildren<SpriteRenderer>(), r => Assert.True(r.Enabled));
+        Assert.All(parts, r => Assert.True(r.IsActiveAndEnabled));
     }
 
     [Theory]

@@ -10,7 +10,26 @@ public sealed class CustomItemBehavior : Component, ICustomTargetItem
 {
     public SpriteRenderer sp = null!;
 
-    public void Init(string fileName) => Scene.App.TextureTools.LoadSpriteFromFilePath(fileName, OnSpriteLoaded);
+    private string? _notLoaded;
+
+    /// <summary>
+    /// The picture loads when the sticker is first shown: a sticker on a stored picture that is never
+    /// found in a run decodes nothing and holds no texture.
+    /// </summary>
+    public void Init(string fileName)
+    {
+        _notLoaded = fileName;
+        if (IsActiveAndEnabled) LoadPicture();
+    }
+
+    protected override void OnEnable() => LoadPicture();
+
+    private void LoadPicture()
+    {
+        if (_notLoaded is not { } fileName) return;
+        _notLoaded = null;
+        Scene.App.TextureTools.LoadSpriteFromFilePath(fileName, OnSpriteLoaded);
+    }
 
     public void OnSpriteLoaded(Sprite sprite)
     {

@@ -6,8 +6,17 @@ using Lumawisp.Platform;
 
 namespace Lumawisp.Targets.Sharing;
 
-/// <summary>What an import made: the new target's record, and the custom stickers that joined the store.</summary>
-public sealed record ImportResult(SavedTarget Record, IReadOnlyList<CustomItem> NewStickers, int ReusedStickers);
+/// <summary>
+/// What an import made: the new target's record, and the custom stickers that joined the store;
+/// <paramref name="AlreadyStoredAs"/> is the list number of a target with the same photo that was already stored, if any.
+/// </summary>
+public sealed record ImportResult(SavedTarget Record, IReadOnlyList<CustomItem> NewStickers, int ReusedStickers, int? AlreadyStoredAs = null)
+{
+    /// <summary>What the user is told about a picture that was already stored, in the words capture uses; null for a new one.</summary>
+    public string? AlreadyStoredNotice => AlreadyStoredAs is { } number
+        ? $"This picture is already one of your targets (picture {number}); both are kept."
+        : null;
+}
 
 /// <summary>
 /// Brings a checked shared picture into the data folder. Its pictures are first written into a
@@ -47,21 +56,26 @@ public sealed class SharedPictureImport
     }
 
     /// <summary>Moves the pictures into place and appends the records to the file; where no program holds the records.</summary>
-    public ImportResult Commit(StorageFile storage, CustomItemFile customFile) => Commit(record =>
-    {
-        var targets = storage.LoadKnown() ?? new TargetManager.TargetStorage();
-        targets.storedTargets.Add(record);
-        storage.Write(targets);
-    }, customFile);
+    public ImportResult Commit(StorageFile storage, CustomItemFile customFile) => Commit(
+        () => [.. (storage.LoadKnown()?.storedTargets ?? []).Select(t => t.targetFileName)],
+        record =>
+        {
+            var targets = storage.LoadKnown() ?? new TargetManager.TargetStorage();
+            targets.storedTargets.Add(record);
+            storage.Write(targets);
+        },
+        customFile);
 
     /// <summary>
     /// Moves the pictures into place and hands the record to <paramref name="storeRecord"/> (which
     /// throws when it could not be stored); on the main thread, where the records are written.
+    /// <paramref name="storedPhotoNames"/> gives the stored records' target photos in list order.
     /// </summary>
-    public ImportResult Commit(Action<SavedTarget> storeRecord, CustomItemFile customFile)
+    public ImportResult Commit(Func<IReadOnlyList<string>> storedPhotoNames, Action<SavedTarget> storeRecord, CustomItemFile customFile)
     {
         var moved = new List<string>();
         var added = new List<CustomItem>();
+        int? alreadyStoredAs = null;
         try
         {
             var record = _picture.Record;
@@ -84,6 +98,7 @@ public sealed class SharedPictureImport
             }
             try
             {
+                alreadyStoredAs = StoredWithSamePhoto(storedPhotoNames());
                 storeRecord(record);
             }
             catch
@@ -92,7 +107,8 @@ public sealed class SharedPictureImport
                 throw;
             }
             _log.Write($"PICTURE IMPORTED: {record.targetFileName} ({added.Count} new custom stickers, {_reused.Count} kept ones reused)");
-            return new ImportResult(record, added, _reused.Count);
+            if (alreadyStoredAs is { } number) _log.Write($"PICTURE ALREADY STORED: as picture {number}; both are kept");
+            return new ImportResult(record, added, _reused.Count, alreadyStoredAs);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -125,6 +141,30 @@ public sealed class SharedPictureImport
         {
             log.Write($"UNFINISHED IMPORTS NOT REMOVED: {FileErrors.Reason(ex)}");
         }
+    }
+
+    /// <summary>
+    /// The list number (from 1) of the first stored target whose photo has the same bytes as the one
+    /// coming in: the tracker would find the two on the same picture. Only photos of the same size are read.
+    /// </summary>
+    private int? StoredWithSamePhoto(IReadOnlyList<string> storedPhotoNames)
+    {
+        var photo = _picture.TargetPhoto;
+        for (var i = 0; i < storedPhotoNames.Count; i++)
+        {
+            if (_data.Resolve(storedPhotoNames[i]) is not { } path) continue;
+            try
+            {
+                var (kind, size) = FileStat.Of(path);
+                if (kind != FileKind.Regular || size != photo.Length) continue;
+                if (SafeFile.ReadAllBytes(path, SafeFile.MaxImageBytes, _data.Path).AsSpan().SequenceEqual(photo)) return i + 1;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A photo that cannot be read is no reason to refuse the picture.
+            }
+        }
+        return null;
     }
 
     /// <summary>A sticker whose pixels equal those of one already kept is that one, not a copy.</summary>

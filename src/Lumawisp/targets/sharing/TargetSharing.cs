@@ -93,7 +93,7 @@ public sealed class TargetSharing : Singleton<TargetSharing>, ITargetExport
         ImportResult result;
         try
         {
-            result = import.Commit(Scene.App.TargetManager.SaveTarget, new CustomItemFile(Folder, Scene.Log));
+            result = import.Commit(() => Scene.App.TargetManager.Records.NamesWhere(_ => true), Scene.App.TargetManager.SaveTarget, new CustomItemFile(Folder, Scene.Log));
         }
         catch (SharedPictureException ex)
         {
@@ -103,7 +103,9 @@ public sealed class TargetSharing : Singleton<TargetSharing>, ITargetExport
         Scene.App.TargetManager.LoadTarget(result.Record);
         foreach (var sticker in result.NewStickers) Scene.App.CustomItemManager.LoadCustomItem(sticker);
         Node.GetComponent<SectionTargetList>()?.UpdateText();
-        Tell("Picture added", "The picture is now in your list. Point the camera at it to see its stickers and drawings.");
+        Tell("Picture added", result.AlreadyStoredNotice is { } notice
+            ? notice + " Point the camera at it to see the stickers and drawings of both."
+            : "The picture is now in your list. Point the camera at it to see its stickers and drawings.");
     }
 
     /// <summary>Dropped .lumawisp files are imported whatever screen is open; other files are left to whoever takes them.</summary>

@@ -78,6 +78,9 @@ public sealed class SharedPictureTests : IDisposable
         var first = _f.Import(path);
         var second = _f.Import(path);
 
+        Assert.Null(first.AlreadyStoredAs);
+        Assert.Equal(1, second.AlreadyStoredAs);
+        Assert.Contains("PICTURE ALREADY STORED: as picture 1; both are kept", _f.Lines);
         Assert.Single(first.NewStickers);
         Assert.Empty(second.NewStickers);
         Assert.Equal(1, second.ReusedStickers);

@@ -84,7 +84,8 @@ public sealed class TargetSharingTests : IDisposable
         _t.Click("Picture 1.lumawisp");
         WaitForModal("Picture added");
 
-        Assert.Equal("The picture is now in your list. Point the camera at it to see its stickers and drawings.", Modal.largeDescription.Text);
+        // Its own export: the same photo as the stored picture, which capture calls already one of the targets.
+        Assert.Equal("This picture is already one of your targets (picture 1); both are kept. Point the camera at it to see the stickers and drawings of both.", Modal.largeDescription.Text);
         Assert.Equal(2, _t.App.TargetManager.GetAllTargets().Count);
         Assert.Equal(2, List.listParent.ChildCount);
         var stored = new StorageFile(new(_t.DataDir), new Log()).Load()!.storedTargets;
@@ -137,6 +138,8 @@ public sealed class TargetSharingTests : IDisposable
         WaitForModal("Picture added");
         _t.Step();
 
+        // The stored picture with that photo is gone: a new one.
+        Assert.Equal("The picture is now in your list. Point the camera at it to see its stickers and drawings.", Modal.largeDescription.Text);
         Assert.Equal(1, List.listParent.ChildCount);
         Assert.False(List.emptyText.ActiveSelf);
     }
