@@ -15,6 +15,7 @@ public sealed record AppOptions
     public double CameraFov { get; init; } = 60;
     public bool DeskStill { get; init; }
     public string Mic { get; init; } = "auto";
+    public string? FrameLogPath { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -44,6 +45,7 @@ public static class CommandLine
           --desk-still         the virtual desk's camera does not sway
           --mic NAME           auto (default: the first OpenAL capture device), none,
                                device:NAME or wav:PATH (a WAV file played as the microphone, looping)
+          --frame-log FILE     write every frame's work, swap and wall interval (ms) into FILE
           --help               show this help and exit
           --version            show the version and exit
 
@@ -83,6 +85,7 @@ public static class CommandLine
                 "--camera-fov" => options with { CameraFov = Degrees(arg, words.Value(arg)) },
                 "--desk-still" => options with { DeskStill = true },
                 "--mic" => options with { Mic = words.Value(arg) },
+                "--frame-log" => options with { FrameLogPath = words.FileName(arg) },
                 "--help" or "-h" => options with { Help = true },
                 "--version" => options with { Version = true },
                 _ => throw new UsageException($"Unknown option '{arg}'. Try --help."),

@@ -5,8 +5,8 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = CommandLine.Parse(["--data-dir", "D", "--frames", "60", "--script", "s.txt", "--dump-scene", "d.json"]);
-        Assert.Equal(new AppOptions { DataDir = "D", Frames = 60, ScriptPath = "s.txt", DumpScenePath = "d.json" }, o);
+        var o = CommandLine.Parse(["--data-dir", "D", "--frames", "60", "--script", "s.txt", "--dump-scene", "d.json", "--frame-log", "f.csv"]);
+        Assert.Equal(new AppOptions { DataDir = "D", Frames = 60, ScriptPath = "s.txt", DumpScenePath = "d.json", FrameLogPath = "f.csv" }, o);
         Assert.True(CommandLine.Parse(["--help"]).Help);
         Assert.True(CommandLine.Parse(["--version"]).Version);
     }
@@ -27,6 +27,7 @@ public sealed class CommandLineTests
     [InlineData("camera file without a path", new[] { "--camera", "file:" }, "A camera file needs a path, as in file:clip.mp4")]
     [InlineData("empty scene dump", new[] { "--dump-scene", "" }, "--dump-scene needs a file name")]
     [InlineData("empty script", new[] { "--script", "" }, "--script needs a file name")]
+    [InlineData("empty frame log", new[] { "--frame-log", "" }, "--frame-log needs a file name")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string what, string[] args, string message)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

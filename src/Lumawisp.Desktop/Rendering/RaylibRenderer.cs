@@ -26,10 +26,10 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
     private int _renders;
     private double _presentMs;
 
-    /// <summary>Mean time in presenting a frame: the swap and the wait that holds the frame rate.</summary>
+    /// <summary>Mean time in presenting a frame: the buffer swap (the frame rate is held outside it).</summary>
     public double MeanPresentMs => _renders == 0 ? 0 : _presentMs / _renders;
 
-    /// <summary>The last frame's swap, in which the frame-rate wait and software OpenGL's drawing happen.</summary>
+    /// <summary>The last frame's swap, in which software OpenGL finishes drawing.</summary>
     public double LastPresentMs { get; private set; }
 
     public Viewport Viewport { get; set; }
