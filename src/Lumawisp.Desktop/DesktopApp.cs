@@ -114,7 +114,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             // Scripted and counted runs are reproducible: every frame is the fixed step.
             _runner.RunFrame(_script != null || _options.Frames != null ? FrameRunner.FixedStep : (float)Math.Clamp(wallMs / 1000, 0, 0.1));
             var swapMs = _renderer?.LastPresentMs ?? 0;
-            _frameTimes.Add(new FrameSample(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - swapMs, swapMs, wallMs));
+            _frameTimes.Add(new FrameSample(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - swapMs, swapMs, wallMs, _renderer?.LastCaptureMs ?? 0));
             if (_runner.QuitRequested || _runner.Frames >= _options.Frames) break;
             _pacer.WaitForNextFrame();
         }

@@ -60,9 +60,9 @@ public sealed class FrameTimesTests : IDisposable
         using (var times = new FrameTimes(path))
         {
             times.Add(new FrameSample(12.5, 3.25, 33.4));
-            times.Add(new FrameSample(40, 6, 52.125));
+            times.Add(new FrameSample(40, 6, 52.125, 1.5));
         }
 
-        Assert.Equal(["frame,work_ms,swap_ms,wall_ms", "1,12.500,3.250,33.400", "2,40.000,6.000,52.125"], File.ReadAllLines(path));
+        Assert.Equal(["frame,work_ms,swap_ms,wall_ms,record_ms", "1,12.500,3.250,33.400,0.000", "2,40.000,6.000,52.125,1.500"], File.ReadAllLines(path));
     }
 }

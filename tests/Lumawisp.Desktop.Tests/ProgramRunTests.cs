@@ -131,10 +131,10 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("LOADING FROM PATH: ", log, StringComparison.Ordinal);
         Assert.Contains("Frame work: ", log, StringComparison.Ordinal);
         Assert.Contains("% over 34.3 ms; over 35 frames after the first 10", log, StringComparison.Ordinal);
-        // A line a frame, each with the frame's number and three times.
+        // A line a frame, each with the frame's number and four times.
         var frames = File.ReadAllLines(frameLog);
         Assert.Equal(46, frames.Length);
-        Assert.All(frames.Skip(1).Select((line, i) => (line.Split(','), i)), f => Assert.True(f.Item1.Length == 4 && f.Item1[0] == $"{f.i + 1}", string.Join(',', f.Item1)));
+        Assert.All(frames.Skip(1).Select((line, i) => (line.Split(','), i)), f => Assert.True(f.Item1.Length == 5 && f.Item1[0] == $"{f.i + 1}", string.Join(',', f.Item1)));
         // The terminal gets what a user reads: the camera and microphone in use, not the log's lines.
         Assert.Contains("Camera: file:" + pictures[2], stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("LOADING FROM PATH: ", stdout, StringComparison.Ordinal);

@@ -3,8 +3,11 @@ using Lumawisp.Engine;
 
 namespace Lumawisp.Desktop.Frames;
 
-/// <summary>One frame: our own work, the buffer swap (where software OpenGL finishes drawing) and the wall time since the frame before began.</summary>
-public readonly record struct FrameSample(double WorkMs, double SwapMs, double WallMs);
+/// <summary>
+/// One frame: our own work (<paramref name="RecordMs"/> of it the AR view drawn and read for a
+/// recording), the buffer swap (where software OpenGL finishes drawing) and the wall time since the frame before began.
+/// </summary>
+public readonly record struct FrameSample(double WorkMs, double SwapMs, double WallMs, double RecordMs = 0);
 
 /// <summary>
 /// Every frame's times, kept for the figures at exit and, when asked, written one line a frame into
@@ -31,7 +34,7 @@ public sealed class FrameTimes : IDisposable
     {
         if (logPath == null) return;
         _file = new StreamWriter(logPath, append: false) { AutoFlush = false };
-        _file.WriteLine("frame,work_ms,swap_ms,wall_ms");
+        _file.WriteLine("frame,work_ms,swap_ms,wall_ms,record_ms");
     }
 
     public int Count => _frames.Count;
@@ -39,7 +42,7 @@ public sealed class FrameTimes : IDisposable
     public void Add(FrameSample frame)
     {
         _frames.Add(frame);
-        _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frames.Count},{frame.WorkMs:0.000},{frame.SwapMs:0.000},{frame.WallMs:0.000}"));
+        _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frames.Count},{frame.WorkMs:0.000},{frame.SwapMs:0.000},{frame.WallMs:0.000},{frame.RecordMs:0.000}"));
     }
 
     private List<FrameSample> Settled => [.. _frames.Skip(SettlingFrames)];
