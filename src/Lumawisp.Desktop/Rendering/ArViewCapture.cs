@@ -45,7 +45,7 @@ public sealed unsafe partial class ArViewCapture(ArViewPainter painter, int widt
         _target ??= Raylib.LoadRenderTexture(width, height);
         Raylib.BeginTextureMode(_target.Value);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        painter.Paint(scene, camera, new Viewport(0, 0, width, height), width, height);
+        painter.Paint(scene, camera, new Viewport(0, 0, width, height), width, height, intoTexture: true);
         Rlgl.DrawRenderBatchActive();
         // Sent off to be drawn now, not when it is read.
         GlFlush();

@@ -12,13 +12,15 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
     private readonly ArViewPainter _ar;
     private readonly FontSet _fonts;
     private readonly LinePainter _lines = new();
+    private readonly LineLayerCache _layers;
     private readonly List<(ArViewTap Tap, ArViewCapture Capture)> _taps = [];
 
     public RaylibRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        _ui = new UiPainter(fonts, _textures, new CanvasLinePainter(_lines));
-        _ar = new ArViewPainter(_textures, _lines);
+        _layers = new LineLayerCache(_lines);
+        _ui = new UiPainter(fonts, _textures, new CanvasLinePainter(_lines, _layers));
+        _ar = new ArViewPainter(_textures, _lines, _layers);
     }
 
     private double _renderMs;
@@ -62,6 +64,7 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
         CaptureArView(scene);
         LastCaptureMs = _taps.Count == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(capturing).TotalMilliseconds;
         _textures.EndFrame();
+        _layers.EndFrame();
         _lines.EndFrame();
     }
 
@@ -94,6 +97,7 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
     {
         foreach (var (_, capture) in _taps) capture.Dispose();
         _taps.Clear();
+        _layers.Dispose();
         _lines.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
