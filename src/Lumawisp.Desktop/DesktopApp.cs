@@ -80,10 +80,19 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "Lumawisp");
-        // Raylib carries on without a window and crashes at the first drawing; stop here instead.
-        if (!Raylib.IsWindowReady()) throw new StartupException("no window could be opened (is there a display?)");
+        var folders = DesktopFolders.Find(DataDir, _options.ConfigDir);
+        var chosen = Multisampling.Chosen(_options.Msaa, folders.Config, Scene.Log);
+        OpenWindow(chosen != 0);
+        var multisampled = chosen != 0;
+        if (chosen == null && Multisampling.InSoftware(out var renderer))
+        {
+            // Nothing is loaded yet: the window is opened again without the samples.
+            Raylib.CloseWindow();
+            OpenWindow(multisampled: false);
+            multisampled = false;
+            Scene.Log.Write($"Smooth edges off: OpenGL draws in software ({renderer})");
+        }
+        Scene.Services.Register(new RenderingQuality(multisampled));
         Raylib.SetWindowMinSize(270, 480);
         // The frame rate is held by our own pacer, so the swap is timed alone, without the wait.
         Raylib.SetTargetFPS(0);
@@ -93,7 +102,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         UpdateViewport();
         _audio = new RaylibAudioDevice(Scene.Log.Write);
         var display = new DisplayParts(() => Viewport, new RaylibScreenReader(() => Viewport), _renderer, _audio, _pacer, () => new RealtimeClock());
-        _platform = new DesktopPlatform(Scene, DesktopFolders.Find(DataDir, _options.ConfigDir), _options, display);
+        _platform = new DesktopPlatform(Scene, folders, _options, display);
         if (_script != null) _platform.AddScriptVerbs(_script);
         _platform.BuildScene();
 
@@ -122,6 +131,14 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         if (_frameTimes.Summary(_renderer!.MeanRenderMs) is { } summary) Scene.Log.Write(summary);
         _frameTimes.Dispose();
         return 0;
+    }
+
+    private static void OpenWindow(bool multisampled)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(540, 960, "Lumawisp");
+        // Raylib carries on without a window and crashes at the first drawing; stop here instead.
+        if (!Raylib.IsWindowReady()) throw new StartupException("no window could be opened (is there a display?)");
     }
 
     private void UpdateViewport()
