@@ -82,16 +82,12 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var folders = DesktopFolders.Find(DataDir, _options.ConfigDir);
         var chosen = Multisampling.Chosen(_options.Msaa, folders.Config, Scene.Log);
-        OpenWindow(chosen != 0);
-        var multisampled = chosen != 0;
-        if (chosen == null && Multisampling.InSoftware(out var renderer))
-        {
-            // Nothing is loaded yet: the window is opened again without the samples.
-            Raylib.CloseWindow();
-            OpenWindow(multisampled: false);
-            multisampled = false;
-            Scene.Log.Write($"Smooth edges off: OpenGL draws in software ({renderer})");
-        }
+        var multisampled = chosen is { } level ? level != 0 : !Multisampling.OnlySoftware(Environment.GetEnvironmentVariable, Multisampling.HasDriDevice);
+        OpenWindow(multisampled);
+        var renderer = Multisampling.Renderer();
+        Scene.Log.Write($"Smooth edges {(multisampled ? "on" : "off")} ({(chosen == null ? "the program's choice" : "as chosen")}; OpenGL: {renderer})");
+        if (multisampled && Multisampling.IsSoftware(renderer))
+            Scene.Log.Write("OpenGL draws in software here: smooth edges cost every frame; turn them off in the settings or with --msaa 0");
         Scene.Services.Register(new RenderingQuality(multisampled));
         Raylib.SetWindowMinSize(270, 480);
         // The frame rate is held by our own pacer, so the swap is timed alone, without the wait.

@@ -24,6 +24,18 @@ public sealed class MultisamplingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a graphics device", null, null, true, false)]
+    [InlineData("no graphics device", null, null, false, true)]
+    [InlineData("software asked for", "1", null, true, true)]
+    [InlineData("llvmpipe asked for", null, "llvmpipe", true, true)]
+    [InlineData("a hardware driver asked for", "0", "iris", true, false)]
+    public void OpenGL_is_known_to_be_software_without_a_window(string what, string? alwaysSoftware, string? gallium, bool device, bool software)
+    {
+        string? Environment(string name) => name switch { "LIBGL_ALWAYS_SOFTWARE" => alwaysSoftware, "GALLIUM_DRIVER" => gallium, _ => null };
+        Assert.True(software == Multisampling.OnlySoftware(Environment, () => device), what);
+    }
+
+    [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]
     [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]

@@ -131,8 +131,8 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("LOADING FROM PATH: ", log, StringComparison.Ordinal);
         Assert.Contains("Frame work: ", log, StringComparison.Ordinal);
         Assert.Contains("% over 34.3 ms; over 35 frames after the first 10", log, StringComparison.Ordinal);
-        // Nothing chosen, under Xvfb's software OpenGL: the window is opened again without multisampling.
-        Assert.Contains("Smooth edges off: OpenGL draws in software (llvmpipe", log, StringComparison.Ordinal);
+        // Nothing chosen: the program's own choice, with the OpenGL that draws named.
+        Assert.Contains("(the program's choice; OpenGL: ", log, StringComparison.Ordinal);
         // A line a frame, each with the frame's number and four times.
         var frames = File.ReadAllLines(frameLog);
         Assert.Equal(46, frames.Length);

@@ -6,8 +6,10 @@ namespace Lumawisp.Desktop.Rendering;
 
 /// <summary>
 /// Whether the window is opened multisampled: as the command line says, else as the settings keep
-/// it, else on unless OpenGL draws in software, where 4 samples a pixel make the swap the slowest
-/// part of a frame. Which OpenGL draws is known only once a window is open.
+/// it, else on unless OpenGL can only draw in software (no graphics device, or software asked
+/// for), where 4 samples a pixel make the swap the slowest part of a frame. The choice is made
+/// before the window opens: opening a second window after closing the first can find the X
+/// server resetting (Xvfb does when its last client leaves) and fail.
 /// </summary>
 public static partial class Multisampling
 {
@@ -27,13 +29,21 @@ public static partial class Multisampling
         return preferences.HasKey(RenderingQuality.PreferenceKey) ? preferences.GetInt(RenderingQuality.PreferenceKey) == 0 ? 0 : 4 : null;
     }
 
-    /// <summary>Software OpenGL (Mesa's llvmpipe, softpipe, swrast) by its renderer's name; with a window open.</summary>
-    public static bool InSoftware(out string renderer)
+    /// <summary>Whether OpenGL can only be software here: Mesa told so, or no graphics device to draw with.</summary>
+    public static bool OnlySoftware(Func<string, string?> environment, Func<bool> hasGraphicsDevice)
     {
-        renderer = Marshal.PtrToStringUTF8(GlGetString(GlRenderer)) ?? "";
-        return IsSoftware(renderer);
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(hasGraphicsDevice);
+        return environment("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" || environment("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" || !hasGraphicsDevice();
     }
 
+    /// <summary>The graphics devices Mesa draws with on Linux.</summary>
+    public static bool HasDriDevice() => Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+
+    /// <summary>The renderer of the open window's OpenGL, to tell in the log.</summary>
+    public static string Renderer() => Marshal.PtrToStringUTF8(GlGetString(GlRenderer)) ?? "";
+
+    /// <summary>Software OpenGL (Mesa's llvmpipe, softpipe, swrast) by its renderer's name.</summary>
     public static bool IsSoftware(string renderer) =>
         SoftwareRenderers.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
 }
