@@ -71,6 +71,8 @@ internal sealed class DescriptorIndex
 
     public int SlotOf(TargetModel model) => slotOf[model];
 
+    public bool Contains(TargetModel model) => slotOf.ContainsKey(model);
+
     /// <summary>Adds a model's descriptors under a new slot, which it keeps until removed.</summary>
     public int Add(TargetModel model)
     {

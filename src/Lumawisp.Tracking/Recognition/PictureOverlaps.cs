@@ -34,8 +34,8 @@ internal sealed class PictureOverlaps
 
     public IReadOnlySet<int> Of(int slot) => related.TryGetValue(slot, out var set) ? set : [];
 
-    /// <summary>The slots of the indexed targets that show the same picture as <paramref name="model"/> (not yet indexed).</summary>
-    public static List<int> Find(TargetModel model, DescriptorIndex index)
+    /// <summary>The slots of the other indexed targets that show the same picture as <paramref name="model"/>, indexed in <paramref name="ownSlot"/>.</summary>
+    public static List<int> Find(TargetModel model, DescriptorIndex index, int ownSlot)
     {
         var rows = model.Descriptors.Rows;
         if (rows == 0 || index.Count < 2)
@@ -54,15 +54,15 @@ internal sealed class PictureOverlaps
         }
 
         var pairs = new Dictionary<int, (List<Point2f> Mine, List<Point2f> Theirs)>();
-        // Two neighbours, so that copies already registered each get the feature.
-        var neighbours = index.Neighbours(sample, 2);
+        // Its own and two more, so that copies already registered each get the feature.
+        var neighbours = index.Neighbours(sample, 3);
         for (var i = 0; i < neighbours.Length; i++)
         {
             var owners = new HashSet<int>();
             foreach (var near in neighbours[i] ?? [])
             {
                 var slot = index.Owner(near.TrainIdx);
-                if (near.Distance > CloseDistance || !owners.Add(slot))
+                if (slot == ownSlot || near.Distance > CloseDistance || !owners.Add(slot))
                 {
                     continue;
                 }

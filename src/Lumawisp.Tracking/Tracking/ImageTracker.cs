@@ -23,6 +23,12 @@ public sealed class ImageTracker : IDisposable
     private readonly CandidateCost candidateCost = new();
     private readonly DescriptorIndex index = new();
     private readonly PictureOverlaps overlaps = new();
+
+    /// <summary>How long a frame may spend looking for copies and crops of targets that joined.</summary>
+    private const double OverlapSearchMs = 8;
+
+    /// <summary>Targets that joined before their copies and crops among the others were looked for.</summary>
+    private readonly Queue<TargetModel> overlapsToFind = new();
     private int asked = CandidateVerifier.NeighboursAsked;
     private Mat? previous;
     private double lastTimestamp = double.NaN;
@@ -74,6 +80,9 @@ public sealed class ImageTracker : IDisposable
     }
 
     /// <summary>Removes a target; true when it was registered. A tracked one is simply dropped.</summary>
+    /// <summary>How many targets are followed now.</summary>
+    public int TrackedCount => tracked.Count;
+
     public bool RemoveTarget(string id)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -115,6 +124,11 @@ public sealed class ImageTracker : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(gray);
+        if (overlapsToFind.Count > 0)
+        {
+            FindOverlaps();
+        }
+
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var dt = !double.IsNaN(timestampSeconds) && !double.IsNaN(lastTimestamp) && timestampSeconds > lastTimestamp
             ? timestampSeconds - lastTimestamp
@@ -182,9 +196,29 @@ public sealed class ImageTracker : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         RemoveTarget(model.Id);
         models.Add(model);
-        var sameAs = PictureOverlaps.Find(model, index);
-        overlaps.Add(index.Add(model), sameAs);
+        index.Add(model);
+        overlapsToFind.Enqueue(model);
         fruitlessPasses = 0;
+    }
+
+    /// <summary>
+    /// Looks for the copies and crops of targets that joined since, a few a frame: the search costs
+    /// a few milliseconds a target at a thousand, so a thousand joining at start-up reach recognition
+    /// first and their relations follow over the next frames (until then copies compete as strangers).
+    /// </summary>
+    private void FindOverlaps()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        do
+        {
+            var model = overlapsToFind.Dequeue();
+            if (index.Contains(model))
+            {
+                var slot = index.SlotOf(model);
+                overlaps.Add(slot, PictureOverlaps.Find(model, index, slot));
+            }
+        }
+        while (overlapsToFind.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < OverlapSearchMs);
     }
 
     private bool ShouldRecognise() =>

@@ -17,6 +17,13 @@ public sealed class TrackerWorker : IDisposable
     /// <summary>How long the worker's thread runs commands (models joining, targets leaving) before it looks at a waiting frame.</summary>
     private const double CommandBatchMs = 8;
 
+    /// <summary>
+    /// The same while no picture is tracked: a thousand pictures joining at start-up would otherwise
+    /// reach the tracker at a few a frame, and the one in view wait for those before it; with nothing
+    /// shown yet, a frame looked at a little later costs the user nothing.
+    /// </summary>
+    private const double UntrackedCommandBatchMs = 40;
+
     private readonly ImageTracker tracker;
     private readonly TrackerSettings settings;
     private readonly Thread thread;
@@ -347,7 +354,8 @@ public sealed class TrackerWorker : IDisposable
 
             // Hundreds of models may arrive at once: a waiting frame gets its turn between batches of them.
             var batch = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < CommandBatchMs && commands.TryDequeue(out var command))
+            var budget = tracker.TrackedCount == 0 ? UntrackedCommandBatchMs : CommandBatchMs;
+            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < budget && commands.TryDequeue(out var command))
             {
                 command();
             }
