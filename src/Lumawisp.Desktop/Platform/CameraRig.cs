@@ -89,9 +89,11 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
             _ => null,
         };
         Close();
-        Source = next;
+        var stepped = playback.Step && next is StillImageSource or VideoFileSource;
+        // The desk cannot be lost; any other camera is opened again by its name when it is back.
+        Source = next is DeskSource ? next : new ReopeningSource(next, () => CameraSources.Open(name, deskOptions, playback, webcams));
         if (next is DeskSource desk) Desk = new DeskControls(desk.Desk);
-        else if (!(playback.Step && next is StillImageSource or VideoFileSource)) Grabber = new FrameGrabber(next);
+        else if (!stepped) Grabber = new FrameGrabber(Source);
         log(name == "auto" && next is DeskSource ? "Camera: no webcam found, so the virtual desk (arrows/WASD move, R/F closer/farther, Q/E turn, T/G tilt)" : $"Camera: {next.Description}");
         Update();
         Changed?.Invoke();
