@@ -22,9 +22,15 @@ public sealed class CommandLineTests
     [InlineData("absurd webcam", new[] { "--camera", "webcam:99999999999" }, "A webcam is named by a number from 0 to 255, as in webcam:0")]
     [InlineData("webcam past the last device", new[] { "--camera", "webcam:256" }, "A webcam is named by a number from 0 to 255, as in webcam:0")]
     [InlineData("signed webcam", new[] { "--camera", "webcam:+1" }, "A webcam is named by a number from 0 to 255, as in webcam:0")]
-    [InlineData("empty camera", new[] { "--camera", "" }, "No camera named: use auto, webcam[:N], file:PATH or desk[:DIR]")]
+    [InlineData("empty camera", new[] { "--camera", "" }, "No camera named: use auto, webcam[:N], file:PATH, url:URL or desk[:DIR]")]
     [InlineData("unknown camera", new[] { "--camera", "telescope" }, "Unknown camera 'telescope'")]
     [InlineData("camera file without a path", new[] { "--camera", "file:" }, "A camera file needs a path, as in file:clip.mp4")]
+    [InlineData("stream without an address", new[] { "--camera", "url:" }, "A camera stream needs its address, as in url:http://192.168.1.20:8080/video")]
+    [InlineData("stream of a file", new[] { "--camera", "url:file:///etc/passwd" }, "A camera stream is read over http, https or rtsp, not file")]
+    [InlineData("stream over ftp", new[] { "--camera", "url:ftp://phone/video" }, "A camera stream is read over http, https or rtsp, not ftp")]
+    [InlineData("stream address that is no address", new[] { "--camera", "url:phone:8080" }, "A camera stream is read over http, https or rtsp, not phone")]
+    [InlineData("stream address with a space", new[] { "--camera", "url:http://phone/a b" }, "Not a stream address: 'http://phone/a b'")]
+    [InlineData("stream without a host", new[] { "--camera", "url:http:///video" }, "Not a stream address")]
     [InlineData("empty scene dump", new[] { "--dump-scene", "" }, "--dump-scene needs a file name")]
     [InlineData("empty script", new[] { "--script", "" }, "--script needs a file name")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string what, string[] args, string message)
@@ -41,5 +47,8 @@ public sealed class CommandLineTests
     [InlineData("desk")]
     [InlineData("desk:pictures")]
     [InlineData("file:clip.mp4")]
+    [InlineData("url:http://192.168.1.20:8080/video")]
+    [InlineData("url:https://user:secret@phone.local/mjpeg?fps=15")]
+    [InlineData("url:rtsp://192.168.1.20:8554/live")]
     public void Every_form_of_camera_name_is_taken(string camera) => Assert.Equal(camera, CommandLine.Parse(["--camera", camera]).Camera);
 }
