@@ -20,6 +20,7 @@ public sealed class ReopeningSource : ICameraSource
     private CameraIntrinsics intrinsics;
     private volatile string? lost;
     private double lastTry;
+    private double? across;
     private bool disposed;
 
     /// <param name="first">The camera as it opened.</param>
@@ -38,12 +39,28 @@ public sealed class ReopeningSource : ICameraSource
 
     public string Description { get; }
 
-    /// <summary>Those of the frames given last: a camera back at another size gives its own.</summary>
+    /// <summary>
+    /// Those of the frames given last (a camera back at another size gives its own), seeing
+    /// <see cref="HorizontalFovDegrees"/> across when that is set.
+    /// </summary>
     public CameraIntrinsics Intrinsics
     {
         get
         {
-            lock (gate) return intrinsics;
+            lock (gate) return across is { } degrees ? CameraIntrinsics.FromHorizontalFov(degrees, intrinsics.Width, intrinsics.Height) : intrinsics;
+        }
+    }
+
+    /// <summary>How wide the camera sees, as the user set it for this camera; null for what it was opened with.</summary>
+    public double? HorizontalFovDegrees
+    {
+        get
+        {
+            lock (gate) return across;
+        }
+        set
+        {
+            lock (gate) across = value;
         }
     }
 
