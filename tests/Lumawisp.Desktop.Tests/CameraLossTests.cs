@@ -56,7 +56,7 @@ public sealed class CameraLossTests : IDisposable
         Assert.Equal("webcam 0 was unplugged", _view.Lost);
         Assert.Equal(last, _view.Frame!.Pixels);
         Assert.True(_notice.text.Enabled && _notice.bar.Enabled);
-        Assert.Equal(CameraLostNotice.Message("webcam 0 was unplugged"), _notice.text.Text);
+        Assert.Equal("The camera is lost. Webcam 0 was unplugged. It is taken up again by itself when it is back.", _notice.text.Text);
         Assert.Single(_log, l => l.StartsWith("CAMERA LOST", StringComparison.Ordinal));
         Assert.Equal(["CAMERA LOST: webcam 0 was unplugged"], _log);
         // Opened at the start, then tried once: a second had gone by, and the frames after it came within it.

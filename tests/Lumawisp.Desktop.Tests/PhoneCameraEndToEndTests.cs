@@ -61,7 +61,7 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
         _app.Step(30);
         var notice = _app.Scene.FindAll<CameraLostNotice>().Single();
         Assert.True(notice.text.Enabled, "the lost stream is not told");
-        Assert.StartsWith($"The camera is lost: The camera stream {phone.Url} stopped", notice.text.Text, StringComparison.Ordinal);
+        Assert.Equal($"The camera is lost. The camera stream {phone.Url} stopped (it sent no more pictures). It is taken up again by itself when it is back.", notice.text.Text);
         Assert.NotNull(camera.Frame);
 
         var feed = _app.Scene.FindAll<Lumawisp.Desktop.Platform.CameraFeed>().Single();
@@ -79,7 +79,7 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
         // A stream that hangs, sending nothing on an open connection, is given up on and taken up again.
         phone.Stall();
         Assert.True(StepUntil(() => camera.Lost != null), "the stalled stream was not found lost");
-        Assert.Contains("timed out", camera.Lost, StringComparison.Ordinal);
+        Assert.Equal($"The camera stream {phone.Url} stopped (it sent nothing for 5 seconds)", camera.Lost);
         phone.Stop();
         phone.Start();
         Assert.True(StepUntil(() => camera.Lost == null), "the stream started again after it stalled was not taken up");
@@ -95,7 +95,7 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
         probe.Stop();
 
         var refused = Assert.Throws<Lumawisp.Tracking.CameraSourceException>(() => Lumawisp.Tracking.CameraSources.Open($"url:{url}"));
-        Assert.Equal($"The camera stream {url} could not be opened (Connection refused)", refused.Message);
+        Assert.Equal($"The camera stream {url} could not be opened (nothing answers at that address)", refused.Message);
     }
 
     /// <summary>

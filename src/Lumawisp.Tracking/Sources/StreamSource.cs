@@ -137,8 +137,16 @@ public sealed class StreamSource : ICameraSource
 
     private CameraSourceException Failed(string what) => new($"The camera stream {Description[4..]} {what}");
 
-    /// <summary>What ffmpeg said last, in its own words (the server refused, no such address, …).</summary>
-    private string Reason() => complaint is { } said ? said[(said.LastIndexOf(": ", StringComparison.Ordinal) is var at and >= 0 ? at + 2 : 0)..].TrimEnd('.') : "it sent no pictures";
+    /// <summary>What ffmpeg's last complaint means, in plain words; its own are a decoder's ("Invalid data found when processing input").</summary>
+    private string Reason() => complaint switch
+    {
+        { } s when s.Contains("Connection refused", StringComparison.Ordinal) => "nothing answers at that address",
+        { } s when s.Contains("timed out", StringComparison.Ordinal) => $"it sent nothing for {StallSeconds} seconds",
+        { } s when s.Contains("404", StringComparison.Ordinal) => "there is no stream at that address",
+        { } s when s.Contains("401", StringComparison.Ordinal) || s.Contains("403", StringComparison.Ordinal) => "it wants a user name and password, as in url:http://NAME:PASSWORD@PHONE:PORT/PATH",
+        { } s when s.Contains("resolve", StringComparison.Ordinal) || s.Contains("Name or service not known", StringComparison.Ordinal) => "no such address",
+        _ => "it sent no more pictures",
+    };
 
     /// <summary>The picture size from the stream's header line ("YUV4MPEG2 W640 H480 F15:1 …"); null when none came.</summary>
     private (int Width, int Height)? ReadHeader()

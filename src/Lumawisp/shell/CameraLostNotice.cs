@@ -26,7 +26,8 @@ public sealed class CameraLostNotice : Component
     }
 
     /// <summary>What the user reads while the camera is lost.</summary>
-    public static string Message(string reason) => $"The camera is lost: {reason}. It comes back by itself when it is there again.";
+    public static string Message(string reason) =>
+        $"The camera is lost. {(reason.Length > 0 ? char.ToUpperInvariant(reason[0]) + reason[1..] : reason)}. It is taken up again by itself when it is back.";
 
     protected override void Update()
     {
