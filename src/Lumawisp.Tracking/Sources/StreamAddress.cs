@@ -45,7 +45,8 @@ public sealed class StreamAddress
     public IReadOnlyList<string> FfmpegArguments(int stallSeconds)
     {
         var micros = (stallSeconds * 1_000_000L).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        List<string> args = ["-nostdin", "-hide_banner", "-loglevel", "error", "-fflags", "nobuffer"];
+        // Only network protocols: a stream's server must not send ffmpeg on to a file of this machine.
+        List<string> args = ["-nostdin", "-hide_banner", "-loglevel", "error", "-protocol_whitelist", "http,https,tls,tcp,rtsp,rtp,udp", "-fflags", "nobuffer"];
         // The socket's timeout: the generic read timeout (-rw_timeout) is not passed down to it, so a stalled server was waited for for ever.
         if (IsRtsp) args.AddRange(["-rtsp_transport", "tcp"]);
         args.AddRange(["-timeout", micros]);
