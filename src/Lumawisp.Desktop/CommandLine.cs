@@ -44,7 +44,8 @@ public static class CommandLine
           --dump-scene PATH    write the scene's node tree as JSON to PATH at exit
           --camera NAME        auto (default: a webcam, else the virtual desk), webcam[:N]
                                (N from 0 to 255), webcam:NAME (as the settings list it),
-                               file:PATH (a picture or a video) or desk[:DIR] (pictures of DIR)
+                               file:PATH (a picture or a video), url:URL (a phone's camera
+                               stream: http, https or rtsp) or desk[:DIR] (pictures of DIR)
           --camera-fov DEG     the camera's vertical field of view (default 60)
           --desk-still         the virtual desk's camera does not sway
           --camera-step        a video camera file gives its next frame at every frame of the

@@ -43,6 +43,7 @@ public sealed class CameraFeed : Component
     protected override void Update()
     {
         if (Source == null) return;
+        FollowLoss(Source.Lost);
         var frame = Grabber != null ? Grabber.TakeLatest() : Source.TryRead(out var f) ? f : null;
         if (frame == null) return;
         var k = Source.Intrinsics;
@@ -53,6 +54,15 @@ public sealed class CameraFeed : Component
         var posed = _posed?.Number ?? 0;
         if (posed > 0 && _history.NewestNumber - posed <= MaxHeldFrames && ShowNumbered(posed)) return;
         Show(_history.NewestNumber, _history.Newest!);
+    }
+
+    /// <summary>A camera lost or back is logged once; while it is lost the view keeps its last picture, dimmed, with why.</summary>
+    private void FollowLoss(string? lost)
+    {
+        if (lost == View.Lost) return;
+        if (lost != null) Scene.Log.Write($"CAMERA LOST: {lost}");
+        else Scene.Log.Write($"Camera: {Source!.Description} is back");
+        View.Lost = lost;
     }
 
     /// <summary>A report's poses reached the scene: show the image they were computed from.</summary>

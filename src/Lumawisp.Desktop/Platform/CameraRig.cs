@@ -16,6 +16,12 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
     /// <summary>The preference naming the camera last chosen in the settings.</summary>
     public const string CameraPreference = "CAMERA";
 
+    /// <summary>The preference of a camera's lens, followed by the camera's description ("webcam 0 (\"HD Webcam\")").</summary>
+    public const string LensPreference = "CAMERA_LENS ";
+
+    /// <summary>The lenses the settings switch between, by how wide they see: webcams see from about 60 to 90 degrees across.</summary>
+    public static readonly IReadOnlyList<(string Name, double HorizontalDegrees)> Lenses = [("normal", 60), ("wide", 90)];
+
     public ICameraSource? Source { get; private set; }
     public FrameGrabber? Grabber { get; private set; }
     public DeskControls? Desk { get; private set; }
@@ -54,6 +60,29 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
         return problem;
     }
 
+    public string? FieldOfView => Source switch
+    {
+        // The desk is drawn through its own lens, so the tracker must use that one.
+        ReopeningSource camera => camera.HorizontalFovDegrees is { } degrees
+            ? $"Field of view: {Lenses.First(l => l.HorizontalDegrees == degrees).Name} lens, {degrees:0} degrees across"
+            : $"Field of view: {camera.Intrinsics.VerticalFovDegrees:0} degrees high, as started",
+        _ => null,
+    };
+
+    public void SwitchLens()
+    {
+        if (Source is not ReopeningSource camera) return;
+        var now = Lenses.ToList().FindIndex(l => l.HorizontalDegrees == camera.HorizontalFovDegrees);
+        var next = Lenses[(now + 1) % Lenses.Count];
+        camera.HorizontalFovDegrees = next.HorizontalDegrees;
+        preferences.SetString(LensPreference + camera.Description, next.Name);
+        log($"Camera: {camera.Description} seen through a {next.Name} lens, {next.HorizontalDegrees:0} degrees across");
+    }
+
+    /// <summary>The lens remembered for a camera; none (what it opened with) when nothing is.</summary>
+    private double? RememberedLens(ICameraSource camera) =>
+        preferences.GetString(LensPreference + camera.Description) is { } name && Lenses.FirstOrDefault(l => l.Name == name) is { Name: not null } lens ? lens.HorizontalDegrees : null;
+
     public string Describe() => Source switch
     {
         null => Problem ?? "No camera could be opened.",
@@ -89,9 +118,11 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
             _ => null,
         };
         Close();
-        Source = next;
+        var stepped = playback.Step && next is StillImageSource or VideoFileSource;
+        // The desk cannot be lost; any other camera is opened again by its name when it is back.
+        Source = next is DeskSource ? next : new ReopeningSource(next, () => CameraSources.Open(name, deskOptions, playback, webcams)) { HorizontalFovDegrees = RememberedLens(next) };
         if (next is DeskSource desk) Desk = new DeskControls(desk.Desk);
-        else if (!(playback.Step && next is StillImageSource or VideoFileSource)) Grabber = new FrameGrabber(next);
+        else if (!stepped) Grabber = new FrameGrabber(Source);
         log(name == "auto" && next is DeskSource ? "Camera: no webcam found, so the virtual desk (arrows/WASD move, R/F closer/farther, Q/E turn, T/G tilt)" : $"Camera: {next.Description}");
         Update();
         Changed?.Invoke();

@@ -24,7 +24,7 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines, Line
     /// <summary>One camera's view into a target of the given size: the window, or a render texture (<paramref name="intoTexture"/>).</summary>
     public void Paint(Lumawisp.Engine.Scene scene, CameraView camera, Viewport v, int targetWidth, int targetHeight, bool intoTexture = false)
     {
-        if (camera.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v);
+        if (camera.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v, camera.Lost != null);
         else Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(camera.BackdropTop), UiPainter.ToRaylib(camera.BackdropBottom));
         if (camera.Intrinsics is not { } intrinsics) return;
 
@@ -75,14 +75,17 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines, Line
         return m;
     }
 
-    private void DrawBackground(Lumawisp.Engine.Texture2D frame, Viewport v)
+    /// <summary>A lost camera's last picture, dimmed to show it is not live.</summary>
+    private static readonly Raylib_cs.Color LostTint = new(110, 110, 110, 255);
+
+    private void DrawBackground(Lumawisp.Engine.Texture2D frame, Viewport v, bool dimmed)
     {
         var gpu = textures.Get(frame);
         var fit = CoverFit.Of(frame.Width, frame.Height, v.Width, v.Height);
         var (w, h) = ((float)(frame.Width * fit.Scale), (float)(frame.Height * fit.Scale));
         Raylib.BeginScissorMode(v.X, v.Y, v.Width, v.Height);
         Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, frame.Width, frame.Height),
-            new Rectangle(v.X + (float)fit.OffsetX, v.Y + (float)fit.OffsetY, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+            new Rectangle(v.X + (float)fit.OffsetX, v.Y + (float)fit.OffsetY, w, h), Vector2.Zero, 0, dimmed ? LostTint : Raylib_cs.Color.White);
         Raylib.EndScissorMode();
     }
 

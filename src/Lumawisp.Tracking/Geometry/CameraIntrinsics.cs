@@ -21,6 +21,13 @@ public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, 
         return new CameraIntrinsics(f, f, width / 2.0, height / 2.0, width, height);
     }
 
+    /// <summary>Square pixels, principal point at the centre, the given horizontal field of view (as a webcam's is told).</summary>
+    public static CameraIntrinsics FromHorizontalFov(double horizontalFovDegrees, int width, int height)
+    {
+        var across = FromVerticalFov(horizontalFovDegrees, height, width);
+        return new CameraIntrinsics(across.Fx, across.Fy, width / 2.0, height / 2.0, width, height);
+    }
+
     /// <summary>Vertical field of view in degrees.</summary>
     public double VerticalFovDegrees => 2.0 * Math.Atan(Height / 2.0 / Fy) * 180.0 / Math.PI;
 

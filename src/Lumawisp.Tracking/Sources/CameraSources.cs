@@ -7,6 +7,7 @@ namespace Lumawisp.Tracking;
 /// <summary>
 /// Opens a camera from its command-line name: <c>webcam</c> (the first listed), <c>webcam:N</c> or
 /// <c>webcam:NAME</c>, <c>file:PATH</c> (a picture repeats as a still frame, a video loops),
+/// <c>url:URL</c> (a phone's stream over http, https or rtsp),
 /// <c>desk</c> or <c>desk:DIR</c>, or <c>auto</c> (the first webcam, else the desk).
 /// </summary>
 public static class CameraSources
@@ -14,7 +15,7 @@ public static class CameraSources
     /// <summary>The last webcam number: Linux numbers its video devices /dev/video0 to /dev/video255.</summary>
     public const int MaxWebcamIndex = 255;
 
-    private const string Forms = "auto, webcam[:N], file:PATH or desk[:DIR]";
+    private const string Forms = "auto, webcam[:N], file:PATH, url:URL or desk[:DIR]";
 
     /// <summary>
     /// Why a name is none of the forms <see cref="Open"/> takes, in words for the user; null when it
@@ -34,6 +35,7 @@ public static class CameraSources
         }
 
         if (name.StartsWith("file:", StringComparison.Ordinal)) return name.Length == 5 ? "A camera file needs a path, as in file:clip.mp4." : null;
+        if (name.StartsWith("url:", StringComparison.Ordinal)) return StreamAddress.Problem(name[4..]);
         return $"Unknown camera '{name}': use {Forms}.";
     }
 
@@ -63,6 +65,11 @@ public static class CameraSources
             var path = name[5..];
             CheckFile(path);
             return ImageFiles.LooksLikeImage(path) ? new StillImageSource(path, fov, playback) : VideoFileSource.Open(path, fov, playback);
+        }
+
+        if (name.StartsWith("url:", StringComparison.Ordinal))
+        {
+            return StreamSource.Open(name[4..], fov);
         }
 
         var folder = name.Length > 5 ? name[5..] : null;

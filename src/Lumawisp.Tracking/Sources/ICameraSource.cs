@@ -11,6 +11,13 @@ public interface ICameraSource : IDisposable
     /// <summary>Intrinsics of the frames this source delivers.</summary>
     CameraIntrinsics Intrinsics { get; }
 
-    /// <summary>The next frame, or false when none is available right now (try again next frame).</summary>
+    /// <summary>
+    /// The next frame, or false when none is available right now (try again next frame). Throws
+    /// <see cref="CameraSourceException"/> when the camera is lost (unplugged, a stream that
+    /// dropped, a file that stopped decoding): it gives no more frames until it is opened again.
+    /// </summary>
     bool TryRead([NotNullWhen(true)] out CameraFrame? frame);
+
+    /// <summary>Why the camera gives no pictures now, while it is lost and waited for; null while it works.</summary>
+    string? Lost => null;
 }

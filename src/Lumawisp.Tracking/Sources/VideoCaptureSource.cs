@@ -10,10 +10,16 @@ public sealed class VideoCaptureSource : ICameraSource
     private readonly VideoCapture capture;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Mat buffer = new();
+    private readonly string? devicePath;
+    private int failedReads;
 
-    private VideoCaptureSource(VideoCapture capture, int index, string description, string named, double verticalFovDegrees)
+    /// <summary>Reads that fail one after another before a webcam whose device is still there counts as lost.</summary>
+    private const int LostAfterFailedReads = 10;
+
+    private VideoCaptureSource(VideoCapture capture, int index, string description, string named, double verticalFovDegrees, string? devicePath)
     {
         this.capture = capture;
+        this.devicePath = devicePath;
         Index = index;
         Description = description;
         if (!capture.Read(buffer) || buffer.Empty())
@@ -65,7 +71,7 @@ public sealed class VideoCaptureSource : ICameraSource
             throw new CameraSourceException($"{named} could not be opened (is it in use by another program?)");
         }
 
-        return new VideoCaptureSource(capture, webcam.Index, named, named, verticalFovDegrees);
+        return new VideoCaptureSource(capture, webcam.Index, named, named, verticalFovDegrees, webcam.DevicePath);
     }
 
     public bool TryRead([NotNullWhen(true)] out CameraFrame? frame)
@@ -73,8 +79,13 @@ public sealed class VideoCaptureSource : ICameraSource
         frame = null;
         if (!capture.Read(buffer) || buffer.Empty())
         {
+            // An unplugged webcam's device file goes; a read fails at once, not waiting for a picture.
+            if (devicePath != null && !File.Exists(devicePath)) throw new CameraSourceException($"{Description} was unplugged");
+            if (++failedReads >= LostAfterFailedReads) throw new CameraSourceException($"{Description} stopped giving pictures");
             return false;
         }
+
+        failedReads = 0;
 
         using var rgba = new Mat();
         Cv2.CvtColor(buffer, rgba, buffer.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);

@@ -60,8 +60,8 @@ public sealed class VideoFileSource : ICameraSource
 
     public bool TryRead([NotNullWhen(true)] out CameraFrame? frame)
     {
-        frame = next ??= Decode();
-        if (frame is null || (!playback.Step && frame.TimestampSeconds > playback.Clock() - opened))
+        frame = next ??= Decode() ?? throw new CameraSourceException($"{Description} stopped giving pictures");
+        if (!playback.Step && frame.TimestampSeconds > playback.Clock() - opened)
         {
             frame = null;
             return false;

@@ -42,6 +42,7 @@ public static class LumawispScene
 
             var canvas = Canvas(scene, "Canvas", 0);
             var record = RecordScreenBuilder.Build(scene, canvas);
+            CameraLostNotice.Build(scene, canvas, ar.RequireComponent<CameraView>());
             var add = AddTargetBuilder.Build(scene, canvas, tracker, out var closeAdd);
             var list = TargetListBuilder.Build(scene, canvas);
             var edit = EditScreenBuilder.Build(scene);

@@ -15,6 +15,9 @@ public sealed class SettingsPanel : Component
     public Func<string> describeCamera = () => "";
     public ICameraChooser? cameras;
     public List<(string Name, Button Button)> cameraButtons = [];
+
+    /// <summary>Switches the camera in use to its next lens; shown only for a camera whose lens can be set.</summary>
+    public Button? lensButton;
     private string? _cameraProblem;
 
     /// <summary>Each answer its own colour, so a glance tells allowed from refused from never asked.</summary>
@@ -32,6 +35,7 @@ public sealed class SettingsPanel : Component
     {
         foreach (var row in rows) row.Toggle.OnClick.AddListener(() => Toggle(row.Permission));
         foreach (var (name, button) in cameraButtons) button.OnClick.AddListener(() => ChooseCamera(name));
+        lensButton?.OnClick.AddListener(SwitchLens);
         Node.SetActive(false);
     }
 
@@ -62,9 +66,17 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
+    private void SwitchLens()
+    {
+        cameras?.SwitchLens();
+        Refresh();
+    }
+
     private void Refresh()
     {
-        cameraText.Text = _cameraProblem == null ? describeCamera() : $"{describeCamera()}\n{_cameraProblem}";
+        var lens = cameras?.FieldOfView;
+        lensButton?.Node.SetActive(lens != null);
+        cameraText.Text = string.Join('\n', new[] { describeCamera(), lens, _cameraProblem }.Where(t => t != null));
         foreach (var (name, button) in cameraButtons)
         {
             if (button.Node.GetComponent<UiImage>() is { } fill) fill.Color = name == cameras?.Current ? inUseColor : chooseColor;

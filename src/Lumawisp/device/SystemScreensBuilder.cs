@@ -61,7 +61,9 @@ public static class SystemScreensBuilder
         SmoothEdgesRowBuilder.Build(scene, node);
         UiFactory.Text(scene, "CameraHeading", node, new Vector2(0, -260), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
         var cameraRow = UiFactory.Panel(scene, "CameraRow", node, new Vector2(0, -400), new Vector2(980, 180), Color.White, Theme.Radius);
-        var cameraText = UiFactory.Text(scene, "Camera", cameraRow.Node, Vector2.Zero, new Vector2(900, 150), "", 34, false, TextAlign.Left, ink);
+        var cameraText = UiFactory.Text(scene, "Camera", cameraRow.Node, new Vector2(-140, 0), new Vector2(660, 160), "", 30, false, TextAlign.Left, ink);
+        // A real camera's lens: how wide it sees decides where content lands on the picture.
+        var lens = UiFactory.TextButton(scene, "SwitchLens", cameraRow.Node, new Vector2(340, 0), new Vector2(260, 120), "Lens", Color.FromHex("#3A6FF7"));
         var chooser = scene.Services.TryGet<ICameraChooser>();
         var cameraButtons = new List<(string, Button)>();
         var choices = chooser?.Choices ?? [];
@@ -82,6 +84,7 @@ public static class SystemScreensBuilder
             describeCamera = describeCamera,
             cameras = chooser,
             cameraButtons = cameraButtons,
+            lensButton = lens,
             allowedColor = Color.FromHex("#1E8E4E"),
             refusedColor = Color.FromHex("#D93838"),
             notAskedColor = soft,

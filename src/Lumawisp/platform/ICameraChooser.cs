@@ -15,6 +15,12 @@ public interface ICameraChooser
     /// <summary>Which of the <see cref="Choices"/> is in use; null when none of them is.</summary>
     string? Current { get; }
 
+    /// <summary>How wide the camera in use sees, as a sentence; null where it cannot be changed (the desk, no camera).</summary>
+    string? FieldOfView { get; }
+
+    /// <summary>Switches the camera in use to the next lens (normal, wide), remembered for that camera.</summary>
+    void SwitchLens();
+
     /// <summary>Why no camera is in use, as it is ("No webcam found"); null while one is.</summary>
     string? Problem { get; }
 }

@@ -23,6 +23,11 @@ public sealed class SettingsPanelTests : IDisposable
         public IReadOnlyList<(string Name, string Label)> Choices { get; } = [("webcam", "Webcam"), ("desk", "Virtual desk")];
         public string Describe() => "In use: " + Current;
         public string? Problem => null;
+        public string? FieldOfView => null;
+
+        public void SwitchLens()
+        {
+        }
         string? ICameraChooser.Current => Current;
 
         public string? Choose(string name)

@@ -136,7 +136,8 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
         Await("work on the pool (pictures loading, shared files, ratings)", () => Scene.MainThread.InBackground == 0);
         Await("the played microphone", () => _platform.Microphone.Devices.OfType<WavCaptureDevice>().All(d => d.CaughtUp));
         // A camera read on a thread of its own (a file, a webcam) has its next picture ready for the next frame.
-        if (_platform.Cameras.Grabber is { } grabber) Await("the camera's next picture", () => grabber.HasFrame);
+        // A lost one has none until it is back, which nothing here waits for.
+        if (_platform.Cameras.Grabber is { } grabber) Await("the camera's next picture", () => grabber.HasFrame || _platform.Cameras.Source?.Lost != null);
         if (_recorder.IsRecording()) return;
         foreach (var stopped in _platform.Recording.Unfinished) Await("the recording's file", () => stopped.Finished.IsCompleted);
     }

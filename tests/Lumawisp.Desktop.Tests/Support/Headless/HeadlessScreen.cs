@@ -63,7 +63,7 @@ public sealed class HeadlessScreen(Lumawisp.Engine.Scene shown) : IRenderer, ISc
         if (frame.Width == width && frame.Height == height)
         {
             frame.Pixels.CopyTo(pixels, 0);
-            return pixels;
+            return Dimmed(camera, pixels);
         }
         var fit = CoverFit.Of(frame.Width, frame.Height, width, height);
         for (var y = 0; y < height; y++)
@@ -75,6 +75,17 @@ public sealed class HeadlessScreen(Lumawisp.Engine.Scene shown) : IRenderer, ISc
                 var sy = Math.Clamp((int)py, 0, frame.Height - 1);
                 frame.Pixels.AsSpan((sy * frame.Width + sx) * 4, 4).CopyTo(pixels.AsSpan((y * width + x) * 4));
             }
+        }
+        return Dimmed(camera, pixels);
+    }
+
+    /// <summary>A lost camera's last picture shows dimmed, as the window draws it.</summary>
+    private static byte[] Dimmed(CameraView camera, byte[] pixels)
+    {
+        if (camera.Lost == null) return pixels;
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            if (i % 4 != 3) pixels[i] = (byte)(pixels[i] * 110 / 255);
         }
         return pixels;
     }
