@@ -1,4 +1,6 @@
+using System.Numerics;
 using Lumawisp.Device;
+using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Tests.Support;
 
@@ -84,5 +86,55 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(3, states.Select(s => s.Color).Distinct().Count());
         // The refusal says "To record video go to settings and enable storage permission".
         Assert.Equal("Storage", _t.Scene.Find("PermissionStorage")!.Find("Name")!.RequireComponent<Lumawisp.Engine.UiText>().Text);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(360, 360, false)]
+    public void In_a_low_window_the_rows_scroll_by_wheel_or_drag_to_the_last_one_under_a_close_button_always_in_view(int w, int h, bool wheel)
+    {
+        _t.Scene.Screen = new ScreenInfo(w, h);
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step(5);
+        var view = _t.Scene.Find("SettingsScroll")!.RequireComponent<UiRect>();
+        Assert.NotNull(TapFinder.Find(_t.Scene, "UseCameraDesk").Problem);
+        Assert.Null(TapFinder.Find(_t.Scene, "CloseSettings").Problem);
+
+        var at = view.ScreenCentre;
+        for (var i = 0; i < 20; i++)
+        {
+            if (wheel)
+            {
+                _t.Scene.Input.MovePointer(0, at);
+                _t.Scene.Input.AddScroll(-1);
+                _t.Step();
+            }
+            else
+            {
+                // A finger pushes the rows up, as on a phone.
+                _t.Scene.Input.SetPointer(0, at, true);
+                _t.Step();
+                for (var dy = 10; dy <= 60; dy += 10)
+                {
+                    _t.Scene.Input.MovePointer(0, at + new Vector2(0, dy));
+                    _t.Step();
+                }
+                _t.Scene.Input.SetPointer(0, at + new Vector2(0, 60), false);
+                _t.Step();
+            }
+        }
+        _t.Step(30);
+
+        // The last row shows whole, inside the window; the close button is still there to tap.
+        var hint = _t.Scene.Find("CameraHint")!.RequireComponent<UiRect>();
+        Assert.InRange(hint.LocalToScreen(new Vector2(0, -hint.Size.Y / 2)).Y, view.LocalToScreen(new Vector2(0, -view.Size.Y / 2)).Y - 0.5f, h);
+        Assert.True(_t.Scene.IsPaused);
+        _t.Click("UseCameraWebcam");
+        Assert.Contains("No webcam could be opened.", _t.Scene.Find("Camera")!.RequireComponent<UiText>().Text, StringComparison.Ordinal);
+        _t.Click("CloseSettings");
+        _t.Step();
+        Assert.False(_t.Scene.IsPaused);
     }
 }

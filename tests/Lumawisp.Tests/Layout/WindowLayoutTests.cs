@@ -13,17 +13,10 @@ namespace Lumawisp.Tests.Layout;
 /// </summary>
 public sealed class WindowLayoutTests
 {
-    private static readonly string[] MainScreens = ["record", "add picture", "edit", "draw", "list"];
-
-    public static TheoryData<string, int, int> Screens() => At([.. MainScreens, "settings"]);
-
-    /// <summary>The settings page is left out: its one column of rows is shrunk to fit a landscape window.</summary>
-    public static TheoryData<string, int, int> ScreensWithLargeText() => At(MainScreens);
-
-    private static TheoryData<string, int, int> At(string[] screens)
+    public static TheoryData<string, int, int> Screens()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var screen in screens)
+        foreach (var screen in new[] { "record", "add picture", "edit", "draw", "list", "settings" })
         {
             foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (540, 960), (360, 360) }) data.Add(screen, w, h);
         }
@@ -55,7 +48,7 @@ public sealed class WindowLayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(ScreensWithLargeText))]
+    [MemberData(nameof(Screens))]
     public void Text_is_at_least_fourteen_pixels_high_from_eight_hundred_by_six_hundred_up(string screen, int w, int h)
     {
         if (Math.Min(w, h) < 600) return;
