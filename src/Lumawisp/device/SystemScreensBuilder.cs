@@ -109,6 +109,9 @@ public static class SystemScreensBuilder
         content.AddComponent(new ScrollHome { Position = home });
         content.AddComponent(new ScrollStart { viewport = viewport.RequireComponent<UiRect>(), vertical = true });
         viewport.AddComponent(new ScrollView { Content = content, Vertical = true });
+        var thumb = UiFactory.Panel(scene, "SettingsScrollBar", viewport, new Vector2(520, 0), new Vector2(10, 100), Color.FromHex("#B8BAC4"), 5);
+        thumb.RaycastTarget = false;
+        viewport.AddComponent(new ScrollBar { viewport = viewport.RequireComponent<UiRect>(), content = content.RequireComponent<UiRect>(), thumb = thumb.Node.RequireComponent<UiRect>() });
         return content;
     }
 }

@@ -9,7 +9,7 @@ namespace Lumawisp.Tests.Device;
 public sealed class SettingsPanelTests : IDisposable
 {
     private readonly TestScene _t = new();
-    private readonly Chooser _cameras = new();
+    private readonly TestCameraChooser _cameras = new();
 
     public SettingsPanelTests()
     {
@@ -18,22 +18,6 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     public void Dispose() => _t.Dispose();
-
-    private sealed class Chooser : ICameraChooser
-    {
-        public string Current { get; private set; } = "desk";
-        public IReadOnlyList<(string Name, string Label)> Choices { get; } = [("webcam", "Webcam"), ("desk", "Virtual desk")];
-        public string Describe() => "In use: " + Current;
-        public string? Problem => null;
-        string? ICameraChooser.Current => Current;
-
-        public string? Choose(string name)
-        {
-            if (name == "webcam") return "No webcam could be opened.";
-            Current = name;
-            return null;
-        }
-    }
 
     [Fact]
     public void The_settings_page_switches_permissions_and_cameras_and_sends_the_app_to_the_background()
@@ -101,6 +85,10 @@ public sealed class SettingsPanelTests : IDisposable
         var view = _t.Scene.Find("SettingsScroll")!.RequireComponent<UiRect>();
         Assert.NotNull(TapFinder.Find(_t.Scene, "UseCameraDesk").Problem);
         Assert.Null(TapFinder.Find(_t.Scene, "CloseSettings").Problem);
+        // The bar beside the rows tells that more lies below.
+        var bar = _t.Scene.Find("SettingsScrollBar")!.RequireComponent<UiRect>();
+        Assert.True(bar.Node.ActiveInHierarchy);
+        Assert.InRange(view.Size.Y / 2 - Top(bar), 0, 20);
 
         var at = view.ScreenCentre;
         for (var i = 0; i < 20; i++)
@@ -130,11 +118,23 @@ public sealed class SettingsPanelTests : IDisposable
         // The last row shows whole, inside the window; the close button is still there to tap.
         var hint = _t.Scene.Find("CameraHint")!.RequireComponent<UiRect>();
         Assert.InRange(hint.LocalToScreen(new Vector2(0, -hint.Size.Y / 2)).Y, view.LocalToScreen(new Vector2(0, -view.Size.Y / 2)).Y - 0.5f, h);
+        Assert.InRange(Top(bar) - bar.Size.Y + view.Size.Y / 2, 0, 20);
         Assert.True(_t.Scene.IsPaused);
         _t.Click("UseCameraWebcam");
         Assert.Contains("No webcam could be opened.", _t.Scene.Find("Camera")!.RequireComponent<UiText>().Text, StringComparison.Ordinal);
         _t.Click("CloseSettings");
         _t.Step();
         Assert.False(_t.Scene.IsPaused);
+    }
+
+    private static float Top(UiRect bar) => bar.AnchoredPosition.Y + bar.Size.Y / 2;
+
+    [Fact]
+    public void In_an_upright_window_the_whole_page_fits_and_shows_no_scroll_bar()
+    {
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step(5);
+        Assert.False(_t.Scene.Find("SettingsScrollBar")!.ActiveSelf);
+        Assert.Null(TapFinder.Find(_t.Scene, "UseCameraDesk").Problem);
     }
 }

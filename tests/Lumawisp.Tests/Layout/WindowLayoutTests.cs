@@ -16,7 +16,7 @@ public sealed class WindowLayoutTests
     public static TheoryData<string, int, int> Screens()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var screen in new[] { "record", "add picture", "edit", "draw", "list", "settings" })
+        foreach (var screen in new[] { "record", "add picture", "edit", "draw", "list", "settings", "settings scrolled" })
         {
             foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (540, 960), (360, 360) }) data.Add(screen, w, h);
         }
@@ -159,7 +159,8 @@ public sealed class WindowLayoutTests
         var t = new TestScene();
         t.Scene.Screen = new ScreenInfo(w, h);
         // The settings page is the app's own only without scripted permissions.
-        if (screen != "settings") t.WithScriptedPermissions();
+        if (screen.StartsWith("settings", StringComparison.Ordinal)) t.Scene.Services.Register<ICameraChooser>(new TestCameraChooser());
+        else t.WithScriptedPermissions();
         t.WithAppScene().Step();
         Clips.Install(t);
         t.Step(30);
@@ -168,6 +169,11 @@ public sealed class WindowLayoutTests
             case "add picture": t.App.MenuController.OpenAddScreen(); break;
             case "list": t.App.MenuController.listTargetScreen.OpenList(); break;
             case "settings": t.Scene.Services.Get<IGallery>().OpenSettings(); break;
+            case "settings scrolled":
+                t.Scene.Services.Get<IGallery>().OpenSettings();
+                t.Step();
+                t.Scene.Find("SettingsScroll")!.RequireComponent<ScrollView>().MoveBy(new Vector2(0, 5000));
+                break;
         }
         t.Step(30);
         return new Opened(null, t);
