@@ -16,6 +16,10 @@ public sealed record AppOptions
     public bool DeskStill { get; init; }
     public bool CameraStep { get; init; }
     public string Mic { get; init; } = "auto";
+    public string? FrameLogPath { get; init; }
+
+    /// <summary>4 or 0 for this run; null: as the settings say, else on where it is cheap.</summary>
+    public int? Msaa { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -47,6 +51,9 @@ public static class CommandLine
                                program, not at its own rate (scripted runs repeat exactly)
           --mic NAME           auto (default: the first OpenAL capture device), none,
                                device:NAME or wav:PATH (a WAV file played as the microphone, looping)
+          --frame-log FILE     write every frame's work, swap and wall interval (ms) into FILE
+          --msaa 0|4           multisampled (smooth) edges off or 4x for this run (default: as
+                               the settings say, else on unless OpenGL runs in software)
           --help               show this help and exit
           --version            show the version and exit
 
@@ -97,6 +104,8 @@ public static class CommandLine
                 "--desk-still" => options with { DeskStill = true },
                 "--camera-step" => options with { CameraStep = true },
                 "--mic" => options with { Mic = words.Value(arg) },
+                "--frame-log" => options with { FrameLogPath = words.FileName(arg) },
+                "--msaa" => options with { Msaa = MsaaLevel(arg, words.Value(arg)) },
                 "--help" or "-h" => options with { Help = true },
                 "--version" => options with { Version = true },
                 _ => throw new UsageException($"Unknown option '{arg}'. Try --help."),
@@ -112,6 +121,9 @@ public static class CommandLine
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 1 && d < 179
             ? d
             : throw new UsageException($"{option} needs an angle between 1 and 179 degrees, not '{value}'.");
+
+    private static int MsaaLevel(string option, string value) =>
+        value is "0" or "4" ? int.Parse(value, CultureInfo.InvariantCulture) : throw new UsageException($"{option} takes 0 (off) or 4, not '{value}'.");
 
     private static int PositiveInt(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

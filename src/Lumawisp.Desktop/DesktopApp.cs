@@ -1,3 +1,4 @@
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Rendering;
 using Lumawisp.Desktop.Scripting;
@@ -26,7 +27,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private RaylibAudioDevice? _audio;
     private readonly DesktopInput _input = new();
     private DesktopPlatform? _platform;
-    private readonly List<double> _frameTimes = [];
+    private FrameTimes _frameTimes = new();
+    private readonly FramePacer _pacer = new(FramesPerSecond);
 
     /// <summary>Checks everything the command line names before a window opens; throws <see cref="StartupException"/> or <see cref="UsageException"/>.</summary>
     public DesktopApp(AppOptions options)
@@ -39,12 +41,27 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         if (options.DumpScenePath != null && NewFilePlace.Problem(options.DumpScenePath) is { } dumpProblem)
             throw new UsageException($"--dump-scene cannot write {options.DumpScenePath}: {dumpProblem}");
         DesktopMicrophone.Check(options.Mic);
+        if (options.FrameLogPath != null && NewFilePlace.Problem(options.FrameLogPath) is { } logProblem)
+            throw new UsageException($"--frame-log cannot write {options.FrameLogPath}: {logProblem}");
         _lock = InstanceLock.Take(DataDir);
         Scene = new Lumawisp.Engine.Scene();
         _log = new ProgramLog(Path.Join(DataDir, ProgramLog.FileName), Console.Out);
         Scene.Log.AddSink(_log.Write);
         if (script != null) _script = new ScriptRunner(script, this);
         _runner = new FrameRunner(Scene) { Script = _script };
+    }
+
+    private static FrameTimes OpenFrameLog(string? path)
+    {
+        if (path == null) return new FrameTimes();
+        try
+        {
+            return new FrameTimes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--frame-log cannot write {path}: {FileErrors.Reason(ex)}");
+        }
     }
 
     /// <summary>A camera file or desk folder the program cannot use is a usage error, before any window.</summary>
@@ -68,23 +85,29 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var folders = DesktopFolders.Find(DataDir, _options.ConfigDir);
+        var chosen = Multisampling.Chosen(_options.Msaa, folders.Config, Scene.Log);
+        var multisampled = chosen is { } level ? level != 0 : !Multisampling.OnlySoftware(Environment.GetEnvironmentVariable, Multisampling.HasDriDevice);
         var configDir = AppFolders.ConfigDir(_options.ConfigDir);
         var place = RemembersPlace ? WindowPlace.Load(configDir, Scene.Log.Write) : null;
-        Raylib.InitWindow(place?.Width ?? 540, place?.Height ?? 960, "Lumawisp");
-        // Raylib carries on without a window and crashes at the first drawing; stop here instead.
-        if (!Raylib.IsWindowReady()) throw new StartupException("no window could be opened (is there a display?)");
+        OpenWindow(multisampled, place);
+        var renderer = Multisampling.Renderer();
+        Scene.Log.Write($"Smooth edges {(multisampled ? "on" : "off")} ({(chosen == null ? "the program's choice" : "as chosen")}; OpenGL: {renderer})");
+        if (multisampled && Multisampling.IsSoftware(renderer))
+            Scene.Log.Write("OpenGL draws in software here: smooth edges cost every frame; turn them off in the settings or with --msaa 0");
+        Scene.Services.Register(new RenderingQuality(multisampled));
         Raylib.SetWindowMinSize(MinimumSide, MinimumSide);
         if (place != null) Raylib.SetWindowPosition(place.X, place.Y);
         SetIcon();
-        Raylib.SetTargetFPS(FramesPerSecond);
+        // The frame rate is held by our own pacer, so the swap is timed alone, without the wait.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer(new FontSet(Scene.Log.Write));
         Scene.Renderer = _renderer;
         UpdateViewport();
         _audio = new RaylibAudioDevice(Scene.Log.Write);
-        var display = new DisplayParts(() => Viewport, new RaylibScreenReader(() => Viewport), _renderer, _audio, new RaylibFrameRate(), () => new RealtimeClock());
-        _platform = new DesktopPlatform(Scene, DesktopFolders.Find(DataDir, _options.ConfigDir), _options, display);
+        var display = new DisplayParts(() => Viewport, new RaylibScreenReader(() => Viewport), _renderer, _audio, _pacer, () => new RealtimeClock());
+        _platform = new DesktopPlatform(Scene, folders, _options, display);
         if (_script != null)
         {
             _platform.AddScriptVerbs(_script);
@@ -92,8 +115,13 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         }
         _platform.BuildScene();
 
+        _frameTimes = OpenFrameLog(_options.FrameLogPath);
+        var lastStart = 0L;
         while (!Raylib.WindowShouldClose())
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var wallMs = lastStart == 0 ? FrameTimes.FrameMs : System.Diagnostics.Stopwatch.GetElapsedTime(lastStart, started).TotalMilliseconds;
+            lastStart = started;
             UpdateViewport();
             if (_script == null)
             {
@@ -107,12 +135,12 @@ public sealed class DesktopApp : IScriptHost, IDisposable
                 foreach (var file in OpenRequests.Take(DataDir, Scene.Log.Write)) Scene.Input.DropFile(file);
             }
             Scene.SetHostPaused((!Raylib.IsWindowFocused() && _script == null && _options.Frames == null) || Raylib.IsWindowMinimized());
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             // Scripted and counted runs are reproducible: every frame is the fixed step.
-            _runner.RunFrame(_script != null || _options.Frames != null ? FrameRunner.FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
-            // The swap's wait for the frame rate is no work of ours.
-            _frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - (_renderer?.LastPresentMs ?? 0));
+            _runner.RunFrame(_script != null || _options.Frames != null ? FrameRunner.FixedStep : (float)Math.Clamp(wallMs / 1000, 0, 0.1));
+            var swapMs = _renderer?.LastPresentMs ?? 0;
+            _frameTimes.Add(new FrameSample(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - swapMs, swapMs, wallMs, _renderer?.LastCaptureMs ?? 0));
             if (_runner.QuitRequested || _runner.Frames >= _options.Frames) break;
+            _pacer.WaitForNextFrame();
         }
         if (RemembersPlace && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
@@ -120,11 +148,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(configDir, Scene.Log.Write);
         }
         if (_options.DumpScenePath != null) DumpAtExit(_options.DumpScenePath);
-        if (_frameTimes.Count > 30)
-        {
-            var settled = _frameTimes.Skip(10).ToList();
-            Scene.Log.Write($"Frame work: mean {settled.Average():0.0} ms a frame, worst {settled.Max():0.0} ms, the swap left out ({_renderer!.MeanRenderMs:0.0} ms drawing), over {_frameTimes.Count} frames");
-        }
+        if (_frameTimes.Summary(_renderer!.MeanRenderMs) is { } summary) Scene.Log.Write(summary);
+        _frameTimes.Dispose();
         return 0;
     }
 
@@ -154,6 +179,15 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         var side = c.Count(index);
         if (side < MinimumSide || side > 8192) throw new ScriptException(c, $"a window side is from {MinimumSide} to 8192 pixels");
         return side;
+    }
+
+    /// <summary>Opens the window where it was last left (540 × 960 the first time).</summary>
+    private static void OpenWindow(bool multisampled, WindowPlace? place)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(place?.Width ?? 540, place?.Height ?? 960, "Lumawisp");
+        // Raylib carries on without a window and crashes at the first drawing; stop here instead.
+        if (!Raylib.IsWindowReady()) throw new StartupException("no window could be opened (is there a display?)");
     }
 
     private void UpdateViewport()
@@ -203,6 +237,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     public void Dispose()
     {
         _platform?.Dispose();
+        _frameTimes.Dispose();
         _renderer?.Dispose();
         _audio?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

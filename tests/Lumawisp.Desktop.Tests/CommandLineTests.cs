@@ -5,8 +5,9 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = CommandLine.Parse(["--data-dir", "D", "--frames", "60", "--script", "s.txt", "--dump-scene", "d.json"]);
-        Assert.Equal(new AppOptions { DataDir = "D", Frames = 60, ScriptPath = "s.txt", DumpScenePath = "d.json" }, o);
+        var o = CommandLine.Parse(["--data-dir", "D", "--frames", "60", "--script", "s.txt", "--dump-scene", "d.json", "--frame-log", "f.csv", "--msaa", "0"]);
+        Assert.Equal(new AppOptions { DataDir = "D", Frames = 60, ScriptPath = "s.txt", DumpScenePath = "d.json", FrameLogPath = "f.csv", Msaa = 0 }, o);
+        Assert.Equal(4, CommandLine.Parse(["--msaa", "4"]).Msaa);
         Assert.True(CommandLine.Parse(["--help"]).Help);
         Assert.True(CommandLine.Parse(["--version"]).Version);
     }
@@ -27,6 +28,9 @@ public sealed class CommandLineTests
     [InlineData("camera file without a path", new[] { "--camera", "file:" }, "A camera file needs a path, as in file:clip.mp4")]
     [InlineData("empty scene dump", new[] { "--dump-scene", "" }, "--dump-scene needs a file name")]
     [InlineData("empty script", new[] { "--script", "" }, "--script needs a file name")]
+    [InlineData("empty frame log", new[] { "--frame-log", "" }, "--frame-log needs a file name")]
+    [InlineData("msaa of 2", new[] { "--msaa", "2" }, "--msaa takes 0 (off) or 4, not '2'")]
+    [InlineData("msaa as a word", new[] { "--msaa", "on" }, "--msaa takes 0 (off) or 4, not 'on'")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string what, string[] args, string message)
     {
         var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

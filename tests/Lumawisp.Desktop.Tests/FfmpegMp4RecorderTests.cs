@@ -63,7 +63,11 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         var path = Path.Join(_dir, "out.mp4");
         string? finished = null;
         RecordingFailure? failed = null;
-        var recorder = new FfmpegMp4Recorder(path, Settings, p => finished = p, f => failed = f, _ => { });
+        var log = new List<string>();
+        var recorder = new FfmpegMp4Recorder(path, Settings, p => finished = p, f => failed = f, line =>
+        {
+            lock (log) log.Add(line);
+        });
         var frame = new byte[Settings.Width * Settings.Height * 4];
         // Two seconds committed far faster than ffmpeg can start taking them: all but the pool's first frames find it full.
         for (var i = 0; i < 60; i++)
@@ -80,6 +84,8 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         Assert.Equal(path, finished);
         var frames = ToolRun.Run("ffprobe", "-v", "error", "-count_frames", "-select_streams", "v", "-show_entries", "stream=nb_read_frames", "-of", "csv=p=0", path).Output;
         Assert.Equal(60, int.Parse(frames.Trim(), CultureInfo.InvariantCulture));
+        // The log tells the frames drawn from the repeats that stood in for the dropped ones.
+        lock (log) Assert.Contains($"RECORDING FINISHED: 60 frames (2.00 s), {60 - recorder.DroppedFrames} of them drawn and the rest repeats of a late frame, {recorder.DroppedFrames} dropped", log.Single(l => l.StartsWith("RECORDING FINISHED", StringComparison.Ordinal)), StringComparison.Ordinal);
         var sound = ToolRun.Run("ffprobe", "-v", "error", "-select_streams", "a", "-show_entries", "stream=duration", "-of", "csv=p=0", path).Output;
         Assert.InRange(double.Parse(sound.Trim(), CultureInfo.InvariantCulture), 1.95, 2.05);
     }

@@ -74,6 +74,7 @@ public sealed class ProgramRunTests : IDisposable
         { "empty scene dump", ["--data-dir", "{data}", "--dump-scene", "", "--frames", "1"], 2, "--dump-scene needs a file name" },
         { "scene dump onto a folder", ["--data-dir", "{data}", "--dump-scene", "{data}", "--frames", "1"], 2, "--dump-scene cannot write {data}: it is a folder" },
         { "scene dump into a missing folder", ["--data-dir", "{data}", "--dump-scene", "{dir}/missing/scene.json", "--frames", "1"], 2, "--dump-scene cannot write {dir}/missing/scene.json: the folder {dir}/missing does not exist" },
+        { "frame log into a missing folder", ["--data-dir", "{data}", "--frame-log", "{dir}/missing/frames.csv", "--frames", "1"], 2, "--frame-log cannot write {dir}/missing/frames.csv: the folder {dir}/missing does not exist" },
         { "export to an empty name", ["export", "1", "--out", "", "--data-dir", "{data}"], 2, "--out needs a file name" },
         { "export into a missing folder", ["export", "1", "--out", "{dir}/missing/dir/x.lumawisp", "--data-dir", "{data}"], 1, "the folder {dir}/missing/dir does not exist; nothing was written" },
         { "export taking an option as its file", ["export", "1", "--out", "--data-dir", "{data}"], 2, "--out needs a value" },
@@ -123,14 +124,23 @@ public sealed class ProgramRunTests : IDisposable
 
         // The list is opened so that its row loads its picture, a line only the log keeps (nothing loads while it is closed).
         var script = Path.Join(_dir, "open-list.script");
-        File.WriteAllText(script, "wait 5\ntap OpenList\nwait 39\nquit\n");
+        // 45 frames: 5, the tap's two, 37 and the quit's.
+        File.WriteAllText(script, "wait 5\ntap OpenList\nwait 37\nquit\n");
         // A microphone name of escape codes shows how every echoed value is written.
-        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--script", script);
+        var frameLog = Path.Join(_dir, "frames.csv");
+        var (code, stdout, err) = Run("--data-dir", _dir, "--camera", "file:" + pictures[2], "--mic", "device:\u001b[2J", "--script", script, "--frame-log", frameLog);
 
         Assert.True(code == 0, err);
         var log = File.ReadAllText(Path.Join(_dir, "lumawisp.log"));
         Assert.Contains("LOADING FROM PATH: ", log, StringComparison.Ordinal);
         Assert.Contains("Frame work: ", log, StringComparison.Ordinal);
+        Assert.Contains("% over 34.3 ms; over 35 frames after the first 10", log, StringComparison.Ordinal);
+        // Nothing chosen: the program's own choice, with the OpenGL that draws named.
+        Assert.Contains("(the program's choice; OpenGL: ", log, StringComparison.Ordinal);
+        // A line a frame, each with the frame's number and four times.
+        var frames = File.ReadAllLines(frameLog);
+        Assert.Equal(46, frames.Length);
+        Assert.All(frames.Skip(1).Select((line, i) => (line.Split(','), i)), f => Assert.True(f.Item1.Length == 5 && f.Item1[0] == $"{f.i + 1}", string.Join(',', f.Item1)));
         // The terminal gets what a user reads: the camera and microphone in use, not the log's lines.
         Assert.Contains("Camera: file:" + pictures[2], stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("LOADING FROM PATH: ", stdout, StringComparison.Ordinal);

@@ -4,8 +4,8 @@ using Lumawisp.Platform;
 namespace Lumawisp.Desktop.Platform;
 
 /// <summary>
-/// Adds what the AR camera rendered to the recorder at the end of every rendered frame, at the
-/// recording's size whatever the window's, stamped with the recording's clock. Main thread only.
+/// Adds what the AR camera rendered to the recorder for every rendered frame, at the recording's
+/// size whatever the window's, stamped with the recording's clock when it was drawn. Main thread only.
 /// </summary>
 public sealed class ArCameraInput : ICameraInput
 {
@@ -15,7 +15,7 @@ public sealed class ArCameraInput : ICameraInput
     public ArCameraInput(IArViewTaps view, IMp4Recorder recorder, IRecordingClock clock, CameraView camera, int width, int height)
     {
         _view = view;
-        _tap = new ArViewTap(camera, width, height, rgba => recorder.CommitFrame(rgba, clock.Timestamp));
+        _tap = new ArViewTap(camera, width, height, () => clock.Timestamp, recorder.CommitFrame);
         view.AddArViewTap(_tap);
     }
 

@@ -63,6 +63,9 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
     /// <summary>Frames the file will hold: one past the last frame placed.</summary>
     private long _plannedFrames;
     private long _framesWritten;
+
+    /// <summary>Frames written again to fill a gap in the stamps: a frame came late or was dropped.</summary>
+    private long _repeats;
     private long _samplesWritten;
     private long _silenceWritten;
 
@@ -221,7 +224,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
             {
                 try
                 {
-                    while (_framesWritten < index) WriteFrame(stdin, last ?? pixels);
+                    while (_framesWritten < index) WriteRepeat(stdin, last ?? pixels);
                     if (_framesWritten == index) WriteFrame(stdin, pixels);
                 }
                 catch (IOException ex)
@@ -235,7 +238,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
         // Frames dropped after the last one kept show it again, up to the recording's end.
         try
         {
-            while (_fault == null && last != null && _framesWritten < Interlocked.Read(ref _plannedFrames)) WriteFrame(stdin, last);
+            while (_fault == null && last != null && _framesWritten < Interlocked.Read(ref _plannedFrames)) WriteRepeat(stdin, last);
         }
         catch (IOException ex)
         {
@@ -247,6 +250,12 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
     {
         stdin.Write(pixels);
         Interlocked.Increment(ref _framesWritten);
+    }
+
+    private void WriteRepeat(Stream stdin, byte[] pixels)
+    {
+        WriteFrame(stdin, pixels);
+        Interlocked.Increment(ref _repeats);
     }
 
     private void WriteAudio()
@@ -424,7 +433,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
     }
 
     private string Summary() =>
-        $"RECORDING FINISHED: {_framesWritten} frames ({_framesWritten / (double)_settings.FrameRate:0.00} s), {DroppedFrames} dropped because the encoder fell behind, " +
+        $"RECORDING FINISHED: {_framesWritten} frames ({_framesWritten / (double)_settings.FrameRate:0.00} s), {_framesWritten - Interlocked.Read(ref _repeats)} of them drawn and the rest repeats of a late frame, {DroppedFrames} dropped because the encoder fell behind, " +
         $"{_silenceWritten / (double)_settings.SampleRate:0.00} s of silence filled in, {Volatile.Read(ref _droppedAudio)} sound buffers dropped";
 
     /// <summary>The first fault is the one told: <paramref name="reason"/> in words for the user, the system's own in <paramref name="detail"/> for the log.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Lumawisp.Desktop.Platform;
 using Lumawisp.Engine;
 using Raylib_cs;
 
@@ -6,16 +7,21 @@ namespace Lumawisp.Desktop.Rendering;
 
 /// <summary>
 /// Draws the AR view alone (camera picture and 3D content, no UI) into a render texture of a fixed
-/// size, whatever the window's size, and reads it back as RGBA, top row first.
+/// size, whatever the window's size, and reads it back as RGBA, top row first, a frame late:
+/// software OpenGL draws the texture on its own threads while the next frame is made, where a read
+/// at once would wait for all of it. Buffers are made once; nothing is allocated a frame.
 /// </summary>
 public sealed unsafe partial class ArViewCapture(ArViewPainter painter, int width, int height) : IDisposable
 {
     private const uint GlRgba = 0x1908;
     private const uint GlUnsignedByte = 0x1401;
     private const uint GlPackAlignment = 0x0D05;
+
     private RenderTexture2D? _target;
     private readonly byte[] _rows = new byte[width * height * 4];
     private readonly byte[] _pixels = new byte[width * height * 4];
+    private bool _pending;
+    private long _pendingStamp;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
     private static partial void GlReadPixels(int x, int y, int w, int h, uint format, uint type, byte* data);
@@ -23,34 +29,54 @@ public sealed unsafe partial class ArViewCapture(ArViewPainter painter, int widt
     [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
     private static partial void GlPixelStorei(uint name, int value);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
     public int Width => width;
     public int Height => height;
 
-    /// <summary>The picture is valid until the next call.</summary>
-    public ReadOnlySpan<byte> Capture(Lumawisp.Engine.Scene scene, CameraView camera)
+    /// <summary>
+    /// Hands the frame drawn the time before, if any, to <paramref name="deliver"/> with the stamp it
+    /// was drawn at (the picture is valid during the call only), then draws this frame's AR view.
+    /// </summary>
+    public void Capture(Lumawisp.Engine.Scene scene, CameraView camera, long stamp, ArViewTap.FrameAction deliver)
     {
+        Flush(deliver);
         _target ??= Raylib.LoadRenderTexture(width, height);
-        var target = _target.Value;
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(_target.Value);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        painter.Paint(scene, camera, new Viewport(0, 0, width, height), width, height);
+        painter.Paint(scene, camera, new Viewport(0, 0, width, height), width, height, intoTexture: true);
         Rlgl.DrawRenderBatchActive();
+        // Sent off to be drawn now, not when it is read.
+        GlFlush();
+        Raylib.EndTextureMode();
+        (_pending, _pendingStamp) = (true, stamp);
+    }
+
+    /// <summary>Hands on the frame drawn last and not yet handed on; nothing when there is none.</summary>
+    public void Flush(ArViewTap.FrameAction deliver)
+    {
+        ArgumentNullException.ThrowIfNull(deliver);
+        if (!_pending || _target is not { } target) return;
+        _pending = false;
+        Rlgl.EnableFramebuffer(target.Id);
         fixed (byte* p = _rows)
         {
             GlPixelStorei(GlPackAlignment, 4);
             GlReadPixels(0, 0, width, height, GlRgba, GlUnsignedByte, p);
         }
-        Raylib.EndTextureMode();
+        Rlgl.DisableFramebuffer();
         // OpenGL's rows run bottom to top.
         var stride = width * 4;
         for (var row = 0; row < height; row++)
             _rows.AsSpan((height - 1 - row) * stride, stride).CopyTo(_pixels.AsSpan(row * stride, stride));
-        return _pixels;
+        deliver(_pixels, _pendingStamp);
     }
 
     public void Dispose()
     {
         if (_target is { } t) Raylib.UnloadRenderTexture(t);
         _target = null;
+        _pending = false;
     }
 }

@@ -8,8 +8,10 @@ namespace Lumawisp.Desktop.Rendering;
 /// Draws the AR view: the camera picture covering the viewport, then every enabled 3D renderer
 /// projected with the camera's own intrinsics, in sorting order.
 /// </summary>
-public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
+public sealed class ArViewPainter(TextureCache textures, LinePainter lines, LineLayerCache layers)
 {
+    private readonly ArLineLayers _layers = new(layers, lines);
+
     private const int Triangles = 4;
 
     public void Paint(Lumawisp.Engine.Scene scene, Viewport v)
@@ -19,8 +21,8 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
         Paint(scene, camera, v, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    /// <summary>One camera's view into a target of the given size: the window, or a render texture.</summary>
-    public void Paint(Lumawisp.Engine.Scene scene, CameraView camera, Viewport v, int targetWidth, int targetHeight)
+    /// <summary>One camera's view into a target of the given size: the window, or a render texture (<paramref name="intoTexture"/>).</summary>
+    public void Paint(Lumawisp.Engine.Scene scene, CameraView camera, Viewport v, int targetWidth, int targetHeight, bool intoTexture = false)
     {
         if (camera.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v);
         else Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(camera.BackdropTop), UiPainter.ToRaylib(camera.BackdropBottom));
@@ -32,6 +34,8 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
             .OrderBy(t => t.Renderer.SortingOrder).ThenByDescending(t => t.Depth)
             .ToList();
         if (renderers.Count == 0) return;
+        // Inside another render texture (a recording's) a layer's texture is only used, never made.
+        var held = _layers.Prepare(renderers.Select(r => r.Renderer).OfType<LineRenderer>().Where(l => l.PositionCount > 0), mayDraw: !intoTexture);
 
         var k = intrinsics.CoverScreen(v.Width, v.Height);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -47,6 +51,7 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
             switch (renderer)
             {
                 case SpriteRenderer { Sprite: { Texture.IsDestroyed: false } sprite } s: DrawSprite(sprite, s.Color, m); break;
+                case LineRenderer line when held.Contains(line): _layers.Draw(line, toCamera); break;
                 case LineRenderer line: DrawLine(line, m, toCamera); break;
             }
         }
@@ -119,7 +124,7 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines)
     private void DrawLine(LineRenderer line, Matrix4x4 localToCamera, Matrix4x4 worldToCamera)
     {
         if (line.PositionCount == 0) return;
-        var mesh = line.Mesh(Math.Max(line.StartWidth, line.EndWidth), Math.Clamp(line.CapVertices / 4, 8, 24));
+        var mesh = ArLineLayers.Mesh(line);
         lines.Draw(line, mesh, line.UseWorldSpace ? worldToCamera : localToCamera, UiPainter.ToRaylib(line.Material?.Color ?? Lumawisp.Engine.Color.White));
     }
 }

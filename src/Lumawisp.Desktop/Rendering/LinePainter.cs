@@ -24,8 +24,9 @@ public sealed unsafe class LinePainter : IDisposable
     /// <summary>
     /// Draws a line's mesh with a transform (row vectors, as System.Numerics) from the line's space
     /// into the current view. Its triangles wind both ways: the caller turns back-face culling off.
+    /// <paramref name="once"/>: the window's stencil keeps each pixel to one blend (a texture's own depth may do that instead).
     /// </summary>
-    public void Draw(LineRenderer line, LineMesh mesh, Matrix4x4 toView, RColor color)
+    public void Draw(LineRenderer line, LineMesh mesh, Matrix4x4 toView, RColor color, bool once = true)
     {
         if (mesh.VertexCount == 0 || color.A == 0) return;
         var gpu = Upload(line, mesh);
@@ -37,9 +38,9 @@ public sealed unsafe class LinePainter : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         // What is batched so far lies under this line; the mesh is drawn directly, outside the batch.
         Rlgl.DrawRenderBatchActive();
-        _stencil.Begin();
+        if (once) _stencil.Begin();
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(toView));
-        _stencil.End();
+        if (once) _stencil.End();
     }
 
     private Mesh Upload(LineRenderer line, LineMesh mesh)

@@ -12,25 +12,29 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
     private readonly ArViewPainter _ar;
     private readonly FontSet _fonts;
     private readonly LinePainter _lines = new();
-    private readonly List<ArViewTap> _taps = [];
-    private ArViewCapture? _capture;
+    private readonly LineLayerCache _layers;
+    private readonly List<(ArViewTap Tap, ArViewCapture Capture)> _taps = [];
 
     public RaylibRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        _ui = new UiPainter(fonts, _textures, new CanvasLinePainter(_lines));
-        _ar = new ArViewPainter(_textures, _lines);
+        _layers = new LineLayerCache(_lines);
+        _ui = new UiPainter(fonts, _textures, new CanvasLinePainter(_lines, _layers));
+        _ar = new ArViewPainter(_textures, _lines, _layers);
     }
 
     private double _renderMs;
     private int _renders;
     private double _presentMs;
 
-    /// <summary>Mean time in presenting a frame: the swap and the wait that holds the frame rate.</summary>
+    /// <summary>Mean time in presenting a frame: the buffer swap (the frame rate is held outside it).</summary>
     public double MeanPresentMs => _renders == 0 ? 0 : _presentMs / _renders;
 
-    /// <summary>The last frame's swap, in which the frame-rate wait and software OpenGL's drawing happen.</summary>
+    /// <summary>The last frame's swap, in which software OpenGL finishes drawing.</summary>
     public double LastPresentMs { get; private set; }
+
+    /// <summary>The last frame's drawing and reading of the AR view for recordings; 0 while nothing records.</summary>
+    public double LastCaptureMs { get; private set; }
 
     public Viewport Viewport { get; set; }
 
@@ -56,32 +60,44 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
         Raylib.EndDrawing();
         LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds;
         _presentMs += LastPresentMs;
+        var capturing = System.Diagnostics.Stopwatch.GetTimestamp();
         CaptureArView(scene);
+        LastCaptureMs = _taps.Count == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(capturing).TotalMilliseconds;
         _textures.EndFrame();
+        _layers.EndFrame();
         _lines.EndFrame();
     }
 
-    public void AddArViewTap(ArViewTap tap) => _taps.Add(tap);
+    public void AddArViewTap(ArViewTap tap) => _taps.Add((tap, new ArViewCapture(_ar, tap.Width, tap.Height)));
 
-    public void RemoveArViewTap(ArViewTap tap) => _taps.Remove(tap);
+    /// <summary>The tap gets the frame still being read before it goes.</summary>
+    public void RemoveArViewTap(ArViewTap tap)
+    {
+        var at = _taps.FindIndex(t => t.Tap == tap);
+        if (at < 0) return;
+        var (_, capture) = _taps[at];
+        _taps.RemoveAt(at);
+        capture.Flush(tap.Frame);
+        capture.Dispose();
+    }
 
     /// <summary>The AR view drawn once more, alone, for each tap: only while something records.</summary>
     private void CaptureArView(Lumawisp.Engine.Scene scene)
     {
-        foreach (var tap in _taps.ToArray())
+        // A tap's frame action may remove a tap: the list is walked backwards by index, with no copy of it.
+        for (var i = _taps.Count - 1; i >= 0; i--)
         {
-            if (_capture == null || _capture.Width != tap.Width || _capture.Height != tap.Height)
-            {
-                _capture?.Dispose();
-                _capture = new ArViewCapture(_ar, tap.Width, tap.Height);
-            }
-            tap.Frame(_capture.Capture(scene, tap.Camera));
+            if (i >= _taps.Count) continue;
+            var (tap, capture) = _taps[i];
+            capture.Capture(scene, tap.Camera, tap.Stamp(), tap.Frame);
         }
     }
 
     public void Dispose()
     {
-        _capture?.Dispose();
+        foreach (var (_, capture) in _taps) capture.Dispose();
+        _taps.Clear();
+        _layers.Dispose();
         _lines.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

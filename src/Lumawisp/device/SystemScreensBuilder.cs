@@ -60,6 +60,7 @@ public static class SystemScreensBuilder
             rows.Add((permission, state, toggle));
             if (permission == PermissionNames.RecordAudio) addMicrophoneMeter(row.Node);
         }
+        SmoothEdgesRowBuilder.Build(scene, content);
         UiFactory.Text(scene, "CameraHeading", content, new Vector2(0, -260), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
         var cameraRow = UiFactory.Panel(scene, "CameraRow", content, new Vector2(0, -400), new Vector2(980, 180), Color.White, Theme.Radius);
         var cameraText = UiFactory.Text(scene, "Camera", cameraRow.Node, Vector2.Zero, new Vector2(900, 150), "", 34, false, TextAlign.Left, ink);

@@ -17,14 +17,19 @@ public sealed class LineDrawingTests(WindowFixture window)
         new(0, -150, -0.01f), new(2, -148, -0.01f), new(4, -150, -0.01f), new(150, 200, -0.01f), new(300, -100, -0.01f),
     ];
 
-    public static TheoryData<string> Places => new() { "edit canvas", "AR view" };
+    /// <summary>The zigzag with 300 points along each of its segments: a layer large enough to be drawn from a texture.</summary>
+    private static readonly Vector3[] DenseZigzag = [.. Zigzag.Zip(Zigzag.Skip(1)).SelectMany(s => Enumerable.Range(0, 300).Select(i => Vector3.Lerp(s.First, s.Second, i / 300f))).Append(Zigzag[^1])];
+
+    public static TheoryData<string, bool> Places => new() { { "edit canvas", false }, { "AR view", false }, { "edit canvas", true }, { "AR view", true } };
 
     [Theory]
     [MemberData(nameof(Places))]
-    public void A_translucent_line_is_blended_once_even_where_its_caps_and_joins_overlap(string place)
+    public void A_translucent_line_is_blended_once_even_where_its_caps_and_joins_overlap(string place, bool dense)
     {
+        Assert.True(DenseZigzag.Length >= Lumawisp.Desktop.Rendering.LineLayerCache.MinPoints);
         var scene = place == "edit canvas" ? CanvasScene(out var layer) : ArScene(out layer);
-        AddLine(scene, layer, Greyed, place == "edit canvas" ? Zigzag : [.. Zigzag.Select(p => new Vector3(p.X / 400, p.Y / 400, -0.01f))],
+        var points = dense ? DenseZigzag : Zigzag;
+        AddLine(scene, layer, Greyed, place == "edit canvas" ? points : [.. points.Select(p => new Vector3(p.X / 400, p.Y / 400, -0.01f))],
             place == "edit canvas" ? 1f : 0.1f);
 
         var frame = window.Draw(scene);
@@ -35,6 +40,38 @@ public sealed class LineDrawingTests(WindowFixture window)
         Assert.True(values.Count > 500, $"the line should cover many pixels, found {values.Count}");
         Assert.True(values.Max() <= once + 4, $"brightest line pixel {values.Max()}, a single blend gives {once:0}");
         Assert.True(values.Count(v => v >= once - 4) > values.Count / 2, "most line pixels should show the stated opacity");
+    }
+
+    /// <summary>
+    /// A large layer is drawn from a texture of it: a stroke being drawn on it shows every frame as
+    /// it grows, and stays once let go, over the older lines, both at their own colours.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_stroke_drawn_on_a_large_layer_shows_as_it_grows_and_after_it_is_let_go(string place, bool dense)
+    {
+        var canvas = place == "edit canvas";
+        var scene = canvas ? CanvasScene(out var layer) : ArScene(out layer);
+        Vector3 At(float x, float y) => canvas ? new Vector3(x, y, -0.01f) : new Vector3(x / 400, y / 400, -0.01f);
+        var old = dense ? DenseZigzag : Zigzag;
+        AddLine(scene, layer, new Color(1, 0, 0), [.. old.Select(p => At(p.X, p.Y))], canvas ? 1f : 0.1f);
+        for (var i = 0; i < 8; i++) window.Draw(scene);
+        var stroke = AddLine(scene, layer, new Color(0, 0, 1), [At(-300, 300)], canvas ? 1f : 0.1f);
+
+        // The stroke grows rightwards along y = 300, where the zigzag never goes; then it is held still.
+        var seen = new List<int>();
+        for (var frame = 1; frame <= 12; frame++)
+        {
+            if (frame <= 6) stroke.SetPositions([.. Enumerable.Range(0, frame + 1).Select(i => At(-300 + (i * 50), 300))]);
+            seen.Add(BlueAlong(window.Draw(scene), canvas));
+        }
+        var last = window.Draw(scene);
+
+        Assert.True(seen.Take(6).Zip(seen.Skip(1).Take(5)).All(p => p.Second > p.First), $"the stroke should grow every frame: {string.Join(", ", seen)}");
+        // Once let go it joins the texture, where its edge is not multisampled: a pixel or two may differ.
+        Assert.True(seen.Skip(6).All(n => Math.Abs(n - seen[5]) <= 3), $"the stroke let go should stay as it was: {string.Join(", ", seen)}");
+        // The older line is still there, under it, at its own colour.
+        Assert.Contains(Pixels(last), p => p is { R: 255, G: 0, B: 0 });
     }
 
     [Fact]
@@ -110,7 +147,15 @@ public sealed class LineDrawingTests(WindowFixture window)
         return scene;
     }
 
-    private static void AddLine(Scene scene, Node parent, Color color, Vector3[] points, float width)
+    /// <summary>Pure blue pixels on the row where the stroke is drawn.</summary>
+    private int BlueAlong(Texture2D frame, bool canvas)
+    {
+        // Canvas y 300 or target y 0.75 (at 6 units, 700 px focal length) from the centre.
+        var y = frame.Height / 2 - (canvas ? (int)(300 * window.Viewport.Height / 1920f) : (int)(700 * 0.75 / 5.99));
+        return Enumerable.Range(0, frame.Width).Count(x => Pixel(frame, x, y) is { R: < 10, G: < 10, B: > 245 });
+    }
+
+    private static LineRenderer AddLine(Scene scene, Node parent, Color color, Vector3[] points, float width)
     {
         var line = scene.CreateNode("", parent).AddComponent(new LineRenderer
         {
@@ -120,6 +165,7 @@ public sealed class LineDrawingTests(WindowFixture window)
             Material = new Material(color),
         });
         line.SetPositions(points);
+        return line;
     }
 
     private static (byte R, byte G, byte B) Pixel(Texture2D t, int x, int y)

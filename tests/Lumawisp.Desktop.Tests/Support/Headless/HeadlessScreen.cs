@@ -22,7 +22,7 @@ public sealed class HeadlessScreen(Lumawisp.Engine.Scene shown) : IRenderer, ISc
     /// <summary>The frame is "drawn": every tap hears its camera's picture at its size.</summary>
     public void Render(Lumawisp.Engine.Scene scene)
     {
-        foreach (var tap in _taps.ToArray()) tap.Frame(Picture(tap.Camera, tap.Width, tap.Height));
+        foreach (var tap in _taps.ToArray()) tap.Frame(Picture(tap.Camera, tap.Width, tap.Height), tap.Stamp());
     }
 
     public Texture2D ReadScreen(int x, int y, int width, int height)
