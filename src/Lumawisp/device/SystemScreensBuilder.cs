@@ -24,8 +24,8 @@ public static class SystemScreensBuilder
         return node.AddComponent(new PermissionPrompt { question = question, allowButton = allow, denyButton = deny });
     }
 
-    /// <summary>The settings page; <paramref name="addMicrophoneMeter"/> puts the live level on the microphone row.</summary>
-    public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera, Action<Node> addMicrophoneMeter)
+    /// <summary>The settings page; <paramref name="addMicrophoneMeter"/> puts the live level on the microphone row and the choice of microphone at a height on the page.</summary>
+    public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera, Action<Node, float> addMicrophoneMeter)
     {
         // The page covers the window; the title bar keeps to its top and the rows scroll under it at their full size.
         var node = UiFactory.Fill(UiFactory.Rect(scene, "SettingsPanel", canvas, Vector2.Zero, Canvas.ReferenceSize));
@@ -40,7 +40,7 @@ public static class SystemScreensBuilder
         close.Node.Find("Icon")!.GetComponent<UiVector>()!.Color = ink;
         var content = SettingsScroll(scene, node);
 
-        UiFactory.Text(scene, "PermissionsHeading", content, new Vector2(0, 660), new Vector2(960, 60), "Permissions", 40, bold: true, TextAlign.Left, soft);
+        UiFactory.Text(scene, "PermissionsHeading", content, new Vector2(0, 745), new Vector2(960, 60), "Permissions", 40, bold: true, TextAlign.Left, soft);
         var rows = new List<(string, UiText, Button)>();
         var entries = new[]
         {
@@ -52,17 +52,17 @@ public static class SystemScreensBuilder
         for (var i = 0; i < entries.Length; i++)
         {
             var (permission, title, detail) = entries[i];
-            var row = UiFactory.Panel(scene, "Permission" + title.Replace(" ", "", StringComparison.Ordinal), content, new Vector2(0, 500 - i * 230), new Vector2(980, 200), Color.White, Theme.Radius);
+            var row = UiFactory.Panel(scene, "Permission" + title.Replace(" ", "", StringComparison.Ordinal), content, new Vector2(0, 585 - i * 230), new Vector2(980, 200), Color.White, Theme.Radius);
             UiFactory.Text(scene, "Name", row.Node, new Vector2(-160, 40), new Vector2(600, 60), title, 44, bold: true, TextAlign.Left, ink);
             UiFactory.Text(scene, "Detail", row.Node, new Vector2(-160, -20), new Vector2(600, 50), detail, 30, false, TextAlign.Left, soft);
             var state = UiFactory.Text(scene, "State", row.Node, new Vector2(-160, -68), new Vector2(600, 44), "", 30, true, TextAlign.Left, Theme.Accent);
             var toggle = UiFactory.TextButton(scene, "Toggle" + title.Replace(" ", "", StringComparison.Ordinal), row.Node, new Vector2(330, 0), new Vector2(260, 120), "", Color.FromHex("#3A6FF7"));
             rows.Add((permission, state, toggle));
-            if (permission == PermissionNames.RecordAudio) addMicrophoneMeter(row.Node);
+            if (permission == PermissionNames.RecordAudio) addMicrophoneMeter(row.Node, -65);
         }
-        SmoothEdgesRowBuilder.Build(scene, content);
-        UiFactory.Text(scene, "CameraHeading", content, new Vector2(0, -260), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
-        var cameraRow = UiFactory.Panel(scene, "CameraRow", content, new Vector2(0, -400), new Vector2(980, 180), Color.White, Theme.Radius);
+        SmoothEdgesRowBuilder.Build(scene, content, -215);
+        UiFactory.Text(scene, "CameraHeading", content, new Vector2(0, -345), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
+        var cameraRow = UiFactory.Panel(scene, "CameraRow", content, new Vector2(0, -485), new Vector2(980, 180), Color.White, Theme.Radius);
         var cameraText = UiFactory.Text(scene, "Camera", cameraRow.Node, Vector2.Zero, new Vector2(900, 150), "", 34, false, TextAlign.Left, ink);
         var chooser = scene.Services.TryGet<ICameraChooser>();
         var cameraButtons = new List<(string, Button)>();
@@ -71,9 +71,9 @@ public static class SystemScreensBuilder
         {
             var (name, label) = choices[i];
             var x = (i - (choices.Count - 1) / 2f) * 330;
-            cameraButtons.Add((name, UiFactory.TextButton(scene, "UseCamera" + char.ToUpperInvariant(name[0]) + name[1..], content, new Vector2(x, -570), new Vector2(300, 120), label, Color.FromHex("#3A6FF7"))));
+            cameraButtons.Add((name, UiFactory.TextButton(scene, "UseCamera" + char.ToUpperInvariant(name[0]) + name[1..], content, new Vector2(x, -655), new Vector2(300, 120), label, Color.FromHex("#3A6FF7"))));
         }
-        UiFactory.Text(scene, "CameraHint", content, new Vector2(0, -700), new Vector2(960, 110),
+        UiFactory.Text(scene, "CameraHint", content, new Vector2(0, -785), new Vector2(960, 110),
             "Or start with --camera webcam:N, --camera file:PATH or --camera desk:FOLDER.", 30, false, TextAlign.Left, soft);
 
         var panel = node.AddComponent(new SettingsPanel
@@ -94,8 +94,8 @@ public static class SystemScreensBuilder
         return panel;
     }
 
-    /// <summary>How tall the column of rows is; they are placed from its centre as on a reference page.</summary>
-    private const float RowsHeight = 1520;
+    /// <summary>How tall the column of rows is; they are placed from its centre.</summary>
+    private const float RowsHeight = 1690;
 
     /// <summary>The column of rows under the title bar: as tall as the window leaves, scrolled by drag and wheel, its top kept at the top.</summary>
     private static Node SettingsScroll(Lumawisp.Engine.Scene scene, Node node)
