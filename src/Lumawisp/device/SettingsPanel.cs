@@ -15,6 +15,9 @@ public sealed class SettingsPanel : Component
     public Func<string> describeCamera = () => "";
     public ICameraChooser? cameras;
     public List<(string Name, Button Button)> cameraButtons = [];
+
+    /// <summary>The rows' scroll view: the page opens at its top however far it was scrolled last time.</summary>
+    public ScrollView? rowsScroll;
     private string? _cameraProblem;
 
     /// <summary>Each answer its own colour, so a glance tells allowed from refused from never asked.</summary>
@@ -39,6 +42,7 @@ public sealed class SettingsPanel : Component
     {
         if (Node.ActiveSelf) return;
         Refresh();
+        rowsScroll?.ScrollToStart();
         Node.SetActive(true);
         Scene.RequestPause(true);
     }

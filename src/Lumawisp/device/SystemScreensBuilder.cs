@@ -84,6 +84,7 @@ public static class SystemScreensBuilder
             describeCamera = describeCamera,
             cameras = chooser,
             cameraButtons = cameraButtons,
+            rowsScroll = content.Parent!.RequireComponent<ScrollView>(),
             allowedColor = Color.FromHex("#1E8E4E"),
             refusedColor = Color.FromHex("#D93838"),
             notAskedColor = soft,

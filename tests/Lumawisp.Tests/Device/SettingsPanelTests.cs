@@ -125,6 +125,12 @@ public sealed class SettingsPanelTests : IDisposable
         _t.Click("CloseSettings");
         _t.Step();
         Assert.False(_t.Scene.IsPaused);
+
+        // Opened again, the page starts at its top.
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step(5);
+        Assert.Null(TapFinder.Find(_t.Scene, "ToggleMicrophone").Problem);
+        Assert.NotNull(TapFinder.Find(_t.Scene, "UseCameraDesk").Problem);
     }
 
     private static float Top(UiRect bar) => bar.AnchoredPosition.Y + bar.Size.Y / 2;
