@@ -158,10 +158,10 @@ public sealed class WindowLayoutTests
         }
         var t = new TestScene();
         t.Scene.Screen = new ScreenInfo(w, h);
-        // The settings page is the app's own only without scripted permissions.
+        // The settings page is the app's own only without scripted permissions; it is built with
+        // every row it can have: cameras to choose, a choice of microphones, smooth edges.
         if (screen.StartsWith("settings", StringComparison.Ordinal))
         {
-            // Every row the page can have: cameras to choose, a choice of microphones, smooth edges.
             t.Scene.Services.Register<ICameraChooser>(new TestCameraChooser());
             t.Scene.Services.Register<IMicrophone>(new TestMicrophones(new TestMicrophone(name: "Built-in microphone"), new TestMicrophone(name: "USB headset")));
             t.Scene.Services.Register(new RenderingQuality(true));
