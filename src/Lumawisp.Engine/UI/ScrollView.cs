@@ -84,6 +84,17 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         Moved?.Invoke();
     }
 
+    /// <summary>Puts the content back at its start, still.</summary>
+    public void ScrollToStart()
+    {
+        _velocity = Vector2.Zero;
+        var home = Content.GetComponent<ScrollHome>()?.Position ?? Vector2.Zero;
+        var p = Content.LocalPosition;
+        if (new Vector2(p.X, p.Y) == home) return;
+        Content.LocalPosition = new Vector3(home, p.Z);
+        Moved?.Invoke();
+    }
+
     /// <summary>How far the content may move: it may not leave a gap at its start or end.</summary>
     private (Vector2 Min, Vector2 Max) Limits()
     {

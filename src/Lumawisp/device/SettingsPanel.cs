@@ -18,6 +18,9 @@ public sealed class SettingsPanel : Component
 
     /// <summary>Switches the camera in use to its next lens; shown only for a camera whose lens can be set.</summary>
     public Button? lensButton;
+
+    /// <summary>The rows' scroll view: the page opens at its top however far it was scrolled last time.</summary>
+    public ScrollView? rowsScroll;
     private string? _cameraProblem;
 
     /// <summary>Each answer its own colour, so a glance tells allowed from refused from never asked.</summary>
@@ -43,6 +46,7 @@ public sealed class SettingsPanel : Component
     {
         if (Node.ActiveSelf) return;
         Refresh();
+        rowsScroll?.ScrollToStart();
         Node.SetActive(true);
         Scene.RequestPause(true);
     }

@@ -24,21 +24,23 @@ public static class SystemScreensBuilder
         return node.AddComponent(new PermissionPrompt { question = question, allowButton = allow, denyButton = deny });
     }
 
-    /// <summary>The settings page; <paramref name="addMicrophoneMeter"/> puts the live level on the microphone row.</summary>
-    public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera, Action<Node> addMicrophoneMeter)
+    /// <summary>The settings page; <paramref name="addMicrophoneMeter"/> puts the live level on the microphone row and the choice of microphone at a height on the page.</summary>
+    public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera, Action<Node, float> addMicrophoneMeter)
     {
-        // The page keeps its rows in one column, made smaller where the window is too low for it; its paper covers the window.
-        var node = UiFactory.Centred(UiFactory.Rect(scene, "SettingsPanel", canvas, Vector2.Zero, Canvas.ReferenceSize));
+        // The page covers the window; the title bar keeps to its top and the rows scroll under it at their full size.
+        var node = UiFactory.Fill(UiFactory.Rect(scene, "SettingsPanel", canvas, Vector2.Zero, Canvas.ReferenceSize));
         var page = UiFactory.Panel(scene, "Page", node, Vector2.Zero, Canvas.ReferenceSize, Color.FromHex("#F4F4F7"));
         UiFactory.Fill(page.Node);
         page.RaycastTarget = true;
         var ink = Color.FromHex("#1B1D26");
         var soft = Color.FromHex("#5B5E6B");
-        UiFactory.Text(scene, "Title", node, new Vector2(-40, 820), new Vector2(900, 90), "Lumawisp settings", Theme.TitleSize, bold: true, TextAlign.Left, ink);
-        var close = UiFactory.IconButton(scene, "CloseSettings", node, new Vector2(440, 820), 130, Color.FromHex("#E2E3EA"), Icons.Close, 0.9f);
+        var header = UiFactory.Edge(UiFactory.Rect(scene, "SettingsHeader", node, new Vector2(0, 860), new Vector2(1080, 200)), UiFactory.Top);
+        UiFactory.Text(scene, "Title", header, new Vector2(-40, -40), new Vector2(900, 90), "Lumawisp settings", Theme.TitleSize, bold: true, TextAlign.Left, ink);
+        var close = UiFactory.IconButton(scene, "CloseSettings", header, new Vector2(440, -40), 130, Color.FromHex("#E2E3EA"), Icons.Close, 0.9f);
         close.Node.Find("Icon")!.GetComponent<UiVector>()!.Color = ink;
+        var content = SettingsScroll(scene, node);
 
-        UiFactory.Text(scene, "PermissionsHeading", node, new Vector2(0, 660), new Vector2(960, 60), "Permissions", 40, bold: true, TextAlign.Left, soft);
+        UiFactory.Text(scene, "PermissionsHeading", content, new Vector2(0, 745), new Vector2(960, 60), "Permissions", 40, bold: true, TextAlign.Left, soft);
         var rows = new List<(string, UiText, Button)>();
         var entries = new[]
         {
@@ -50,17 +52,17 @@ public static class SystemScreensBuilder
         for (var i = 0; i < entries.Length; i++)
         {
             var (permission, title, detail) = entries[i];
-            var row = UiFactory.Panel(scene, "Permission" + title.Replace(" ", "", StringComparison.Ordinal), node, new Vector2(0, 500 - i * 230), new Vector2(980, 200), Color.White, Theme.Radius);
+            var row = UiFactory.Panel(scene, "Permission" + title.Replace(" ", "", StringComparison.Ordinal), content, new Vector2(0, 585 - i * 230), new Vector2(980, 200), Color.White, Theme.Radius);
             UiFactory.Text(scene, "Name", row.Node, new Vector2(-160, 40), new Vector2(600, 60), title, 44, bold: true, TextAlign.Left, ink);
             UiFactory.Text(scene, "Detail", row.Node, new Vector2(-160, -20), new Vector2(600, 50), detail, 30, false, TextAlign.Left, soft);
             var state = UiFactory.Text(scene, "State", row.Node, new Vector2(-160, -68), new Vector2(600, 44), "", 30, true, TextAlign.Left, Theme.Accent);
             var toggle = UiFactory.TextButton(scene, "Toggle" + title.Replace(" ", "", StringComparison.Ordinal), row.Node, new Vector2(330, 0), new Vector2(260, 120), "", Color.FromHex("#3A6FF7"));
             rows.Add((permission, state, toggle));
-            if (permission == PermissionNames.RecordAudio) addMicrophoneMeter(row.Node);
+            if (permission == PermissionNames.RecordAudio) addMicrophoneMeter(row.Node, -65);
         }
-        SmoothEdgesRowBuilder.Build(scene, node);
-        UiFactory.Text(scene, "CameraHeading", node, new Vector2(0, -260), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
-        var cameraRow = UiFactory.Panel(scene, "CameraRow", node, new Vector2(0, -400), new Vector2(980, 180), Color.White, Theme.Radius);
+        SmoothEdgesRowBuilder.Build(scene, content, -215);
+        UiFactory.Text(scene, "CameraHeading", content, new Vector2(0, -345), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
+        var cameraRow = UiFactory.Panel(scene, "CameraRow", content, new Vector2(0, -485), new Vector2(980, 180), Color.White, Theme.Radius);
         var cameraText = UiFactory.Text(scene, "Camera", cameraRow.Node, new Vector2(-140, 0), new Vector2(660, 160), "", 30, false, TextAlign.Left, ink);
         // A real camera's lens: how wide it sees decides where content lands on the picture.
         var lens = UiFactory.TextButton(scene, "SwitchLens", cameraRow.Node, new Vector2(340, 0), new Vector2(260, 120), "Lens", Color.FromHex("#3A6FF7"));
@@ -71,9 +73,9 @@ public static class SystemScreensBuilder
         {
             var (name, label) = choices[i];
             var x = (i - (choices.Count - 1) / 2f) * 330;
-            cameraButtons.Add((name, UiFactory.TextButton(scene, "UseCamera" + char.ToUpperInvariant(name[0]) + name[1..], node, new Vector2(x, -570), new Vector2(300, 120), label, Color.FromHex("#3A6FF7"))));
+            cameraButtons.Add((name, UiFactory.TextButton(scene, "UseCamera" + char.ToUpperInvariant(name[0]) + name[1..], content, new Vector2(x, -655), new Vector2(300, 120), label, Color.FromHex("#3A6FF7"))));
         }
-        UiFactory.Text(scene, "CameraHint", node, new Vector2(0, -700), new Vector2(960, 110),
+        UiFactory.Text(scene, "CameraHint", content, new Vector2(0, -785), new Vector2(960, 110),
             "Or start with --camera webcam:N, --camera file:PATH or --camera desk:FOLDER.", 30, false, TextAlign.Left, soft);
 
         var panel = node.AddComponent(new SettingsPanel
@@ -85,6 +87,7 @@ public static class SystemScreensBuilder
             cameras = chooser,
             cameraButtons = cameraButtons,
             lensButton = lens,
+            rowsScroll = content.Parent!.RequireComponent<ScrollView>(),
             allowedColor = Color.FromHex("#1E8E4E"),
             refusedColor = Color.FromHex("#D93838"),
             notAskedColor = soft,
@@ -93,5 +96,27 @@ public static class SystemScreensBuilder
         });
         close.OnClick.AddListener(panel.Close);
         return panel;
+    }
+
+    /// <summary>How tall the column of rows is; they are placed from its centre.</summary>
+    private const float RowsHeight = 1690;
+
+    /// <summary>The column of rows under the title bar: as tall as the window leaves, scrolled by drag and wheel, its top kept at the top.</summary>
+    private static Node SettingsScroll(Lumawisp.Engine.Scene scene, Node node)
+    {
+        var top = Canvas.ReferenceSize.Y / 2 - 220;
+        var bottom = -Canvas.ReferenceSize.Y / 2;
+        var viewport = UiFactory.Column(UiFactory.Rect(scene, "SettingsScroll", node, new Vector2(0, (top + bottom) / 2), new Vector2(1080, top - bottom)));
+        viewport.AddComponent(new UiImage { Color = Color.Clear });
+        viewport.AddComponent<RectMask>();
+        var home = new Vector2(0, (top - bottom - RowsHeight) / 2);
+        var content = UiFactory.Rect(scene, "SettingsRows", viewport, home, new Vector2(1080, RowsHeight));
+        content.AddComponent(new ScrollHome { Position = home });
+        content.AddComponent(new ScrollStart { viewport = viewport.RequireComponent<UiRect>(), vertical = true });
+        viewport.AddComponent(new ScrollView { Content = content, Vertical = true });
+        var thumb = UiFactory.Panel(scene, "SettingsScrollBar", viewport, new Vector2(520, 0), new Vector2(10, 100), Color.FromHex("#B8BAC4"), 5);
+        thumb.RaycastTarget = false;
+        viewport.AddComponent(new ScrollBar { viewport = viewport.RequireComponent<UiRect>(), content = content.RequireComponent<UiRect>(), thumb = thumb.Node.RequireComponent<UiRect>() });
+        return content;
     }
 }

@@ -81,6 +81,13 @@ public static class UiFactory
         return node;
     }
 
+    /// <summary>The rect keeps its distances from its parent's top and bottom, as tall as the window leaves it: a scrolling column.</summary>
+    public static Node Column(Node node)
+    {
+        node.AddComponent(new UiAnchor { Kind = AnchorKind.Edge, StretchY = true });
+        return node;
+    }
+
     /// <summary>A panel or modal stays centred at its size, made smaller only where the window is too small for it.</summary>
     public static Node Centred(Node node, bool scaled = false)
     {

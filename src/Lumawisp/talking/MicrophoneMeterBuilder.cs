@@ -12,7 +12,7 @@ public static class MicrophoneMeterBuilder
 {
     private const float Width = 600;
 
-    public static void Build(Lumawisp.Engine.Scene scene, Node row)
+    public static void Build(Lumawisp.Engine.Scene scene, Node row, float choiceY)
     {
         // The microphone in use takes the detail line's place.
         var detail = row.Find("Detail")!.GetComponent<UiText>()!;
@@ -31,14 +31,14 @@ public static class MicrophoneMeterBuilder
             maxMark = max.Node,
             width = Width,
         });
-        BuildChooser(scene, row.Parent!);
+        BuildChooser(scene, row.Parent!, choiceY);
     }
 
     /// <summary>Between the permissions and the camera: which microphone is heard, and a button to the next.</summary>
-    private static void BuildChooser(Lumawisp.Engine.Scene scene, Node page)
+    private static void BuildChooser(Lumawisp.Engine.Scene scene, Node page, float y)
     {
-        var text = UiFactory.Text(scene, "MicrophoneChoice", page, new Vector2(-160, -150), new Vector2(640, 90), "", 30, false, TextAlign.Left, Color.FromHex("#1B1D26"));
-        var next = UiFactory.TextButton(scene, "NextMicrophone", page, new Vector2(330, -150), new Vector2(260, 100), "Next", Color.FromHex("#3A6FF7"));
+        var text = UiFactory.Text(scene, "MicrophoneChoice", page, new Vector2(-160, y), new Vector2(640, 90), "", 30, false, TextAlign.Left, Color.FromHex("#1B1D26"));
+        var next = UiFactory.TextButton(scene, "NextMicrophone", page, new Vector2(330, y), new Vector2(260, 100), "Next", Color.FromHex("#3A6FF7"));
         text.Node.AddComponent(new MicrophoneChooser { text = text, next = next });
     }
 }

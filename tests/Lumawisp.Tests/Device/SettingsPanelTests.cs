@@ -1,4 +1,6 @@
+using System.Numerics;
 using Lumawisp.Device;
+using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Tests.Support;
 
@@ -7,7 +9,7 @@ namespace Lumawisp.Tests.Device;
 public sealed class SettingsPanelTests : IDisposable
 {
     private readonly TestScene _t = new();
-    private readonly Chooser _cameras = new();
+    private readonly TestCameraChooser _cameras = new();
 
     public SettingsPanelTests()
     {
@@ -16,27 +18,6 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     public void Dispose() => _t.Dispose();
-
-    private sealed class Chooser : ICameraChooser
-    {
-        public string Current { get; private set; } = "desk";
-        public IReadOnlyList<(string Name, string Label)> Choices { get; } = [("webcam", "Webcam"), ("desk", "Virtual desk")];
-        public string Describe() => "In use: " + Current;
-        public string? Problem => null;
-        public string? FieldOfView => null;
-
-        public void SwitchLens()
-        {
-        }
-        string? ICameraChooser.Current => Current;
-
-        public string? Choose(string name)
-        {
-            if (name == "webcam") return "No webcam could be opened.";
-            Current = name;
-            return null;
-        }
-    }
 
     [Fact]
     public void The_settings_page_switches_permissions_and_cameras_and_sends_the_app_to_the_background()
@@ -89,5 +70,77 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(3, states.Select(s => s.Color).Distinct().Count());
         // The refusal says "To record video go to settings and enable storage permission".
         Assert.Equal("Storage", _t.Scene.Find("PermissionStorage")!.Find("Name")!.RequireComponent<Lumawisp.Engine.UiText>().Text);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(360, 360, false)]
+    public void In_a_low_window_the_rows_scroll_by_wheel_or_drag_to_the_last_one_under_a_close_button_always_in_view(int w, int h, bool wheel)
+    {
+        _t.Scene.Screen = new ScreenInfo(w, h);
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step(5);
+        var view = _t.Scene.Find("SettingsScroll")!.RequireComponent<UiRect>();
+        Assert.NotNull(TapFinder.Find(_t.Scene, "UseCameraDesk").Problem);
+        Assert.Null(TapFinder.Find(_t.Scene, "CloseSettings").Problem);
+        // The bar beside the rows tells that more lies below.
+        var bar = _t.Scene.Find("SettingsScrollBar")!.RequireComponent<UiRect>();
+        Assert.True(bar.Node.ActiveInHierarchy);
+        Assert.InRange(view.Size.Y / 2 - Top(bar), 0, 20);
+
+        var at = view.ScreenCentre;
+        for (var i = 0; i < 20; i++)
+        {
+            if (wheel)
+            {
+                _t.Scene.Input.MovePointer(0, at);
+                _t.Scene.Input.AddScroll(-1);
+                _t.Step();
+            }
+            else
+            {
+                // A finger pushes the rows up, as on a phone.
+                _t.Scene.Input.SetPointer(0, at, true);
+                _t.Step();
+                for (var dy = 10; dy <= 60; dy += 10)
+                {
+                    _t.Scene.Input.MovePointer(0, at + new Vector2(0, dy));
+                    _t.Step();
+                }
+                _t.Scene.Input.SetPointer(0, at + new Vector2(0, 60), false);
+                _t.Step();
+            }
+        }
+        _t.Step(30);
+
+        // The last row shows whole, inside the window; the close button is still there to tap.
+        var hint = _t.Scene.Find("CameraHint")!.RequireComponent<UiRect>();
+        Assert.InRange(hint.LocalToScreen(new Vector2(0, -hint.Size.Y / 2)).Y, view.LocalToScreen(new Vector2(0, -view.Size.Y / 2)).Y - 0.5f, h);
+        Assert.InRange(Top(bar) - bar.Size.Y + view.Size.Y / 2, 0, 20);
+        Assert.True(_t.Scene.IsPaused);
+        _t.Click("UseCameraWebcam");
+        Assert.Contains("No webcam could be opened.", _t.Scene.Find("Camera")!.RequireComponent<UiText>().Text, StringComparison.Ordinal);
+        _t.Click("CloseSettings");
+        _t.Step();
+        Assert.False(_t.Scene.IsPaused);
+
+        // Opened again, the page starts at its top.
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step(5);
+        Assert.Null(TapFinder.Find(_t.Scene, "ToggleMicrophone").Problem);
+        Assert.NotNull(TapFinder.Find(_t.Scene, "UseCameraDesk").Problem);
+    }
+
+    private static float Top(UiRect bar) => bar.AnchoredPosition.Y + bar.Size.Y / 2;
+
+    [Fact]
+    public void In_an_upright_window_the_whole_page_fits_and_shows_no_scroll_bar()
+    {
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step(5);
+        Assert.False(_t.Scene.Find("SettingsScrollBar")!.ActiveSelf);
+        Assert.Null(TapFinder.Find(_t.Scene, "UseCameraDesk").Problem);
     }
 }

@@ -13,17 +13,10 @@ namespace Lumawisp.Tests.Layout;
 /// </summary>
 public sealed class WindowLayoutTests
 {
-    private static readonly string[] MainScreens = ["record", "add picture", "edit", "draw", "list"];
-
-    public static TheoryData<string, int, int> Screens() => At([.. MainScreens, "settings"]);
-
-    /// <summary>The settings page is left out: its one column of rows is shrunk to fit a landscape window.</summary>
-    public static TheoryData<string, int, int> ScreensWithLargeText() => At(MainScreens);
-
-    private static TheoryData<string, int, int> At(string[] screens)
+    public static TheoryData<string, int, int> Screens()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var screen in screens)
+        foreach (var screen in new[] { "record", "add picture", "edit", "draw", "list", "settings", "settings scrolled" })
         {
             foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (540, 960), (360, 360) }) data.Add(screen, w, h);
         }
@@ -55,7 +48,7 @@ public sealed class WindowLayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(ScreensWithLargeText))]
+    [MemberData(nameof(Screens))]
     public void Text_is_at_least_fourteen_pixels_high_from_eight_hundred_by_six_hundred_up(string screen, int w, int h)
     {
         if (Math.Min(w, h) < 600) return;
@@ -165,8 +158,15 @@ public sealed class WindowLayoutTests
         }
         var t = new TestScene();
         t.Scene.Screen = new ScreenInfo(w, h);
-        // The settings page is the app's own only without scripted permissions.
-        if (screen != "settings") t.WithScriptedPermissions();
+        // The settings page is the app's own only without scripted permissions; it is built with
+        // every row it can have: cameras to choose, a choice of microphones, smooth edges.
+        if (screen.StartsWith("settings", StringComparison.Ordinal))
+        {
+            t.Scene.Services.Register<ICameraChooser>(new TestCameraChooser());
+            t.Scene.Services.Register<IMicrophone>(new TestMicrophones(new TestMicrophone(name: "Built-in microphone"), new TestMicrophone(name: "USB headset")));
+            t.Scene.Services.Register(new RenderingQuality(true));
+        }
+        else t.WithScriptedPermissions();
         t.WithAppScene().Step();
         Clips.Install(t);
         t.Step(30);
@@ -175,6 +175,11 @@ public sealed class WindowLayoutTests
             case "add picture": t.App.MenuController.OpenAddScreen(); break;
             case "list": t.App.MenuController.listTargetScreen.OpenList(); break;
             case "settings": t.Scene.Services.Get<IGallery>().OpenSettings(); break;
+            case "settings scrolled":
+                t.Scene.Services.Get<IGallery>().OpenSettings();
+                t.Step();
+                t.Scene.Find("SettingsScroll")!.RequireComponent<ScrollView>().MoveBy(new Vector2(0, 5000));
+                break;
         }
         t.Step(30);
         return new Opened(null, t);

@@ -13,15 +13,9 @@ public sealed class MicrophoneChoiceTests : IDisposable
     private readonly TestMicrophone _first = new(name: "Built-in microphone");
     private readonly TestMicrophone _second = new(name: "USB headset");
 
-    private sealed class Microphones(params IMicrophoneDevice[] devices) : IMicrophone
-    {
-        public IReadOnlyList<IMicrophoneDevice> Devices => devices;
-        public string NoDeviceReason => "";
-    }
-
     public MicrophoneChoiceTests()
     {
-        _t.Scene.Services.Register<IMicrophone>(new Microphones(_first, _second));
+        _t.Scene.Services.Register<IMicrophone>(new TestMicrophones(_first, _second));
         _t.WithScriptedPermissions(PermissionNames.Camera, PermissionNames.RecordAudio).WithAppScene().Step();
     }
 
