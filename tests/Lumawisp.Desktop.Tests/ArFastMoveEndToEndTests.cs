@@ -20,11 +20,6 @@ public sealed class ArFastMoveEndToEndTests : IDisposable
     private const int Sequences = 24;
     private const int HeldFrames = 12;
 
-    // Still open: after some pans that leave the picture half out of view the cat is drawn 74–202 px
-    // off, skewed, for 4–7 frames with the camera still (every seed here shows it, not on every run:
-    // the recogniser's time budget is wall time, so which candidates it verifies varies with load).
-    private const string OpenEdgeFault = "content drawn off the picture after a pan that leaves it half out of view: not fixed yet";
-
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-fastmove-").FullName;
     private readonly Dictionary<long, PixelPoint[]> _truth = [];
     private HeadlessApp _app = null!;
@@ -36,9 +31,9 @@ public sealed class ArFastMoveEndToEndTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 2401, Skip = OpenEdgeFault)]
-    [InlineData(2, 2402, Skip = OpenEdgeFault)]
-    [InlineData(3, 2403, Skip = OpenEdgeFault)]
+    [InlineData(1, 2401)]
+    [InlineData(2, 2402)]
+    [InlineData(3, 2403)]
     public void After_fast_pans_scale_changes_and_jumps_no_frame_shows_content_off_the_picture(int trackerTakesEvery, int seed)
     {
         _app = new HeadlessApp(HeadlessApp.FoldersIn(_dir), HeadlessApp.Desk());
