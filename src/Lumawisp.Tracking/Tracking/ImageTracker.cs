@@ -15,6 +15,9 @@ public sealed class ImageTracker : IDisposable
     private const double DefaultFrameInterval = 1.0 / 30;
     private const double MinVisibleFraction = 0.12;
 
+    // An alignment needs this share of the points the target was followed with at its best, of the part in view.
+    private const double MinAlignedShare = 0.4;
+
     private readonly TrackerSettings settings;
     private readonly List<TargetModel> models = [];
     private readonly List<TrackedTarget> tracked = [];
@@ -274,7 +277,7 @@ public sealed class ImageTracker : IDisposable
         if (!enough || t.FramesSinceAlign >= settings.RealignInterval)
         {
             var aligned = TemplateAligner.Align(t.Model, gray, predicted);
-            if (aligned is not null && IsGoodView(aligned.H, t.Model, gray) && OnPicture(t.Model, gray, aligned.H, aligned.RefPoints))
+            if (aligned is not null && IsGoodView(aligned.H, t.Model, gray) && WellSupported(t, gray, aligned) && OnPicture(t.Model, gray, aligned.H, aligned.RefPoints))
             {
                 t.Reset(aligned);
                 return true;
@@ -293,6 +296,17 @@ public sealed class ImageTracker : IDisposable
 
         t.Reset(fit);
         return true;
+    }
+
+    /// <summary>
+    /// An alignment holds on enough of the picture's points that lie in view under it. One from a
+    /// handful of points (the flow lost the rest in a fast move) fits them and swings the rest of
+    /// the picture anywhere, often over the desk; the visible part can still correlate.
+    /// </summary>
+    private static bool WellSupported(TrackedTarget t, Mat gray, TemplateAligner.Alignment aligned)
+    {
+        var visible = QuadCheck.VisibleFraction(Homography.MapCorners(aligned.H, t.Model.Width, t.Model.Height), gray.Cols, gray.Rows);
+        return aligned.RefPoints.Length >= Math.Max(8, t.InitialPoints * MinAlignedShare * visible);
     }
 
     /// <summary>The fit check; a failure also asks for recognition on this frame, to find the picture afresh.</summary>

@@ -32,6 +32,15 @@ public static class OnScreen
         return Project(sprite.Scene, Vector3.Transform(middle, sprite.Node.WorldMatrix));
     }
 
+    /// <summary>Where a sprite's four corners show in the AR view.</summary>
+    public static Vector2[] Corners(SpriteRenderer sprite)
+    {
+        var s = sprite.Sprite ?? throw new InvalidOperationException($"'{sprite.Node.Name}' shows no picture");
+        return [.. new[] { (0f, 0f), (1f, 0f), (1f, 1f), (0f, 1f) }
+            .Select(c => new Vector3((c.Item1 - s.Pivot.X) * s.Size.X, (c.Item2 - s.Pivot.Y) * s.Size.Y, 0))
+            .Select(p => Project(sprite.Scene, Vector3.Transform(p, sprite.Node.WorldMatrix)))];
+    }
+
     /// <summary>Where a line's points show in the AR view.</summary>
     public static Vector2[] Points(LineRenderer line)
     {

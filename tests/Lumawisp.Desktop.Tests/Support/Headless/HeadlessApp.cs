@@ -132,7 +132,7 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     private void CatchUp()
     {
         Volatile.Write(ref _clockSeconds, Scene.Time.TimeExact);
-        _lockstep.AwaitWork();
+        if (Scene.Time.FrameCount % Math.Max(1, TrackerTakesEvery) == 0) _lockstep.AwaitWork();
         Await("work on the pool (pictures loading, shared files, ratings)", () => Scene.MainThread.InBackground == 0);
         Await("the played microphone", () => _platform.Microphone.Devices.OfType<WavCaptureDevice>().All(d => d.CaughtUp));
         // A camera read on a thread of its own (a file, a webcam) has its next picture ready for the next frame.
@@ -146,6 +146,22 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     {
         if (!SpinWait.SpinUntil(done, Patience)) throw new TimeoutException($"Not caught up within {Patience.TotalMinutes:0} minutes: {what}.");
     }
+
+    /// <summary>
+    /// Every how many frames the tracker worker takes a frame: 1 (the default) answers every frame
+    /// before the next; N lets N − 1 frames pass meanwhile, of which it takes only the newest, as a
+    /// worker slower than the camera does on a busy machine. Counted in frames, so runs repeat exactly.
+    /// </summary>
+    public int TrackerTakesEvery { get; set; } = 1;
+
+    /// <summary>The virtual desk the camera shows, with its ground truth; null for another camera.</summary>
+    public Lumawisp.Tracking.Desk.VirtualDesk? DeskShown => (_platform.Cameras.Source as Lumawisp.Tracking.DeskSource)?.Desk;
+
+    /// <summary>The tracker's number of the camera frame the AR view shows now.</summary>
+    public long ShownFrame => Scene.FindAll<CameraFeed>().Single().LatestNumber;
+
+    /// <summary>The tracker's number of the newest camera frame.</summary>
+    public long NewestFrame => _platform.Worker.SubmittedFrames;
 
     public Vector2 WindowToScreen(Vector2 window) => Viewport.WindowToScreen(window);
 
