@@ -15,6 +15,7 @@ internal static class FiguresRun
     private const int ArFrames = 450;
     private const int ArMeasured = 150;
     private const int Flings = 12;
+    private const int MarkClearance = 5;
 
     public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int repeats)
     {
@@ -94,11 +95,14 @@ internal static class FiguresRun
         script.Wait(ArFrames);
         var arFrames = script.Frames(script.Frame - ArMeasured, script.Frame);
         script.Mark("ar");
+        // A mark's screenshot falls into the next frame's wall interval: the measured taps keep clear of it.
+        script.Wait(MarkClearance);
         var openAt = script.Frame;
         script.Tap("OpenList");
         script.Wait(45);
         var openFrames = script.Frames(openAt, openAt + 12);
         script.Mark("list");
+        script.Wait(MarkClearance);
         var scrollAt = script.Frame;
         for (var i = 0; i < Flings; i++)
         {
