@@ -88,8 +88,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         var folders = DesktopFolders.Find(DataDir, _options.ConfigDir);
         var chosen = Multisampling.Chosen(_options.Msaa, folders.Config, Scene.Log);
         var multisampled = chosen is { } level ? level != 0 : !Multisampling.OnlySoftware(Environment.GetEnvironmentVariable, Multisampling.HasDriDevice);
-        var configDir = AppFolders.ConfigDir(_options.ConfigDir);
-        var place = RemembersPlace ? WindowPlace.Load(configDir, Scene.Log.Write) : null;
+        var place = RemembersPlace ? WindowPlace.Load(folders.Config, Scene.Log.Write) : null;
         OpenWindow(multisampled, place);
         var renderer = Multisampling.Renderer();
         Scene.Log.Write($"Smooth edges {(multisampled ? "on" : "off")} ({(chosen == null ? "the program's choice" : "as chosen")}; OpenGL: {renderer})");
@@ -145,7 +144,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         if (RemembersPlace && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             var at = Raylib.GetWindowPosition();
-            new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(configDir, Scene.Log.Write);
+            new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(folders.Config, Scene.Log.Write);
         }
         if (_options.DumpScenePath != null) DumpAtExit(_options.DumpScenePath);
         if (_frameTimes.Summary(_renderer!.MeanRenderMs) is { } summary) Scene.Log.Write(summary);

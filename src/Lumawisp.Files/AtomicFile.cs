@@ -56,6 +56,23 @@ public static partial class AtomicFile
         return removed;
     }
 
+    /// <summary>
+    /// Removes what killed writes left in <paramref name="folder"/> for any file named "*<paramref name="extension"/>"
+    /// (only safe while nobody writes there); returns their names. A missing folder has none.
+    /// </summary>
+    public static List<string> RemoveStaleTemporariesIn(string folder, string extension)
+    {
+        var removed = new List<string>();
+        if (!Directory.Exists(folder)) return removed;
+        var entries = Directory.EnumerateFiles(folder, ".*" + extension + ".*.tmp")
+            .Select(path => Path.GetFileName(path))
+            .Select(name => name[1..(name.IndexOf(extension + ".", StringComparison.Ordinal) + extension.Length)])
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+        foreach (var entry in entries) removed.AddRange(RemoveStaleTemporaries(Path.Join(folder, entry)));
+        return removed;
+    }
+
     /// <summary>True for a name this class gives the temporary files of <paramref name="fileName"/> (the suffix fixes its length).</summary>
     public static bool IsTemporaryOf(string candidate, string fileName) =>
         candidate.StartsWith("." + fileName + ".", StringComparison.Ordinal)

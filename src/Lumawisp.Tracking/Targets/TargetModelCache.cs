@@ -49,28 +49,12 @@ public sealed class TargetModelCache
     {
         try
         {
-            return Directory.Exists(Folder) ? RemoveTemporaries() : [];
+            return AtomicFile.RemoveStaleTemporariesIn(Folder, Extension);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return [];
         }
-    }
-
-    private List<string> RemoveTemporaries()
-    {
-        var removed = new List<string>();
-        var entries = Directory.EnumerateFiles(Folder, ".*" + Extension + ".*.tmp")
-            .Select(path => Path.GetFileName(path))
-            .Select(name => name[1..(name.IndexOf(Extension + ".", StringComparison.Ordinal) + Extension.Length)])
-            .Distinct(StringComparer.Ordinal)
-            .ToList();
-        foreach (var entry in entries)
-        {
-            removed.AddRange(AtomicFile.RemoveStaleTemporaries(Path.Join(Folder, entry)));
-        }
-
-        return removed;
     }
 
     /// <summary>

@@ -70,21 +70,15 @@ public sealed class PhotoThumbnails(AppDataFolder data, IImageCodec codec)
     /// </summary>
     public List<string> RemoveUnfinishedWrites()
     {
-        var removed = new List<string>();
         try
         {
-            if (!Directory.Exists(Folder)) return removed;
-            var entries = Directory.EnumerateFiles(Folder, ".*" + Extension + ".*.tmp")
-                .Select(path => Path.GetFileName(path))
-                .Select(name => name[1..(name.IndexOf(Extension + ".", StringComparison.Ordinal) + Extension.Length)])
-                .Distinct(StringComparer.Ordinal);
-            foreach (var entry in entries) removed.AddRange(AtomicFile.RemoveStaleTemporaries(Path.Join(Folder, entry)));
+            return AtomicFile.RemoveStaleTemporariesIn(Folder, Extension);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left for the next start; the cache works without it.
+            return [];
         }
-        return removed;
     }
 
     /// <summary>The entry's file (which need not exist).</summary>
