@@ -9,26 +9,28 @@ namespace Lumawisp.Tracking;
 /// newest waiting one is processed; older ones are dropped) and picks up the newest report once
 /// per frame without blocking. Targets are registered from any thread; their models are built (or
 /// read from the <see cref="TargetModelCache"/>) on build threads of lower priority and join the
-/// tracker when ready, while the targets already there are recognised. Stopped: frames are
-/// ignored, and everything tracked is reported lost once.
+/// tracker when ready, as many at once as are ready, while the targets already there are
+/// recognised. Stopped: frames are ignored, and everything tracked is reported lost once.
 /// </summary>
 public sealed class TrackerWorker : IDisposable
 {
-    /// <summary>How long the worker's thread runs commands (models joining, targets leaving) before it looks at a waiting frame.</summary>
+    /// <summary>How long the worker's thread runs commands (targets leaving, a stop) before it looks at a waiting frame.</summary>
     private const double CommandBatchMs = 8;
 
     /// <summary>
-    /// The same while no picture is tracked: a thousand pictures joining at start-up would otherwise
-    /// reach the tracker at a few a frame, and the one in view wait for those before it; with nothing
-    /// shown yet, a frame looked at a little later costs the user nothing.
+    /// Models joining between two frames while a picture is tracked: a few milliseconds' worth, so
+    /// its frames keep their pace. While none is, all that are ready join at once: a thousand at
+    /// start-up take a fraction of a second so, against seconds one by one, and with nothing shown
+    /// yet a frame looked at a little later costs the user nothing.
     /// </summary>
-    private const double UntrackedCommandBatchMs = 40;
+    private const int TrackedJoinBatch = 16;
 
     private readonly ImageTracker tracker;
     private readonly TrackerSettings settings;
     private readonly Thread thread;
     private readonly SemaphoreSlim wake = new(0);
     private readonly ConcurrentQueue<Action> commands = new();
+    private readonly ConcurrentQueue<Finished> finished = new();
     private readonly ConcurrentDictionary<string, long> registrations = new();
     private readonly ReportSlot reports = new();
     private readonly Lock frameGate = new();
@@ -232,12 +234,13 @@ public sealed class TrackerWorker : IDisposable
         wake.Release();
         thread.Join();
 
-        // Commands left over (finished builds release their models); later builds clean up in Enqueue.
+        // Commands and builds left over (finished builds release their models); later builds clean up in Finish.
         while (commands.TryDequeue(out var command))
         {
             command();
         }
 
+        JoinFinished(int.MaxValue);
         tracker.Dispose();
     }
 
@@ -273,24 +276,7 @@ public sealed class TrackerWorker : IDisposable
                 error = e.Message;
             }
 
-            Enqueue(() =>
-            {
-                Interlocked.Decrement(ref pendingBuilds);
-
-                // A newer registration or an unregistration of the same id wins over this one.
-                if (disposed || !IsCurrent(id, ticket))
-                {
-                    model?.Dispose();
-                    return;
-                }
-
-                if (model is not null)
-                {
-                    tracker.AddModel(model);
-                }
-
-                Publish(new TrackerReport(0, [], [], [new TargetEvent(id, model?.Info, error, remark)], 0));
-            });
+            Finish(new Finished(id, ticket, model, error, remark));
         });
     }
 
@@ -329,6 +315,61 @@ public sealed class TrackerWorker : IDisposable
         return made;
     }
 
+    private void Finish(Finished build)
+    {
+        finished.Enqueue(build);
+        if (disposed)
+        {
+            // The loop has ended: the model goes (the worker's own clean-up may have run already).
+            JoinFinished(int.MaxValue);
+            return;
+        }
+
+        wake.Release();
+    }
+
+    /// <summary>
+    /// Up to <paramref name="most"/> finished builds join the tracker in one go (a newer registration
+    /// or an unregistration of the same id wins over a build), and one report tells of them all.
+    /// </summary>
+    private void JoinFinished(int most)
+    {
+        var joining = new List<TargetModel>();
+        var events = new List<TargetEvent>();
+        while (joining.Count + events.Count < most && finished.TryDequeue(out var build))
+        {
+            Interlocked.Decrement(ref pendingBuilds);
+            if (disposed || !IsCurrent(build.Id, build.Ticket))
+            {
+                build.Model?.Dispose();
+                continue;
+            }
+
+            if (build.Model is not null)
+            {
+                joining.Add(build.Model);
+            }
+
+            events.Add(new TargetEvent(build.Id, build.Model?.Info, build.Error, build.Remark));
+        }
+
+        if (disposed)
+        {
+            joining.ForEach(m => m.Dispose());
+            return;
+        }
+
+        if (joining.Count > 0)
+        {
+            tracker.AddModels(joining);
+        }
+
+        if (events.Count > 0)
+        {
+            Publish(new TrackerReport(0, [], [], events, 0));
+        }
+    }
+
     private void Enqueue(Action command)
     {
         commands.Enqueue(command);
@@ -352,13 +393,14 @@ public sealed class TrackerWorker : IDisposable
         {
             wake.Wait();
 
-            // Hundreds of models may arrive at once: a waiting frame gets its turn between batches of them.
+            // Hundreds of targets may leave at once: a waiting frame gets its turn between batches of them.
             var batch = System.Diagnostics.Stopwatch.GetTimestamp();
-            var budget = tracker.TrackedCount == 0 ? UntrackedCommandBatchMs : CommandBatchMs;
-            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < budget && commands.TryDequeue(out var command))
+            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < CommandBatchMs && commands.TryDequeue(out var command))
             {
                 command();
             }
+
+            JoinFinished(tracker.TrackedCount == 0 ? int.MaxValue : TrackedJoinBatch);
 
             (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number)? job;
             lock (frameGate)
@@ -378,4 +420,7 @@ public sealed class TrackerWorker : IDisposable
             Publish(new TrackerReport(number, result.Targets, result.Lost, [], result.Milliseconds));
         }
     }
+
+    /// <summary>A build's outcome waiting to join: its model, or why there is none.</summary>
+    private sealed record Finished(string Id, long Ticket, TargetModel? Model, string? Error, string? Remark);
 }
