@@ -11,7 +11,8 @@ namespace Lumawisp.Tracking;
 /// </summary>
 public sealed class TargetModelCache
 {
-    private const string Extension = ".model";
+    /// <summary>The extension of an entry's file.</summary>
+    public const string Extension = ".model";
 
     public TargetModelCache(string folder)
     {
