@@ -23,7 +23,7 @@ public sealed class TrackerWorker : IDisposable
     /// start-up take a fraction of a second so, against seconds one by one, and with nothing shown
     /// yet a frame looked at a little later costs the user nothing.
     /// </summary>
-    private const int TrackedJoinBatch = 16;
+    private const int TrackedJoinBatch = 8;
 
     private readonly ImageTracker tracker;
     private readonly TrackerSettings settings;
@@ -409,7 +409,7 @@ public sealed class TrackerWorker : IDisposable
     {
         var joining = new List<TargetModel>();
         var events = new List<TargetEvent>();
-        while (joining.Count + events.Count < most && finished.TryDequeue(out var build))
+        for (var taken = 0; taken < most && finished.TryDequeue(out var build); taken++)
         {
             Interlocked.Decrement(ref pendingBuilds);
             if (disposed || !IsCurrent(build.Id, build.Ticket))
