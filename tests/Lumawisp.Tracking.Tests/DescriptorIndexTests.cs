@@ -3,7 +3,7 @@ using OpenCvSharp;
 
 namespace Lumawisp.Tracking.Tests;
 
-/// <summary>The shared index grows and shrinks one target at a time and answers as one made at once over the same targets.</summary>
+/// <summary>The shared index grows and shrinks one target at a time, or many at once, and answers as one made at once over the same targets.</summary>
 public sealed class DescriptorIndexTests : IDisposable
 {
     private static readonly TrackerSettings Settings = new();
@@ -51,5 +51,55 @@ public sealed class DescriptorIndexTests : IDisposable
         Assert.Equal(rest.Count, grown.Count);
         var votes = grown.Vote(descriptors, grown.Slots, Settings.RatioTest, new HashSet<int>());
         Assert.Equal(grown.SlotOf(models[3]), Array.IndexOf(votes, votes.Max()));
+    }
+
+    [Fact]
+    public void Targets_joining_all_at_once_give_the_index_they_give_one_by_one()
+    {
+        using var descriptors = FrameDescriptors(2);
+        var oneByOne = new DescriptorIndex();
+        foreach (var m in models)
+        {
+            oneByOne.Add(m);
+        }
+
+        // Enough descriptors at once for the tables to be chained side by side.
+        var atOnce = new DescriptorIndex();
+        atOnce.AddRange(models.Take(1).ToList());
+        atOnce.AddRange(models.Skip(1).ToList());
+
+        Assert.True(models.Skip(1).Sum(m => m.Descriptors.Rows) >= DescriptorIndex.ParallelRows, $"{models.Skip(1).Sum(m => m.Descriptors.Rows)} descriptors");
+        Assert.Equal(oneByOne.Count, atOnce.Count);
+        Assert.All(models, m => Assert.Equal(oneByOne.SlotOf(m), atOnce.SlotOf(m)));
+        Assert.Equal(Answers(oneByOne, descriptors), Answers(atOnce, descriptors));
+    }
+
+    [Fact]
+    public void A_tracker_given_its_targets_at_once_finds_the_pictures_at_the_corners_one_by_one_gives()
+    {
+        var frames = Enumerable.Range(0, 3).Select(i => 1 + (2 * i)).Select(p => Pictures.View(p, new Placement(320 + (10 * p), 240, 280, 20, 30 * p, 10), 7 + p).Frame).ToList();
+        IReadOnlyList<string> Found(bool atOnce)
+        {
+            using var tracker = new ImageTracker(Settings);
+            var built = Enumerable.Range(0, 6).Select(i => TargetModelBuilder.Build($"p{i}", Pictures.Get(i), 1.0, Settings)).ToList();
+            if (atOnce)
+            {
+                tracker.AddModels(built);
+            }
+            else
+            {
+                built.ForEach(tracker.AddModel);
+            }
+
+            return [.. frames.SelectMany(f =>
+            {
+                tracker.Reset();
+                return tracker.Process(f, SyntheticScene.Camera()).Targets.Select(t => $"{t.TargetId} {string.Join(" ", t.Corners)}");
+            })];
+        }
+
+        var oneByOne = Found(atOnce: false);
+        Assert.Equal(["p1", "p3", "p5"], oneByOne.Select(f => f.Split(' ')[0]));
+        Assert.Equal(oneByOne, Found(atOnce: true));
     }
 }

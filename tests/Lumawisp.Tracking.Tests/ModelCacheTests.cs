@@ -187,6 +187,16 @@ public sealed class ModelCacheTests : IDisposable
         worker.DiscardKeptModel("late");
         WorkerWait.Until(() => worker.PendingRegistrations == 0);
         Assert.False(Kept(late));
+
+        // Deleted while its kept model is being read: the entry goes all the same.
+        var reread = Photo(5);
+        Register(worker, [reread]);
+        worker.UnregisterTarget("t0");
+        Assert.True(Kept(reread));
+        worker.RegisterTarget("again", reread, "again.jpg");
+        worker.DiscardKeptModel("again");
+        WorkerWait.Until(() => worker.PendingRegistrations == 0);
+        Assert.False(Kept(reread));
     }
 
     /// <summary>Registers the photos as "t0", "t1", … and waits until every one is ready.</summary>

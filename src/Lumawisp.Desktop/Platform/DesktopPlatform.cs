@@ -1,6 +1,7 @@
 using Lumawisp.App;
 using Lumawisp.Device;
 using Lumawisp.Engine;
+using Lumawisp.Pictures;
 using Lumawisp.Platform;
 using Lumawisp.Platform.Gallery;
 using Lumawisp.Tracking;
@@ -41,6 +42,7 @@ public sealed class DesktopPlatform : IDisposable
         Worker = new TrackerWorker(new TrackerSettings { RecognitionBudgetMs = 50 }, models);
         var services = scene.Services;
         services.Register(new AppDataFolder(folders.Data));
+        services.Register(new KeptPhotoCaches([new PhotoCache(models.Folder, TargetModelCache.Extension, OfLargePhotos: false)]));
         services.Register(new AppAssets(Path.Join(AppContext.BaseDirectory, "assets")));
         var problem = FolderCheck.Problem(folders.Config);
         var keep = problem == null;

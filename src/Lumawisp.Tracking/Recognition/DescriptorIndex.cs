@@ -10,7 +10,8 @@ namespace Lumawisp.Tracking;
 /// Locality-sensitive hashing for binary descriptors: 20 tables, each keyed by 20 of the 256 bits
 /// (one fixed choice for every index), whose buckets are chains through the descriptors. A target
 /// joins or leaves in time proportional to its own descriptors, so the targets already there are
-/// recognised while more are added. Changes on one thread; a search may use several.
+/// recognised while more are added; many joining at once are chained a table a thread. Changes on
+/// one thread; a search may use several.
 /// </summary>
 internal sealed class DescriptorIndex
 {
@@ -23,6 +24,9 @@ internal sealed class DescriptorIndex
     private const int PageBits = 6;
     private const int PageSize = 1 << PageBits;
     private const int RowsPerSearch = 256;
+
+    /// <summary>Descriptors joining at once from which the tables are chained on threads of their own (about one target's worth).</summary>
+    internal const int ParallelRows = 4096;
 
     /// <summary>
     /// A bucket holding more descriptors than this is passed over by searches: a key that so many
@@ -55,10 +59,7 @@ internal sealed class DescriptorIndex
     /// <summary>An index over the given models, their slots in list order.</summary>
     public DescriptorIndex(IEnumerable<TargetModel> models)
     {
-        foreach (var m in models)
-        {
-            Add(m);
-        }
+        AddRange([.. models]);
     }
 
     /// <summary>Descriptors of the targets in the index.</summary>
@@ -76,11 +77,27 @@ internal sealed class DescriptorIndex
     /// <summary>Adds a model's descriptors under a new slot, which it keeps until removed.</summary>
     public int Add(TargetModel model)
     {
-        var slot = slots.Count;
-        slots.Add(model);
-        slotOf[model] = slot;
-        Link(slot, model);
-        return slot;
+        AddRange([model]);
+        return slotOf[model];
+    }
+
+    /// <summary>
+    /// Adds models under new slots, in list order: the index is the same as after adding them one
+    /// by one, made in a fraction of the time (a thousand models joining at start-up cost seconds one by one).
+    /// </summary>
+    public void AddRange(IReadOnlyList<TargetModel> models)
+    {
+        ArgumentNullException.ThrowIfNull(models);
+        var added = new List<(int Slot, TargetModel Model)>(models.Count);
+        foreach (var model in models)
+        {
+            var slot = slots.Count;
+            slots.Add(model);
+            slotOf[model] = slot;
+            added.Add((slot, model));
+        }
+
+        Link(added);
     }
 
     /// <summary>
@@ -212,37 +229,77 @@ internal sealed class DescriptorIndex
         return false;
     }
 
-    private void Link(int slot, TargetModel model)
+    /// <summary>
+    /// Copies the models' descriptors in after the ones there, then chains them into every table in
+    /// that order. Each table has its own heads, sizes and links, so tables are chained on threads of
+    /// their own when there is enough to do; the chains are the same either way.
+    /// </summary>
+    private void Link(List<(int Slot, TargetModel Model)> added)
     {
-        var words = ReadRows(model.Descriptors);
-        var keys = new int[Tables];
-        var rows = words.Length / Words;
-        for (var row = 0; row < rows; row++)
+        var first = new int[added.Count];
+        var total = 0;
+        for (var i = 0; i < added.Count; i++)
         {
-            var item = count++;
-            if ((item >> ChunkBits) == chunks.Count)
-            {
-                chunks.Add(new Chunk());
-            }
+            first[i] = count + total;
+            total += added[i].Model.Descriptors.Rows;
+        }
 
-            var chunk = chunks[item >> ChunkBits];
-            var at = item & (ChunkSize - 1);
-            var descriptor = words.AsSpan(row * Words, Words);
-            descriptor.CopyTo(chunk.Words.AsSpan(at * Words));
-            chunk.Owner[at] = slot;
-            chunk.Local[at] = row;
-            KeysOf(descriptor, keys);
-            for (var t = 0; t < Tables; t++)
+        var from = count;
+        count += total;
+        while (chunks.Count << ChunkBits < count)
+        {
+            chunks.Add(new Chunk());
+        }
+
+        var parallel = total >= ParallelRows;
+        void Copy(int i)
+        {
+            var w = ReadRows(added[i].Model.Descriptors);
+            for (var row = 0; row < w.Length / Words; row++)
             {
-                var (page, entry) = (keys[t] >> PageBits, keys[t] & (PageSize - 1));
+                var item = first[i] + row;
+                var chunk = chunks[item >> ChunkBits];
+                var at = item & (ChunkSize - 1);
+                w.AsSpan(row * Words, Words).CopyTo(chunk.Words.AsSpan(at * Words));
+                chunk.Owner[at] = added[i].Slot;
+                chunk.Local[at] = row;
+            }
+        }
+
+        void Chain(int t)
+        {
+            for (var item = from; item < count; item++)
+            {
+                var chunk = chunks[item >> ChunkBits];
+                var at = item & (ChunkSize - 1);
+                var key = KeyOf(chunk.Words.AsSpan(at * Words, Words), t);
+                var (page, entry) = (key >> PageBits, key & (PageSize - 1));
                 var head = heads[t][page] ??= new int[PageSize];
                 var size = sizes[t][page] ??= new byte[PageSize];
-                chunk.Next[(at * Tables) + t] = head[entry];
+                chunk.Next[(t * ChunkSize) + at] = head[entry];
                 head[entry] = item + 1;
                 if (size[entry] < byte.MaxValue)
                 {
                     size[entry]++;
                 }
+            }
+        }
+
+        if (parallel)
+        {
+            Parallel.For(0, added.Count, Copy);
+            Parallel.For(0, Tables, Chain);
+        }
+        else
+        {
+            for (var i = 0; i < added.Count; i++)
+            {
+                Copy(i);
+            }
+
+            for (var t = 0; t < Tables; t++)
+            {
+                Chain(t);
             }
         }
     }
@@ -259,13 +316,7 @@ internal sealed class DescriptorIndex
 
         count = 0;
         dead = 0;
-        for (var slot = 0; slot < slots.Count; slot++)
-        {
-            if (slots[slot] is { } model)
-            {
-                Link(slot, model);
-            }
-        }
+        Link([.. slots.Select((model, slot) => (slot, model)).Where(s => s.model is not null).Select(s => (s.slot, s.model!))]);
     }
 
     private void Search(ulong[] query, int from, int to, int k, DMatch[][] found)
@@ -305,7 +356,7 @@ internal sealed class DescriptorIndex
                         bestDistance[i] = d;
                     }
 
-                    item = chunk.Next[(at * Tables) + t] - 1;
+                    item = chunk.Next[(t * ChunkSize) + at] - 1;
                 }
             }
 
@@ -322,6 +373,18 @@ internal sealed class DescriptorIndex
     private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
         BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
         + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+
+    private static int KeyOf(ReadOnlySpan<ulong> descriptor, int table)
+    {
+        var bytes = MemoryMarshal.AsBytes(descriptor);
+        uint key = 0;
+        foreach (var (b, bits) in KeyParts[table])
+        {
+            key |= bits[bytes[b]];
+        }
+
+        return (int)key;
+    }
 
     private static void KeysOf(ReadOnlySpan<ulong> descriptor, Span<int> keys)
     {
@@ -343,6 +406,14 @@ internal sealed class DescriptorIndex
     {
         var rows = descriptors.Rows;
         var words = new ulong[rows * Words];
+        if (rows > 0 && descriptors.IsContinuous() && descriptors.Cols == DescriptorBytes)
+        {
+            var all = new byte[words.Length * sizeof(ulong)];
+            Marshal.Copy(descriptors.Data, all, 0, all.Length);
+            Buffer.BlockCopy(all, 0, words, 0, all.Length);
+            return words;
+        }
+
         var bytes = MemoryMarshal.AsBytes(words.AsSpan());
         var row = new byte[DescriptorBytes];
         for (var r = 0; r < rows; r++)
@@ -394,6 +465,7 @@ internal sealed class DescriptorIndex
 
         public int[] Local { get; } = new int[ChunkSize];
 
-        public int[] Next { get; } = new int[ChunkSize * Tables];
+        /// <summary>Per table (table-major, so that tables chained at once write apart), the next descriptor in the bucket.</summary>
+        public int[] Next { get; } = new int[Tables * ChunkSize];
     }
 }

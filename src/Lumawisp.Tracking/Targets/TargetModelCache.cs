@@ -11,7 +11,8 @@ namespace Lumawisp.Tracking;
 /// </summary>
 public sealed class TargetModelCache
 {
-    private const string Extension = ".model";
+    /// <summary>The extension of an entry's file.</summary>
+    public const string Extension = ".model";
 
     public TargetModelCache(string folder)
     {
@@ -65,11 +66,12 @@ public sealed class TargetModelCache
     internal (TargetModel Model, bool Built, string? Remark) LoadOrBuild(string key, byte[] photo, string name, string id, double widthUnits, TrackerSettings settings)
     {
         var (kept, problem) = TryLoad(key, settings, id, widthUnits);
-        if (kept is not null)
-        {
-            return (kept, false, null);
-        }
+        return kept is not null ? (kept, false, null) : BuildAndKeep(key, photo, name, id, widthUnits, settings, problem);
+    }
 
+    /// <summary>The photo's model built (decoded only now) and kept; <paramref name="problem"/> is why a kept one was not used.</summary>
+    internal (TargetModel Model, bool Built, string? Remark) BuildAndKeep(string key, byte[] photo, string name, string id, double widthUnits, TrackerSettings settings, string? problem)
+    {
         TargetModel model;
         using (var image = ImageFiles.DecodeBgr(photo, name))
         {
@@ -83,7 +85,7 @@ public sealed class TargetModelCache
     }
 
     /// <summary>The kept model, or null with why not (null for an entry that is simply not there).</summary>
-    private (TargetModel? Model, string? Problem) TryLoad(string key, TrackerSettings settings, string id, double widthUnits)
+    internal (TargetModel? Model, string? Problem) TryLoad(string key, TrackerSettings settings, string id, double widthUnits)
     {
         byte[] bytes;
         try

@@ -194,13 +194,35 @@ public sealed class ImageTracker : IDisposable
     internal TargetModel Model(string id) => models.First(m => m.Id == id);
 
     /// <summary>Adds a model built elsewhere (the worker builds them off its thread); replaces one with the same id.</summary>
-    internal void AddModel(TargetModel model)
+    internal void AddModel(TargetModel model) => AddModels([model]);
+
+    /// <summary>
+    /// Adds models built elsewhere at once, each replacing one with the same id (of those given with
+    /// one id, the last): the index takes them in one go, far faster than one by one.
+    /// </summary>
+    internal void AddModels(IReadOnlyList<TargetModel> joining)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        RemoveTarget(model.Id);
-        models.Add(model);
-        index.Add(model);
-        overlapsToFind.Enqueue(model);
+        var last = new Dictionary<string, TargetModel>(StringComparer.Ordinal);
+        foreach (var model in joining)
+        {
+            if (last.Remove(model.Id, out var earlier))
+            {
+                earlier.Dispose();
+            }
+
+            last[model.Id] = model;
+            RemoveTarget(model.Id);
+        }
+
+        var added = joining.Where(m => last.GetValueOrDefault(m.Id) == m).ToList();
+        models.AddRange(added);
+        index.AddRange(added);
+        foreach (var model in added)
+        {
+            overlapsToFind.Enqueue(model);
+        }
+
         fruitlessPasses = 0;
     }
 

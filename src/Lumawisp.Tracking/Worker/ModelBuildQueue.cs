@@ -4,27 +4,41 @@ using System.Runtime.InteropServices;
 namespace Lumawisp.Tracking;
 
 /// <summary>
-/// Threads of their own that build target models behind the tracker's work. They are not the
-/// thread pool's, so the frame's parallel search never waits in line behind hundreds of builds,
-/// and on Linux they run at a lower scheduling priority, so a busy machine gives the frame first.
-/// Builds start in the order they were added.
+/// Threads of their own that read or build target models behind the tracker's work. They are not
+/// the thread pool's, so the frame's parallel search never waits in line behind hundreds of builds,
+/// and on Linux the build threads run at a lower scheduling priority, so a busy machine gives the
+/// frame first. Work starts in the order it was added.
 /// </summary>
 internal sealed partial class ModelBuildQueue : IDisposable
 {
-    /// <summary>The nice value of the build threads: well below the frame's threads, which keep 0.</summary>
-    private const int Niceness = 10;
+    /// <summary>The nice value of build threads: well below the frame's threads, which keep 0.</summary>
+    public const int BuildNiceness = 10;
 
     private readonly BlockingCollection<Action> work = [];
+    private readonly int niceness;
 
-    public ModelBuildQueue(int threads)
+    /// <param name="niceness">The threads' nice value (0: as the frame's).</param>
+    public ModelBuildQueue(int threads, int niceness, string name)
     {
+        this.niceness = niceness;
         for (var i = 0; i < threads; i++)
         {
-            new Thread(Run) { IsBackground = true, Name = "Lumawisp model build" }.Start();
+            new Thread(Run) { IsBackground = true, Name = name }.Start();
         }
     }
 
-    public void Add(Action build) => work.Add(build);
+    /// <summary>Queues work; once disposed, nothing more starts.</summary>
+    public void Add(Action build)
+    {
+        try
+        {
+            work.Add(build);
+        }
+        catch (InvalidOperationException) when (work.IsAddingCompleted)
+        {
+            // Disposed meanwhile (a read handing on its build as the worker ends).
+        }
+    }
 
     /// <summary>Builds not started yet never start; the threads end once the one in hand is done.</summary>
     public void Dispose()
@@ -44,12 +58,12 @@ internal sealed partial class ModelBuildQueue : IDisposable
         }
     }
 
-    private static void LowerPriority()
+    private void LowerPriority()
     {
-        if (OperatingSystem.IsLinux())
+        if (niceness > 0 && OperatingSystem.IsLinux())
         {
             // On Linux a thread is a process of its own to the scheduler; its nice value can only go up without privileges.
-            _ = SetPriority(0, GetThreadId(), Niceness);
+            _ = SetPriority(0, GetThreadId(), niceness);
         }
     }
 

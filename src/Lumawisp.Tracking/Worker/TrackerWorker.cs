@@ -7,33 +7,40 @@ namespace Lumawisp.Tracking;
 /// <summary>
 /// Runs an <see cref="ImageTracker"/> on its own thread. The main thread submits frames (only the
 /// newest waiting one is processed; older ones are dropped) and picks up the newest report once
-/// per frame without blocking. Targets are registered from any thread; their models are built (or
-/// read from the <see cref="TargetModelCache"/>) on build threads of lower priority and join the
-/// tracker when ready, while the targets already there are recognised. Stopped: frames are
-/// ignored, and everything tracked is reported lost once.
+/// per frame without blocking. Targets are registered from any thread; their models are read from
+/// the <see cref="TargetModelCache"/> on reading threads, or built on build threads of lower
+/// priority, and join the tracker when ready, as many at once as are ready, while the targets already there are
+/// recognised. Stopped: frames are ignored, and everything tracked is reported lost once.
 /// </summary>
 public sealed class TrackerWorker : IDisposable
 {
-    /// <summary>How long the worker's thread runs commands (models joining, targets leaving) before it looks at a waiting frame.</summary>
+    /// <summary>How long the worker's thread runs commands (targets leaving, a stop) before it looks at a waiting frame.</summary>
     private const double CommandBatchMs = 8;
 
     /// <summary>
-    /// The same while no picture is tracked: a thousand pictures joining at start-up would otherwise
-    /// reach the tracker at a few a frame, and the one in view wait for those before it; with nothing
-    /// shown yet, a frame looked at a little later costs the user nothing.
+    /// Models joining between two frames while a picture is tracked: a few milliseconds' worth, so
+    /// its frames keep their pace. While none is, all that are ready join at once: a thousand at
+    /// start-up take a fraction of a second so, against seconds one by one, and with nothing shown
+    /// yet a frame looked at a little later costs the user nothing.
     /// </summary>
-    private const double UntrackedCommandBatchMs = 40;
+    private const int TrackedJoinBatch = 8;
 
     private readonly ImageTracker tracker;
     private readonly TrackerSettings settings;
     private readonly Thread thread;
     private readonly SemaphoreSlim wake = new(0);
     private readonly ConcurrentQueue<Action> commands = new();
+    private readonly ConcurrentQueue<Finished> finished = new();
     private readonly ConcurrentDictionary<string, long> registrations = new();
     private readonly ReportSlot reports = new();
     private readonly Lock frameGate = new();
     private readonly TargetModelCache? cache;
-    private readonly ModelBuildQueue builds = new(Math.Max(1, Environment.ProcessorCount - 1));
+    private readonly ModelBuildQueue builds = new(Math.Max(1, Environment.ProcessorCount - 1), ModelBuildQueue.BuildNiceness, "Lumawisp model build");
+
+    // Kept models are read at the frame's priority: a thousand take a few seconds of processor time
+    // in all, which a busy machine would otherwise hand out behind everything else, while the
+    // picture in view waits for its model among them.
+    private readonly ModelBuildQueue reads = new(Math.Max(1, Environment.ProcessorCount / 2), 0, "Lumawisp model read");
     private readonly Lock keptGate = new();
     private readonly Dictionary<string, string> keptKeys = new(StringComparer.Ordinal);
     private readonly HashSet<string> discarded = new(StringComparer.Ordinal);
@@ -143,7 +150,11 @@ public sealed class TrackerWorker : IDisposable
     public void RegisterTarget(string id, string imagePath, double widthUnits = 1.0)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
-        Build(id, ticket => FromPhoto(id, ticket, ImageFiles.ReadBytes(imagePath), imagePath, widthUnits));
+        Build(id, ticket =>
+        {
+            var photo = ImageFiles.ReadBytes(imagePath);
+            return FromPhoto(id, photo, imagePath, widthUnits, Kept(id, ticket, photo, widthUnits));
+        });
     }
 
     /// <summary>
@@ -154,7 +165,7 @@ public sealed class TrackerWorker : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         ArgumentNullException.ThrowIfNull(encodedPicture);
-        Build(id, ticket => FromPhoto(id, ticket, encodedPicture, name, widthUnits));
+        Build(id, ticket => Kept(id, ticket, encodedPicture, widthUnits), (_, problem) => FromPhoto(id, encodedPicture, name, widthUnits, (null, problem)));
     }
 
     /// <summary>Registers (or replaces) a target from a picture in memory (copied now; never cached).</summary>
@@ -228,16 +239,18 @@ public sealed class TrackerWorker : IDisposable
 
         disposed = true;
         running = false;
+        reads.Dispose();
         builds.Dispose();
         wake.Release();
         thread.Join();
 
-        // Commands left over (finished builds release their models); later builds clean up in Enqueue.
+        // Commands and builds left over (finished builds release their models); later builds clean up in Finish.
         while (commands.TryDequeue(out var command))
         {
             command();
         }
 
+        JoinFinished(int.MaxValue);
         tracker.Dispose();
     }
 
@@ -247,7 +260,14 @@ public sealed class TrackerWorker : IDisposable
         ReportPublished?.Invoke();
     }
 
-    private void Build(string id, Func<long, (TargetModel Model, bool Built, string? Remark)> make)
+    private void Build(string id, Func<long, (TargetModel Model, bool Built, string? Remark)> make) =>
+        Build(id, null, (ticket, _) => make(ticket));
+
+    /// <summary>
+    /// Queues a registration: first the kept model (<paramref name="kept"/>, on the reading threads),
+    /// and only when there is none usable, the build (<paramref name="make"/>, given why not).
+    /// </summary>
+    private void Build(string id, Func<long, (TargetModel? Model, string? Problem)>? kept, Func<long, string?, (TargetModel Model, bool Built, string? Remark)> make)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var ticket = Interlocked.Increment(ref registrationCounter);
@@ -258,14 +278,44 @@ public sealed class TrackerWorker : IDisposable
         }
 
         Interlocked.Increment(ref pendingBuilds);
-        builds.Add(() =>
+        if (kept is null)
+        {
+            builds.Add(() => Make(null));
+            return;
+        }
+
+        reads.Add(() =>
+        {
+            (TargetModel? Model, string? Problem) found;
+            try
+            {
+                found = kept(ticket);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException)
+            {
+                Finish(new Finished(id, ticket, null, e.Message, null));
+                return;
+            }
+
+            if (found.Model is not null)
+            {
+                Interlocked.Increment(ref modelsLoaded);
+                Finish(new Finished(id, ticket, found.Model, null, null));
+            }
+            else
+            {
+                builds.Add(() => Make(found.Problem));
+            }
+        });
+
+        void Make(string? problem)
         {
             TargetModel? model = null;
             string? error = null;
             string? remark = null;
             try
             {
-                (model, var built, remark) = make(ticket);
+                (model, var built, remark) = make(ticket, problem);
                 Interlocked.Increment(ref built ? ref modelsBuilt : ref modelsLoaded);
             }
             catch (Exception e) when (e is ImageLoadException or ArgumentException or OpenCVException or IOException)
@@ -273,39 +323,21 @@ public sealed class TrackerWorker : IDisposable
                 error = e.Message;
             }
 
-            Enqueue(() =>
-            {
-                Interlocked.Decrement(ref pendingBuilds);
-
-                // A newer registration or an unregistration of the same id wins over this one.
-                if (disposed || !IsCurrent(id, ticket))
-                {
-                    model?.Dispose();
-                    return;
-                }
-
-                if (model is not null)
-                {
-                    tracker.AddModel(model);
-                }
-
-                Publish(new TrackerReport(0, [], [], [new TargetEvent(id, model?.Info, error, remark)], 0));
-            });
-        });
+            Finish(new Finished(id, ticket, model, error, remark));
+        }
     }
 
     private bool IsCurrent(string id, long ticket) => registrations.TryGetValue(id, out var current) && current == ticket;
 
     /// <summary>
-    /// A photo's model from the cache, or built and kept there. A registration discarded meanwhile
-    /// leaves nothing kept behind: its entry is removed again once written.
+    /// The photo's kept model, or none with why not (null for an entry that is simply not there);
+    /// always none without a cache. The photo's key is remembered, so a delete can remove the entry.
     /// </summary>
-    private (TargetModel Model, bool Built, string? Remark) FromPhoto(string id, long ticket, byte[] photo, string name, double widthUnits)
+    private (TargetModel? Model, string? Problem) Kept(string id, long ticket, byte[] photo, double widthUnits)
     {
         if (cache is null)
         {
-            using var image = ImageFiles.DecodeBgr(photo, name);
-            return (TargetModelBuilder.Build(id, image, widthUnits, settings), true, null);
+            return (null, null);
         }
 
         var key = TargetModelCache.KeyOf(photo);
@@ -317,16 +349,98 @@ public sealed class TrackerWorker : IDisposable
             }
         }
 
-        var made = cache.LoadOrBuild(key, photo, name, id, widthUnits, settings);
+        var kept = cache.TryLoad(key, settings, id, widthUnits);
+        ForgetIfDiscarded(id, key);
+        return kept;
+    }
+
+    /// <summary>A registration discarded meanwhile leaves nothing kept behind (unless another target has the same photo).</summary>
+    private void ForgetIfDiscarded(string id, string key)
+    {
         lock (keptGate)
         {
             if (discarded.Contains(id) && !keptKeys.ContainsValue(key))
             {
-                cache.Remove(key);
+                cache?.Remove(key);
             }
         }
+    }
 
+    /// <summary>
+    /// The photo's kept model (<paramref name="kept"/>, looked for already), or one built and kept.
+    /// </summary>
+    private (TargetModel Model, bool Built, string? Remark) FromPhoto(string id, byte[] photo, string name, double widthUnits, (TargetModel? Model, string? Problem) kept)
+    {
+        if (kept.Model is not null)
+        {
+            return (kept.Model, false, null);
+        }
+
+        if (cache is null)
+        {
+            using var image = ImageFiles.DecodeBgr(photo, name);
+            return (TargetModelBuilder.Build(id, image, widthUnits, settings), true, null);
+        }
+
+        var key = TargetModelCache.KeyOf(photo);
+        var made = cache.BuildAndKeep(key, photo, name, id, widthUnits, settings, kept.Problem);
+        ForgetIfDiscarded(id, key);
         return made;
+    }
+
+    private void Finish(Finished build)
+    {
+        finished.Enqueue(build);
+        if (disposed)
+        {
+            // The loop has ended: the model goes (the worker's own clean-up may have run already).
+            JoinFinished(int.MaxValue);
+            return;
+        }
+
+        wake.Release();
+    }
+
+    /// <summary>
+    /// Up to <paramref name="most"/> finished builds join the tracker in one go (a newer registration
+    /// or an unregistration of the same id wins over a build), and one report tells of them all.
+    /// </summary>
+    private void JoinFinished(int most)
+    {
+        var joining = new List<TargetModel>();
+        var events = new List<TargetEvent>();
+        for (var taken = 0; taken < most && finished.TryDequeue(out var build); taken++)
+        {
+            Interlocked.Decrement(ref pendingBuilds);
+            if (disposed || !IsCurrent(build.Id, build.Ticket))
+            {
+                build.Model?.Dispose();
+                continue;
+            }
+
+            if (build.Model is not null)
+            {
+                joining.Add(build.Model);
+            }
+
+            events.Add(new TargetEvent(build.Id, build.Model?.Info, build.Error, build.Remark));
+        }
+
+        if (disposed)
+        {
+            joining.ForEach(m => m.Dispose());
+            return;
+        }
+
+        if (joining.Count > 0)
+        {
+            tracker.AddModels(joining);
+        }
+
+        if (events.Count > 0)
+        {
+            Publish(new TrackerReport(0, [], [], events, 0));
+        }
     }
 
     private void Enqueue(Action command)
@@ -352,13 +466,14 @@ public sealed class TrackerWorker : IDisposable
         {
             wake.Wait();
 
-            // Hundreds of models may arrive at once: a waiting frame gets its turn between batches of them.
+            // Hundreds of targets may leave at once: a waiting frame gets its turn between batches of them.
             var batch = System.Diagnostics.Stopwatch.GetTimestamp();
-            var budget = tracker.TrackedCount == 0 ? UntrackedCommandBatchMs : CommandBatchMs;
-            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < budget && commands.TryDequeue(out var command))
+            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < CommandBatchMs && commands.TryDequeue(out var command))
             {
                 command();
             }
+
+            JoinFinished(tracker.TrackedCount == 0 ? int.MaxValue : TrackedJoinBatch);
 
             (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number)? job;
             lock (frameGate)
@@ -378,4 +493,7 @@ public sealed class TrackerWorker : IDisposable
             Publish(new TrackerReport(number, result.Targets, result.Lost, [], result.Milliseconds));
         }
     }
+
+    /// <summary>A build's outcome waiting to join: its model, or why there is none.</summary>
+    private sealed record Finished(string Id, long Ticket, TargetModel? Model, string? Error, string? Remark);
 }

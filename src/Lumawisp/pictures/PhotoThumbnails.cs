@@ -28,6 +28,9 @@ public sealed class PhotoThumbnails(AppDataFolder data, IImageCodec codec)
 
     public string Folder { get; } = Path.Join(data.Path, FolderName);
 
+    /// <summary>The folder as a cache of the large photos, for <see cref="PhotoCacheSweep"/>.</summary>
+    public PhotoCache Cache => new(Folder, Extension, OfLargePhotos: true);
+
     /// <summary>
     /// The photo's thumbnail: the kept one when it can be used, else made from the photo and kept.
     /// <c>Remark</c> says, for the log, why a kept one was not used or a new one could not be kept.

@@ -37,8 +37,7 @@ public sealed partial class LeftoverCleanup(AppDataFolder folder, Log log)
 
     private void SortPhotos(TargetManager.TargetStorage records)
     {
-        if (Directory.EnumerateFileSystemEntries(folder.Path, StorageFile.FileName + ".broken-*").Any()
-            || Directory.EnumerateFileSystemEntries(folder.Path, CustomStickersFile + ".broken-*").Any())
+        if (RecordsKeptAside(folder.Path))
         {
             log.Write("NOT SORTING PHOTOS: a storage file kept aside may name them");
             return;
@@ -52,6 +51,11 @@ public sealed partial class LeftoverCleanup(AppDataFolder folder, Log log)
             MoveAside(path, name);
         }
     }
+
+    /// <summary>Whether a records file was kept aside as broken: the pictures it names are not known.</summary>
+    public static bool RecordsKeptAside(string folder) =>
+        Directory.EnumerateFileSystemEntries(folder, StorageFile.FileName + ".broken-*").Any()
+        || Directory.EnumerateFileSystemEntries(folder, CustomStickersFile + ".broken-*").Any();
 
     private static HashSet<string> NamedIn(TargetManager.TargetStorage records)
     {

@@ -8,7 +8,8 @@ namespace Lumawisp.Targets;
 
 /// <summary>
 /// The content of one tracked target: the record's stickers and lines, anchored on the recognised
-/// photo, shown while the tracker sees it.
+/// photo, shown while the tracker sees it. Its nodes are made when the picture is first found, so
+/// a thousand stored pictures cost their records at start-up, not twenty-odd nodes each.
 /// </summary>
 public sealed class TargetBehavior : Component
 {
@@ -30,32 +31,46 @@ public sealed class TargetBehavior : Component
     public Node Empty = null!;
     public SavedTarget savedTarget = new();
 
+    /// <summary>Whether the stickers and lines of <see cref="savedTarget"/> have been made (once found, they stay).</summary>
+    public bool ContentBuilt { get; private set; }
+
     public void Init(SavedTarget target, IArTracker trackerBehaviour)
     {
         savedTarget = target;
         imageTargetController.Tracker = trackerBehaviour;
         imageTargetController.ImagePath = Scene.Services.Get<AppDataFolder>().Resolve(target.targetFileName) ?? "";
-        UpdateTarget(savedTarget);
+        Show(target, build: false);
     }
 
     public SavedTarget? GetSavedTarget() => Scene.App.TargetManager.GetSavedTarget(savedTarget);
 
-    public void UpdateTarget(SavedTarget target)
+    /// <summary>Shows the record (an edit's result): its content is made again now.</summary>
+    public void UpdateTarget(SavedTarget target) => Show(target, build: true);
+
+    /// <summary>The record to show; its content is made now when <paramref name="build"/> or already made, else when first found.</summary>
+    private void Show(SavedTarget target, bool build)
     {
         savedTarget = target;
         if (RecordBounds.Exceeded(target) is { Count: > 0 } exceeded)
             Log($"PICTURE OVER BOUNDS: {target.targetFileName}: holds {RecordBounds.Shown(exceeded)}; the rest is kept unshown");
-        UpdateItems();
-        UpdateLines();
+        if (build || ContentBuilt) BuildContent();
         imageTargetController.OnLost();
         StartRoutine(CheckForEmpty());
     }
 
+    private void BuildContent()
+    {
+        ContentBuilt = true;
+        UpdateItems();
+        UpdateLines();
+    }
+
+    /// <summary>The marker shows on a picture with nothing to show: told from the record, whether or not its content is made yet.</summary>
     public IEnumerator CheckForEmpty()
     {
         yield return new WaitForSeconds(0.1f);
-        var hasLines = lineParent.GetComponentsInChildren<LineRenderer>(includeInactive: true).Any(r => ShownUnder(r.Node, lineParent));
-        Empty.SetActive(itemParent.ChildCount == 0 && !hasLines);
+        var hasLines = RecordBounds.FitLines(savedTarget).Any(layer => layer.Contains(PartFit.Shown));
+        Empty.SetActive(!ShownItems(log: false).Any() && !hasLines);
     }
 
     /// <summary>Active below <paramref name="parent"/> (the node itself up to, not including, it), whether or not the content is shown now.</summary>
@@ -68,26 +83,35 @@ public sealed class TargetBehavior : Component
         return true;
     }
 
-    /// <summary>The stickers that fit; one whose numbers cannot be shown is left out (and stays stored).</summary>
-    public void UpdateItems()
+    /// <summary>The stickers of the record that are shown, with their templates; <paramref name="log"/> tells why the others are not.</summary>
+    private IEnumerable<(Item Item, string Template)> ShownItems(bool log)
     {
-        while (itemParent.ChildCount > 0) Scene.DestroyImmediate(itemParent.GetChild(0));
-        var counter = 0;
         var fits = RecordBounds.FitItems(savedTarget);
         for (var index = 0; index < fits.Length && fits[index] != PartFit.Beyond; index++)
         {
             var item = savedTarget.items[index];
             if (fits[index] == PartFit.Unshowable)
             {
-                Log($"STICKER NOT SHOWN: {item.name}: {RecordBounds.Unshowable(item)}");
+                if (log) Log($"STICKER NOT SHOWN: {item.name}: {RecordBounds.Unshowable(item)}");
                 continue;
             }
             var templateName = item.IsCustom ? CUSTOM_TEMPLATE : FOLDER + item.name;
             if (!Scene.Templates.Has(templateName))
             {
-                Log($"NO STICKER TEMPLATE: {templateName}");
+                if (log) Log($"NO STICKER TEMPLATE: {templateName}");
                 continue;
             }
+            yield return (item, templateName);
+        }
+    }
+
+    /// <summary>The stickers that fit; one whose numbers cannot be shown is left out (and stays stored).</summary>
+    public void UpdateItems()
+    {
+        while (itemParent.ChildCount > 0) Scene.DestroyImmediate(itemParent.GetChild(0));
+        var counter = 0;
+        foreach (var (item, templateName) in ShownItems(log: true))
+        {
             var instance = Scene.Templates.Instantiate(Scene, templateName, itemParent);
             if (item.IsCustom) instance.GetComponent<ICustomTargetItem>()?.Init(item.name);
             instance.LocalPosition = item.position / POS_DEVISOR;
@@ -134,6 +158,7 @@ public sealed class TargetBehavior : Component
     public void OnTrackingFound()
     {
         isTracking = true;
+        if (!ContentBuilt) BuildContent();
         if (Node.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
         content.SetActive(true);
         Scene.App.TrackingListener.OnTrackingFound(this);
@@ -156,5 +181,6 @@ public sealed class TargetBehavior : Component
         state["isTalking"] = isTalking;
         state["items"] = savedTarget.items.Count;
         state["layers"] = savedTarget.layers.Count;
+        state["contentBuilt"] = ContentBuilt;
     }
 }

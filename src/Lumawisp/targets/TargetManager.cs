@@ -1,3 +1,4 @@
+using System.Collections;
 using Lumawisp.Engine;
 using Lumawisp.Files;
 using Lumawisp.Pictures;
@@ -67,6 +68,32 @@ public sealed class TargetManager : Singleton<TargetManager>
         LoadTargets(storage);
         new LeftoverCleanup(Folder, Scene.Log).Run(Storage, complete ? storage ?? new TargetStorage() : null);
         _startedUp = true;
+        if (complete) StartRoutine(SweepCachesLater());
+    }
+
+    /// <summary>Seconds after start-up before the kept models and thumbnails are swept: the start's own reads come first.</summary>
+    public const float CacheSweepDelaySeconds = 10;
+
+    /// <summary>
+    /// Entries that pictures deleted while the program was not running left in the caches go, off
+    /// the main thread; only when every record is known (none kept aside as broken).
+    /// </summary>
+    private IEnumerator SweepCachesLater()
+    {
+        yield return new WaitForSeconds(CacheSweepDelaySeconds);
+        var folder = Folder.Path;
+        var pictures = targetBehaviors.Select(b => (b.savedTarget.targetFileName, b.savedTarget.largeFileName)).ToList();
+        List<PhotoCache> caches = [Scene.App.TextureTools.Thumbnails.Cache, .. Scene.Services.TryGet<KeptPhotoCaches>()?.Caches ?? []];
+        Scene.MainThread.RunInBackground(
+            () => LeftoverCleanup.RecordsKeptAside(folder)
+                ? new PhotoCacheSweep.Outcome([], "a storage file kept aside may name other pictures")
+                : PhotoCacheSweep.Run(folder, pictures, caches, DateTime.UtcNow),
+            outcome =>
+            {
+                foreach (var entry in outcome.Removed) Log($"REMOVED CACHE ENTRY OF A PICTURE NO LONGER STORED: {entry}");
+                if (outcome.Stopped != null) Log($"CACHES NOT SWEPT: {outcome.Stopped}");
+            },
+            e => Log($"CACHES NOT SWEPT: {e.Message}"));
     }
 
     public Node CreateNewTracker(SavedTarget target)

@@ -128,7 +128,9 @@ public sealed class LeavingTheEditScreenTests
         Assert.Equal(stored, File.ReadAllText(e.T.StoragePath));
         Assert.Empty(e.Stickers.Children);
         Assert.Equal(["stop", "start"], e.T.Tracker.Calls);
-        Assert.Equal("cat", Assert.Single(e.App.TargetManager.GetAllTargets().Single().itemParent.Children).Name[..3]);
+        var picture = e.App.TargetManager.GetAllTargets().Single();
+        e.T.Tracker.See(picture.imageTargetController);
+        Assert.Equal("cat", Assert.Single(picture.itemParent.Children).Name[..3]);
     }
 
     [Fact]

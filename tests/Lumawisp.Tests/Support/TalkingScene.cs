@@ -13,11 +13,12 @@ public sealed class TalkingScene : IDisposable
     /// <summary>The AR camera's intrinsics in the test: a 1080 × 1920 picture, so it covers the screen exactly.</summary>
     public static readonly PinholeIntrinsics Camera = new(1600, 1600, 540, 960, 1080, 1920);
 
-    public TalkingScene(int targets = 2, bool microphone = true, bool granted = true)
+    /// <param name="record">The stored record of each picture (by default <see cref="Records.Decorated"/>).</param>
+    public TalkingScene(int targets = 2, bool microphone = true, bool granted = true, Func<int, SavedTarget>? record = null)
     {
         Mic = new TestMicrophone(microphone);
         T.Scene.Services.Register<IMicrophone>(Mic);
-        var records = Enumerable.Range(0, targets).Select(Records.Decorated).ToArray();
+        var records = Enumerable.Range(0, targets).Select(record ?? Records.Decorated).ToArray();
         T.WriteFile("storage.txt", Records.Json(records));
         foreach (var r in records) T.WriteFile(r.targetFileName, "target");
         if (granted) T.WithScriptedPermissions(PermissionNames.Camera, PermissionNames.RecordAudio);

@@ -93,7 +93,9 @@ public sealed class StoredPictureBoundsTests
 
         t.WithScriptedPermissions().WithAppScene().Step(3);
 
+        // What it shows once found (its content is made then).
         var behaviour = t.App.TargetManager.GetAllTargets()[1];
+        t.Tracker.See(behaviour.imageTargetController);
         Assert.Equal((stickers, layers, lines, points), Built(behaviour.itemParent, behaviour.lineParent));
         Assert.Equal($"Picture 2 holds {told}. Nothing was removed from it: remove some to see the rest.", ModalText(t));
         Assert.Contains(t.LogLines, l => l.StartsWith($"PICTURE OVER BOUNDS: {Records.Target(1).targetFileName}: holds {told.Split(';')[0]}", StringComparison.Ordinal));
