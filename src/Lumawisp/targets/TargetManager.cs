@@ -81,13 +81,15 @@ public sealed class TargetManager : Singleton<TargetManager>
     private IEnumerator SweepCachesLater()
     {
         yield return new WaitForSeconds(CacheSweepDelaySeconds);
+        // Taken before the pictures are listed: an entry of a picture added after the list is newer.
+        var since = DateTime.UtcNow;
         var folder = Folder.Path;
         var pictures = targetBehaviors.Select(b => (b.savedTarget.targetFileName, b.savedTarget.largeFileName)).ToList();
         List<PhotoCache> caches = [Scene.App.TextureTools.Thumbnails.Cache, .. Scene.Services.TryGet<KeptPhotoCaches>()?.Caches ?? []];
         Scene.MainThread.RunInBackground(
             () => LeftoverCleanup.RecordsKeptAside(folder)
                 ? new PhotoCacheSweep.Outcome([], "a storage file kept aside may name other pictures")
-                : PhotoCacheSweep.Run(folder, pictures, caches, DateTime.UtcNow),
+                : PhotoCacheSweep.Run(folder, pictures, caches, since),
             outcome =>
             {
                 foreach (var entry in outcome.Removed) Log($"REMOVED CACHE ENTRY OF A PICTURE NO LONGER STORED: {entry}");
