@@ -14,11 +14,12 @@ public sealed class PhoneStream : IDisposable
     private readonly string _picture;
     private Process? _server;
 
-    public PhoneStream(string picture)
+    /// <param name="serving">Whether it serves from the start; else from <see cref="Start"/>, as a phone app opened after the program.</param>
+    public PhoneStream(string picture, bool serving = true)
     {
         _picture = picture;
         Url = $"http://127.0.0.1:{FreePort()}/cam";
-        Start();
+        if (serving) Start();
     }
 
     public string Url { get; }
