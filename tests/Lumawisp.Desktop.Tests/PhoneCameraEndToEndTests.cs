@@ -28,24 +28,7 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
     {
         var folders = HeadlessApp.FoldersIn(_dir);
         var view = Path.Join(_dir, "desk-view.png");
-        _app = new HeadlessApp(folders, HeadlessApp.Desk());
-        _app.Play($"""
-            wait 5
-            tap CloseModal
-            tap DismissHint
-            camera picture 1
-            wait 10
-            screenshot {view}
-            tap OpenAddScreen
-            wait 20
-            tap TakePicture
-            wait 45
-            {DeskScripts.ScrollTrayToTheHeart}
-            {DeskScripts.PlaceHeart}
-            """);
-        var placed = OnScreen.Centre(_app.Scene.Find("Stickers")!.Children.Single(n => n.Name == "heart").SelfAndDescendants().Single(n => n.Name == "Body").RequireComponent<UiRect>());
-        _app.Play("tap DoneButtonDown\nwait 10");
-        _app.Dispose();
+        var placed = DecorateOnTheDesk(folders, view);
 
         // The phone's app is opened after the program: the stream is waited for as a lost one is.
         using var phone = new PhoneStream(view, serving: false);
@@ -103,6 +86,33 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
         Assert.Equal(2, _app.Log.Count(l => l.StartsWith("CAMERA LOST: ", StringComparison.Ordinal)));
     }
 
+    [RtspServerFact]
+    public void A_decorated_picture_is_found_on_an_rtsp_stream_which_recovers_by_itself_after_it_stopped()
+    {
+        var folders = HeadlessApp.FoldersIn(_dir);
+        var view = Path.Join(_dir, "desk-view.png");
+        var placed = DecorateOnTheDesk(folders, view);
+
+        using var phone = new PhoneStream(view, rtsp: true);
+        _app = new HeadlessApp(folders, new AppOptions { Camera = $"url:{phone.Url}", Mic = "none" });
+        var tolerance = 0.03f * _app.Window.Width;
+        Assert.Contains($"Camera: url:{phone.Url}", _app.Log);
+        Assert.True(StepUntil(() => Tracking), "the picture was not found on the rtsp stream");
+        var seen = OnScreen.Centre(ArHeart());
+        Assert.True(Vector2.Distance(placed, seen) < tolerance, $"placed at {placed}, drawn at {seen}");
+
+        phone.Stop();
+        var camera = _app.Scene.FindAll<CameraView>().Single();
+        Assert.True(StepUntil(() => camera.Lost != null), "the stopped rtsp stream was not found lost");
+        _app.Step(2);
+        Assert.True(_app.Scene.FindAll<CameraLostNotice>().Single().text.Enabled, "the lost stream is not told");
+        phone.Start();
+        Assert.True(StepUntil(() => camera.Lost == null), "the rtsp stream started again was not taken up");
+        Assert.True(StepUntil(() => Tracking && Vector2.Distance(placed, OnScreen.Centre(ArHeart())) < tolerance), "the picture was not found again where it was placed");
+        Assert.Single(_app.Log, l => l.StartsWith("CAMERA LOST: ", StringComparison.Ordinal));
+        Assert.Contains($"Camera: url:{phone.Url} is back", _app.Log);
+    }
+
     [ToolFact("ffmpeg")]
     public void A_stream_address_nobody_serves_is_not_opened_and_says_why()
     {
@@ -113,6 +123,34 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
 
         var refused = Assert.Throws<Lumawisp.Tracking.CameraSourceException>(() => Lumawisp.Tracking.CameraSources.Open($"url:{url}"));
         Assert.Equal($"The camera stream {url} could not be opened (nothing answers at that address)", refused.Message);
+    }
+
+    /// <summary>
+    /// A picture decorated on the virtual desk with a heart, its view saved as a picture for a phone
+    /// to send; where the heart was placed on the edit screen.
+    /// </summary>
+    private Vector2 DecorateOnTheDesk(DesktopFolders folders, string view)
+    {
+        _app = new HeadlessApp(folders, HeadlessApp.Desk());
+        _app.Play($"""
+            wait 5
+            tap CloseModal
+            tap DismissHint
+            camera picture 1
+            wait 10
+            screenshot {view}
+            tap OpenAddScreen
+            wait 20
+            tap TakePicture
+            wait 45
+            {DeskScripts.ScrollTrayToTheHeart}
+            {DeskScripts.PlaceHeart}
+            """);
+        var placed = OnScreen.Centre(_app.Scene.Find("Stickers")!.Children.Single(n => n.Name == "heart").SelfAndDescendants().Single(n => n.Name == "Body").RequireComponent<UiRect>());
+        _app.Play("tap DoneButtonDown\nwait 10");
+        _app.Dispose();
+        _app = null;
+        return placed;
     }
 
     /// <summary>
