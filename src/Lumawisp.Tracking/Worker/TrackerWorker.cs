@@ -9,8 +9,9 @@ namespace Lumawisp.Tracking;
 /// newest waiting one is processed; older ones are dropped) and picks up the newest report once
 /// per frame without blocking. Targets are registered from any thread; their models are built (or
 /// read from the <see cref="TargetModelCache"/>) on build threads of lower priority and join the
-/// tracker when ready, while the targets already there are recognised. Stopped: frames are
-/// ignored, and everything tracked is reported lost once.
+/// tracker when ready, while the targets already there are recognised: a frame is worked on with
+/// the models that were ready when it came, so a model ready while the frame waited joins after it.
+/// Stopped: frames are ignored, and everything tracked is reported lost once.
 /// </summary>
 public sealed class TrackerWorker : IDisposable
 {
@@ -37,7 +38,11 @@ public sealed class TrackerWorker : IDisposable
     private readonly Lock keptGate = new();
     private readonly Dictionary<string, string> keptKeys = new(StringComparer.Ordinal);
     private readonly HashSet<string> discarded = new(StringComparer.Ordinal);
-    private (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number)? waiting;
+    private (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number, long CommandsBefore)? waiting;
+
+    /// <summary>Commands queued so far, and run so far (the worker's thread only).</summary>
+    private long commandsQueued;
+    private long commandsRun;
     private long submitted;
     private long processed;
     private long dropped;
@@ -132,7 +137,7 @@ public sealed class TrackerWorker : IDisposable
                 dropped++;
             }
 
-            waiting = (copy, intrinsics, number);
+            waiting = (copy, intrinsics, number, Interlocked.Read(ref commandsQueued));
         }
 
         wake.Release();
@@ -332,6 +337,7 @@ public sealed class TrackerWorker : IDisposable
     private void Enqueue(Action command)
     {
         commands.Enqueue(command);
+        Interlocked.Increment(ref commandsQueued);
         if (disposed)
         {
             // The loop has ended: run the clean-up here (only model disposal does anything then).
@@ -351,28 +357,41 @@ public sealed class TrackerWorker : IDisposable
         while (!disposed)
         {
             wake.Wait();
-
-            // Hundreds of models may arrive at once: a waiting frame gets its turn between batches of them.
-            var batch = System.Diagnostics.Stopwatch.GetTimestamp();
-            var budget = tracker.TrackedCount == 0 ? UntrackedCommandBatchMs : CommandBatchMs;
-            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < budget && commands.TryDequeue(out var command))
-            {
-                command();
-            }
-
-            (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number)? job;
+            (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number, long CommandsBefore)? job;
             lock (frameGate)
             {
                 job = waiting;
                 waiting = null;
             }
 
-            if (job is null || !running || disposed)
+            // Hundreds of models may arrive at once: a waiting frame gets its turn between batches of
+            // them. Only those queued before the frame came go first, so it is worked on with the
+            // same models however soon a build ended; the rest follow it.
+            var batch = System.Diagnostics.Stopwatch.GetTimestamp();
+            var budget = tracker.TrackedCount == 0 ? UntrackedCommandBatchMs : CommandBatchMs;
+            while (!disposed && (job is null || commandsRun < job.Value.CommandsBefore) && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < budget && commands.TryDequeue(out var command))
+            {
+                commandsRun++;
+                command();
+            }
+
+            if (job is null)
             {
                 continue;
             }
 
-            var (frame, intrinsics, number) = job.Value;
+            if (!running || disposed)
+            {
+                // Stopped while its commands ran: it was taken before the stop could take it back.
+                lock (frameGate)
+                {
+                    dropped++;
+                }
+
+                continue;
+            }
+
+            var (frame, intrinsics, number, _) = job.Value;
             var result = tracker.Process(FrameMats.ToGray(frame), intrinsics, frame.TimestampSeconds);
             Interlocked.Increment(ref processed);
             Publish(new TrackerReport(number, result.Targets, result.Lost, [], result.Milliseconds));
