@@ -4,6 +4,8 @@
 lumawisp_runtime_packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   libgtk-3-0 fonts-dejavu-core xvfb xauth libopenal1 ffmpeg)
 lumawisp_test_packages=(xvfb xauth espeak-ng sox ffmpeg pulseaudio pulseaudio-utils desktop-file-utils xdg-utils)
+# An RTSP server for the phone-stream test: GStreamer's, through Python.
+lumawisp_test_packages+=(python3-gi gir1.2-gst-rtsp-server-1.0 gstreamer1.0-plugins-base gstreamer1.0-plugins-good)
 
 lumawisp_out="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/out"
 

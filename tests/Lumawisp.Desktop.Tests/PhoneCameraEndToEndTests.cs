@@ -28,40 +28,40 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
     {
         var folders = HeadlessApp.FoldersIn(_dir);
         var view = Path.Join(_dir, "desk-view.png");
-        _app = new HeadlessApp(folders, HeadlessApp.Desk());
-        _app.Play($"""
-            wait 5
-            tap CloseModal
-            tap DismissHint
-            camera picture 1
-            wait 10
-            screenshot {view}
-            tap OpenAddScreen
-            wait 20
-            tap TakePicture
-            wait 45
-            {DeskScripts.ScrollTrayToTheHeart}
-            {DeskScripts.PlaceHeart}
-            """);
-        var placed = OnScreen.Centre(_app.Scene.Find("Stickers")!.Children.Single(n => n.Name == "heart").SelfAndDescendants().Single(n => n.Name == "Body").RequireComponent<UiRect>());
-        _app.Play("tap DoneButtonDown\nwait 10");
-        _app.Dispose();
+        var placed = DecorateOnTheDesk(folders, view);
 
-        using var phone = new PhoneStream(view);
+        // The phone's app is opened after the program: the stream is waited for as a lost one is.
+        using var phone = new PhoneStream(view, serving: false);
         _app = new HeadlessApp(folders, new AppOptions { Camera = $"url:{phone.Url}", Mic = "none" });
         var tolerance = 0.03f * _app.Window.Width;
+        var camera = _app.Scene.FindAll<CameraView>().Single();
+        var notice = _app.Scene.FindAll<CameraLostNotice>().Single();
+        var cameras = _app.Scene.Services.Get<Lumawisp.Platform.ICameraChooser>();
+        _app.Step(40);
+        var unanswered = $"The camera stream {phone.Url} could not be opened (nothing answers at that address)";
+        Assert.Equal([$"CAMERA NOT OPENED: {unanswered}"], _app.Log.Where(l => l.StartsWith("CAMERA", StringComparison.Ordinal)));
+        Assert.True(notice.text.Enabled, "the stream not opened is not told on the AR view");
+        Assert.Equal($"The camera did not open. {unanswered}. It is tried again every second and taken up by itself when it opens.", notice.text.Text);
+        Assert.Equal($"Not open: url:{phone.Url}. {unanswered}. It is tried again every second.", cameras.Describe());
+        phone.Start();
+        Assert.True(StepUntil(() => camera.Lost == null), "the stream served after the start was not taken up");
         Assert.Contains($"Camera: url:{phone.Url}", _app.Log);
+        Assert.Equal($"In use: url:{phone.Url}", cameras.Describe());
+        Assert.Null(cameras.Problem);
+        _app.Step(2);
+        var modal = _app.App.ErrorModal;
+        Assert.False(modal.screenFade.isOpen && modal.largeDescription.Text.Contains(unanswered, StringComparison.Ordinal), "the camera's problem stays on screen after it opened");
         Assert.True(StepUntil(() => Tracking), "the picture was not found on the stream");
         var seen = OnScreen.Centre(ArHeart());
         Assert.True(Vector2.Distance(placed, seen) < tolerance, $"placed at {placed}, drawn at {seen}");
 
         phone.Stop();
-        var camera = _app.Scene.FindAll<CameraView>().Single();
         Assert.True(StepUntil(() => camera.Lost != null), "the stopped stream was not found lost");
         _app.Step(30);
-        var notice = _app.Scene.FindAll<CameraLostNotice>().Single();
         Assert.True(notice.text.Enabled, "the lost stream is not told");
         Assert.Equal($"The camera is lost. The camera stream {phone.Url} stopped (it sent no more pictures). It is taken up again by itself when it is back.", notice.text.Text);
+        // The settings name it as lost, not as in use.
+        Assert.Equal($"Lost: url:{phone.Url}. The camera stream {phone.Url} stopped (it sent no more pictures). It is taken up again by itself when it is back.", cameras.Describe());
         Assert.NotNull(camera.Frame);
 
         var feed = _app.Scene.FindAll<Lumawisp.Desktop.Platform.CameraFeed>().Single();
@@ -86,6 +86,33 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
         Assert.Equal(2, _app.Log.Count(l => l.StartsWith("CAMERA LOST: ", StringComparison.Ordinal)));
     }
 
+    [RtspServerFact]
+    public void A_decorated_picture_is_found_on_an_rtsp_stream_which_recovers_by_itself_after_it_stopped()
+    {
+        var folders = HeadlessApp.FoldersIn(_dir);
+        var view = Path.Join(_dir, "desk-view.png");
+        var placed = DecorateOnTheDesk(folders, view);
+
+        using var phone = new PhoneStream(view, rtsp: true);
+        _app = new HeadlessApp(folders, new AppOptions { Camera = $"url:{phone.Url}", Mic = "none" });
+        var tolerance = 0.03f * _app.Window.Width;
+        Assert.Contains($"Camera: url:{phone.Url}", _app.Log);
+        Assert.True(StepUntil(() => Tracking), "the picture was not found on the rtsp stream");
+        var seen = OnScreen.Centre(ArHeart());
+        Assert.True(Vector2.Distance(placed, seen) < tolerance, $"placed at {placed}, drawn at {seen}");
+
+        phone.Stop();
+        var camera = _app.Scene.FindAll<CameraView>().Single();
+        Assert.True(StepUntil(() => camera.Lost != null), "the stopped rtsp stream was not found lost");
+        _app.Step(2);
+        Assert.True(_app.Scene.FindAll<CameraLostNotice>().Single().text.Enabled, "the lost stream is not told");
+        phone.Start();
+        Assert.True(StepUntil(() => camera.Lost == null), "the rtsp stream started again was not taken up");
+        Assert.True(StepUntil(() => Tracking && Vector2.Distance(placed, OnScreen.Centre(ArHeart())) < tolerance), "the picture was not found again where it was placed");
+        Assert.Single(_app.Log, l => l.StartsWith("CAMERA LOST: ", StringComparison.Ordinal));
+        Assert.Contains($"Camera: url:{phone.Url} is back", _app.Log);
+    }
+
     [ToolFact("ffmpeg")]
     public void A_stream_address_nobody_serves_is_not_opened_and_says_why()
     {
@@ -96,6 +123,34 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
 
         var refused = Assert.Throws<Lumawisp.Tracking.CameraSourceException>(() => Lumawisp.Tracking.CameraSources.Open($"url:{url}"));
         Assert.Equal($"The camera stream {url} could not be opened (nothing answers at that address)", refused.Message);
+    }
+
+    /// <summary>
+    /// A picture decorated on the virtual desk with a heart, its view saved as a picture for a phone
+    /// to send; where the heart was placed on the edit screen.
+    /// </summary>
+    private Vector2 DecorateOnTheDesk(DesktopFolders folders, string view)
+    {
+        _app = new HeadlessApp(folders, HeadlessApp.Desk());
+        _app.Play($"""
+            wait 5
+            tap CloseModal
+            tap DismissHint
+            camera picture 1
+            wait 10
+            screenshot {view}
+            tap OpenAddScreen
+            wait 20
+            tap TakePicture
+            wait 45
+            {DeskScripts.ScrollTrayToTheHeart}
+            {DeskScripts.PlaceHeart}
+            """);
+        var placed = OnScreen.Centre(_app.Scene.Find("Stickers")!.Children.Single(n => n.Name == "heart").SelfAndDescendants().Single(n => n.Name == "Body").RequireComponent<UiRect>());
+        _app.Play("tap DoneButtonDown\nwait 10");
+        _app.Dispose();
+        _app = null;
+        return placed;
     }
 
     /// <summary>

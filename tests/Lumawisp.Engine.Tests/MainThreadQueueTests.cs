@@ -37,6 +37,39 @@ public sealed class MainThreadQueueTests
     }
 
     [Fact]
+    public void Work_started_in_a_frame_reaches_the_scene_in_the_next_however_soon_it_ends()
+    {
+        // Work begun in an update that ends before the frame's results step would otherwise be
+        // delivered in that frame or the next, as the pool happens to run it.
+        var scene = new Scene();
+        var delivered = new List<long>();
+        var node = scene.CreateNode("starter");
+        node.AddComponent(new StartsWork(() =>
+        {
+            scene.MainThread.RunInBackground(() => 1, _ => delivered.Add(scene.Time.FrameCount), _ => { });
+            Assert.True(SpinWait.SpinUntil(() => scene.MainThread.InBackground == 0, TimeSpan.FromSeconds(10)));
+        }));
+
+        scene.Step(1f / 30);
+        Assert.Empty(delivered);
+        scene.Step(1f / 30);
+        Assert.Equal([2L], delivered);
+    }
+
+    /// <summary>Starts a work on the pool in its first update, as a component loading a picture does.</summary>
+    private sealed class StartsWork(Action start) : Component
+    {
+        private bool _started;
+
+        protected override void Update()
+        {
+            if (_started) return;
+            _started = true;
+            start();
+        }
+    }
+
+    [Fact]
     public void A_failing_result_is_logged_and_the_others_still_run()
     {
         var scene = new Scene();

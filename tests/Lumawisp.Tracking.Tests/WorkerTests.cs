@@ -89,6 +89,45 @@ public class WorkerTests
     }
 
     [Fact]
+    public void A_frame_is_worked_on_with_the_targets_ready_when_it_came_and_not_one_ready_while_it_waited()
+    {
+        // A target registered after a frame came may be built before the worker gets to that frame:
+        // which of the two it takes first must not depend on how busy the machine is.
+        using var worker = new TrackerWorker();
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var reports = 0;
+        worker.ReportPublished += () =>
+        {
+            if (Interlocked.Increment(ref reports) != 1) return;
+            holding.Set();
+            release.Wait();
+        };
+        worker.Start();
+        var (frame, _, _) = Pictures.View(3, new Placement(320, 240, 300, 10, 0, 0), 3);
+        worker.Submit(frame, Camera);
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(20)), "the first frame was not reported");
+
+        var waited = worker.Submit(frame, Camera);
+        worker.RegisterTarget("p3", Pictures.Frame(Pictures.Get(3)));
+        WorkerWait.Until(() => worker.ModelsBuilt == 1);
+        release.Set();
+
+        var ready = false;
+        TrackerReport? ofWaited = null;
+        WorkerWait.Until(() =>
+        {
+            if (!worker.TryTakeLatestResult(out var r)) return false;
+            ready |= r.Events.Any(e => e.TargetId == "p3" && e.Ready);
+            if (r.FrameNumber == waited) ofWaited = r;
+            return ready && ofWaited != null;
+        });
+        Assert.Empty(ofWaited!.Targets);
+        var next = worker.Submit(frame, Camera);
+        Assert.Single(WorkerWait.For(worker, r => r.FrameNumber == next).Targets);
+    }
+
+    [Fact]
     public void Unregistering_a_tracked_target_reports_it_lost_and_it_is_not_found_again()
     {
         using var worker = new TrackerWorker();

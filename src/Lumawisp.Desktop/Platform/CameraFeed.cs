@@ -40,6 +40,9 @@ public sealed class CameraFeed : Component
     /// <summary>The tracker's number of the picture shown (0 when it was not submitted).</summary>
     public long LatestNumber { get; private set; }
 
+    /// <summary>Called on the main thread when a camera that had not opened since it was chosen opens.</summary>
+    public Action? Opened { get; set; }
+
     protected override void Update()
     {
         if (Source == null) return;
@@ -56,13 +59,19 @@ public sealed class CameraFeed : Component
         Show(_history.NewestNumber, _history.Newest!);
     }
 
-    /// <summary>A camera lost or back is logged once; while it is lost the view keeps its last picture, dimmed, with why.</summary>
+    /// <summary>
+    /// A camera lost or back is logged once; while it is lost the view keeps its last picture, dimmed,
+    /// with why. One that did not open was logged when it failed, and is logged when it opens.
+    /// </summary>
     private void FollowLoss(string? lost)
     {
-        if (lost == View.Lost) return;
-        if (lost != null) Scene.Log.Write($"CAMERA LOST: {lost}");
-        else Scene.Log.Write($"Camera: {Source!.Description} is back");
+        var notOpened = Source is ReopeningSource { EverOpened: false };
+        if (lost == View.Lost && notOpened == View.NotOpened) return;
+        if (lost != null && !notOpened) Scene.Log.Write($"CAMERA LOST: {lost}");
+        if (lost == null) Scene.Log.Write(View.NotOpened ? $"Camera: {Source!.Description}" : $"Camera: {Source!.Description} is back");
+        if (lost == null && View.NotOpened) Opened?.Invoke();
         View.Lost = lost;
+        View.NotOpened = notOpened;
     }
 
     /// <summary>A report's poses reached the scene: show the image they were computed from.</summary>

@@ -45,11 +45,39 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
         return choices;
     }
 
-    /// <summary>The camera at the start: the named one, or for auto the one last chosen in the settings when it opens, else auto's.</summary>
+    /// <summary>
+    /// The camera at the start: the named one, or for auto the one last chosen in the settings when it
+    /// opens, else auto's. One that does not open is tried again every second, as a lost one is.
+    /// </summary>
     public void Start(string name)
     {
         if (name == "auto" && preferences.GetString(CameraPreference) is { Length: > 0 } remembered && Choices.Any(c => c.Name == remembered) && Open(remembered) == null) return;
-        Open(name);
+        if (Open(name) is { } problem && Source == null) Wait(name, problem);
+    }
+
+    /// <summary>The camera named could not open: it is read as a lost one, which opens it when it can.</summary>
+    private void Wait(string name, string problem)
+    {
+        Source = ReopeningSource.Waiting(name, problem, () => CameraSources.Open(name, deskOptions, playback, webcams));
+        _waitingFor = name;
+        if (!playback.Step) Grabber = new FrameGrabber(Source);
+        Update();
+        Changed?.Invoke();
+    }
+
+    /// <summary>The name of the camera that did not open at the start and is waited for; null once one is open.</summary>
+    private string? _waitingFor;
+
+    /// <summary>Main thread: the camera waited for has opened. Its lens, as remembered, and its button are taken up.</summary>
+    public void TakeUp()
+    {
+        if (_waitingFor == null || Source is not ReopeningSource { EverOpened: true, Camera: { } opened } camera) return;
+        camera.HorizontalFovDegrees = RememberedLens(opened);
+        Current = CurrentOf(opened);
+        _waitingFor = null;
+        Problem = null;
+        _refused = false;
+        Update();
     }
 
     /// <summary>The settings' choice, remembered when it opened.</summary>
@@ -63,6 +91,7 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
     public string? FieldOfView => Source switch
     {
         // The desk is drawn through its own lens, so the tracker must use that one.
+        ReopeningSource { EverOpened: false } => null,
         ReopeningSource camera => camera.HorizontalFovDegrees is { } degrees
             ? $"Field of view: {Lenses.First(l => l.HorizontalDegrees == degrees).Name} lens, {degrees:0} degrees across"
             : $"Field of view: {camera.Intrinsics.VerticalFovDegrees:0} degrees high, as started",
@@ -83,12 +112,17 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
     private double? RememberedLens(ICameraSource camera) =>
         preferences.GetString(LensPreference + camera.Description) is { } name && Lenses.FirstOrDefault(l => l.Name == name) is { Name: not null } lens ? lens.HorizontalDegrees : null;
 
+    /// <summary>The camera in use, or the one chosen and why it gives no pictures, as it is now.</summary>
     public string Describe() => Source switch
     {
         null => Problem ?? "No camera could be opened.",
         DeskSource desk => $"In use: the virtual desk, with {desk.Desk.PictureCount} pictures",
+        { Lost: { } why } s when s is ReopeningSource { EverOpened: false } => $"Not open: {s.Description}. {Sentence(why)}. It is tried again every second.",
+        { Lost: { } why } s => $"Lost: {s.Description}. {Sentence(why)}. It is taken up again by itself when it is back.",
         var s => $"In use: {s.Description}",
     };
+
+    private static string Sentence(string reason) => reason.Length > 0 ? char.ToUpperInvariant(reason[0]) + reason[1..].TrimEnd('.') : reason;
 
     /// <summary>Opens a camera by its command-line name; the previous one stays if it cannot open.</summary>
     private string? Open(string name)
@@ -111,12 +145,8 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
         }
         Problem = null;
         _refused = false;
-        Current = next switch
-        {
-            DeskSource { Description: "desk" } => "desk",
-            VideoCaptureSource webcam => Choices.Any(c => c.Name == "webcam") ? "webcam" : $"webcam:{webcam.Index}",
-            _ => null,
-        };
+        _waitingFor = null;
+        Current = CurrentOf(next);
         Close();
         var stepped = playback.Step && next is StillImageSource or VideoFileSource;
         // The desk cannot be lost; any other camera is opened again by its name when it is back.
@@ -129,10 +159,18 @@ public sealed class CameraRig(DeskOptions deskOptions, FilePlayback playback, We
         return null;
     }
 
+    /// <summary>Which of the choices an opened camera is.</summary>
+    private string? CurrentOf(ICameraSource opened) => opened switch
+    {
+        DeskSource { Description: "desk" } => "desk",
+        VideoCaptureSource webcam => Choices.Any(c => c.Name == "webcam") ? "webcam" : $"webcam:{webcam.Index}",
+        _ => null,
+    };
+
     private void Update()
     {
         // Only a device the system refused is a permission matter; a missing or busy one is told as it is.
-        permissions.CameraAllowed = Source != null || !_refused;
+        permissions.CameraAllowed = !_refused;
         permissions.CameraDescription = Describe();
     }
 

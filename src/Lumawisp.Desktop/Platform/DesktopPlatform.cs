@@ -93,6 +93,7 @@ public sealed class DesktopPlatform : IDisposable
             Posed = _posed,
             View = ar.RequireComponent<CameraView>(),
             Meter = _meter,
+            Opened = Cameras.TakeUp,
         }));
         void Follow()
         {

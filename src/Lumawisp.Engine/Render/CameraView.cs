@@ -26,6 +26,9 @@ public sealed class CameraView : Component
     /// <summary>Why the camera gives no pictures while it is lost; its last picture then shows dimmed.</summary>
     public string? Lost { get; set; }
 
+    /// <summary>The camera has not opened since it was chosen: <see cref="Lost"/> says why it did not.</summary>
+    public bool NotOpened { get; set; }
+
     /// <summary>What shows while there is no camera picture: a vertical gradient, top to bottom.</summary>
     public Color BackdropTop { get; set; } = Color.Black;
     public Color BackdropBottom { get; set; } = Color.Black;
@@ -38,5 +41,6 @@ public sealed class CameraView : Component
         state["hasFrame"] = Frame != null;
         if (Intrinsics is { } k) state["frameSize"] = new[] { k.Width, k.Height };
         if (Lost != null) state["lost"] = Lost;
+        if (NotOpened) state["notOpened"] = true;
     }
 }

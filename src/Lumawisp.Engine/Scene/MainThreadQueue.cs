@@ -7,7 +7,8 @@ namespace Lumawisp.Engine;
 /// before it began: a result that posts another runs it next frame, so one step can never spin.
 /// Nothing else crosses between threads.
 /// </summary>
-public sealed class MainThreadQueue
+/// <param name="frame">The scene's frame number, so that work handed to the pool in a frame is delivered in a later one; without it, at the next drain.</param>
+public sealed class MainThreadQueue(Func<long>? frame = null)
 {
     private readonly Queue<Action> _queue = new();
     private readonly Lock _gate = new();
@@ -22,11 +23,14 @@ public sealed class MainThreadQueue
 
     /// <summary>
     /// Runs <paramref name="work"/> on the thread pool and hands its result (or its exception) to
-    /// the main thread through the queue.
+    /// the main thread through the queue, at the earliest in the frame after this one: a work that
+    /// ends before this frame's results step waits for the next too, so which frame receives it
+    /// does not depend on how fast the pool got to it.
     /// </summary>
     public void RunInBackground<T>(Func<T> work, Action<T> onResult, Action<Exception> onError)
     {
         ArgumentNullException.ThrowIfNull(work);
+        var started = frame?.Invoke() ?? 0;
         Interlocked.Increment(ref _inBackground);
         Task.Run(() =>
         {
@@ -39,16 +43,28 @@ public sealed class MainThreadQueue
                 }
                 catch (Exception ex)
                 {
-                    Post(() => onError(ex));
+                    PostAfter(started, () => onError(ex));
                     return;
                 }
-                Post(() => onResult(result));
+                PostAfter(started, () => onResult(result));
             }
             finally
             {
                 Interlocked.Decrement(ref _inBackground);
             }
         });
+    }
+
+    /// <summary>Queues an action that runs at the first results step of a frame after <paramref name="started"/>.</summary>
+    private void PostAfter(long started, Action action)
+    {
+        void Deliver()
+        {
+            // Queued again from inside a drain, it runs at the next one.
+            if (frame?.Invoke() <= started) Post(Deliver);
+            else action();
+        }
+        Post(Deliver);
     }
 
     /// <summary>

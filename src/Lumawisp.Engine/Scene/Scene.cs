@@ -13,6 +13,7 @@ public sealed partial class Scene
         Routines = new RoutineRunner(this);
         Ui = new UiEventSystem(this);
         Physics = new PhysicsWorld(this);
+        MainThread = new MainThreadQueue(() => Time.FrameCount);
     }
 
     public IReadOnlyList<Node> Roots => _roots;
@@ -58,7 +59,7 @@ public sealed partial class Scene
     public void SetHostPaused(bool paused) => _hostPaused = paused;
 
     /// <summary>Where platform threads hand their results to the main thread (step 6).</summary>
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
 
     /// <summary>One frame, in the order every component relies on.</summary>
     public void Step(float deltaTime)

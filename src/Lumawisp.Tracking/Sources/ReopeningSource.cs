@@ -6,7 +6,8 @@ namespace Lumawisp.Tracking;
 /// A camera that may be lost mid-run (a webcam unplugged, a stream that drops, a file that stops
 /// decoding) and comes back: the read that finds it lost closes it and keeps why in
 /// <see cref="Lost"/>; later reads open it again, once every <see cref="RetryEvery"/> at most, until
-/// it opens. Reads and reopening happen on the reading thread, so the frame never waits for them.
+/// it opens. One that could not be opened at all is waited for the same way (<see cref="Waiting"/>).
+/// Reads and reopening happen on the reading thread, so the frame never waits for them.
 /// </summary>
 public sealed class ReopeningSource : ICameraSource
 {
@@ -22,6 +23,8 @@ public sealed class ReopeningSource : ICameraSource
     private double lastTry;
     private double? across;
     private bool disposed;
+    private string description;
+    private volatile bool everOpened = true;
 
     /// <param name="first">The camera as it opened.</param>
     /// <param name="open">Opens the same camera again; throws <see cref="CameraSourceException"/> while it cannot.</param>
@@ -33,11 +36,52 @@ public sealed class ReopeningSource : ICameraSource
         inner = first;
         this.open = open;
         this.clock = clock ?? FilePlayback.RealTime.Clock;
-        Description = first.Description;
+        description = first.Description;
         intrinsics = first.Intrinsics;
     }
 
-    public string Description { get; }
+    private ReopeningSource(string name, string why, Func<ICameraSource> open, Func<double>? clock)
+    {
+        this.open = open;
+        this.clock = clock ?? FilePlayback.RealTime.Clock;
+        description = name;
+        lost = why;
+        everOpened = false;
+        lastTry = this.clock();
+    }
+
+    /// <summary>
+    /// A camera that did not open (<paramref name="why"/>), known by <paramref name="name"/> until
+    /// it does: its first read tries again after <see cref="RetryEvery"/>, as for one lost.
+    /// </summary>
+    public static ReopeningSource Waiting(string name, string why, Func<ICameraSource> open, Func<double>? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(why);
+        ArgumentNullException.ThrowIfNull(open);
+        return new ReopeningSource(name, why, open, clock);
+    }
+
+    /// <summary>The camera's own description once it has opened; till then the name it was asked by.</summary>
+    public string Description
+    {
+        get
+        {
+            lock (gate) return description;
+        }
+    }
+
+    /// <summary>Whether the camera has opened since it was chosen; false while one that never did is waited for.</summary>
+    public bool EverOpened => everOpened;
+
+    /// <summary>The camera as it is open now; null while it is lost or not yet open.</summary>
+    public ICameraSource? Camera
+    {
+        get
+        {
+            lock (gate) return inner;
+        }
+    }
 
     /// <summary>
     /// Those of the frames given last (a camera back at another size gives its own), seeing
@@ -111,8 +155,10 @@ public sealed class ReopeningSource : ICameraSource
 
             inner = next;
             intrinsics = next.Intrinsics;
+            description = next.Description;
         }
 
+        everOpened = true;
         lost = null;
         return next;
     }

@@ -137,8 +137,27 @@ public sealed class StreamSource : ICameraSource
 
     private CameraSourceException Failed(string what) => new($"The camera stream {Description[4..]} {what}");
 
-    /// <summary>What ffmpeg's last complaint means, in plain words; its own are a decoder's ("Invalid data found when processing input").</summary>
-    private string Reason() => complaint switch
+    /// <summary>
+    /// What ffmpeg's last complaint means, in plain words; its own are a decoder's ("Invalid data found
+    /// when processing input"). Its pictures have ended, so it is ending: its complaints, read on a
+    /// thread of their own, are heard out first, or the reason would depend on which pipe was read sooner.
+    /// </summary>
+    private string Reason()
+    {
+        try
+        {
+            // Without a limit, the wait also lasts until its error output is read to its end.
+            if (ffmpeg.WaitForExit(TimeSpan.FromSeconds(2))) ffmpeg.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+            // It had gone already.
+        }
+
+        return Plain(complaint);
+    }
+
+    private static string Plain(string? complaint) => complaint switch
     {
         { } s when s.Contains("Connection refused", StringComparison.Ordinal) => "nothing answers at that address",
         { } s when s.Contains("timed out", StringComparison.Ordinal) => $"it sent nothing for {StallSeconds} seconds",

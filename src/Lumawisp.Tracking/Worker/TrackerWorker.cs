@@ -9,8 +9,10 @@ namespace Lumawisp.Tracking;
 /// newest waiting one is processed; older ones are dropped) and picks up the newest report once
 /// per frame without blocking. Targets are registered from any thread; their models are read from
 /// the <see cref="TargetModelCache"/> on reading threads, or built on build threads of lower
-/// priority, and join the tracker when ready, as many at once as are ready, while the targets already there are
-/// recognised. Stopped: frames are ignored, and everything tracked is reported lost once.
+/// priority, and join the tracker when ready, as many at once as are ready, while the targets
+/// already there are recognised: a frame is worked on with the models that were ready when it
+/// came, so a model ready while the frame waited joins after it. Stopped: frames are ignored, and
+/// everything tracked is reported lost once.
 /// </summary>
 public sealed class TrackerWorker : IDisposable
 {
@@ -44,7 +46,13 @@ public sealed class TrackerWorker : IDisposable
     private readonly Lock keptGate = new();
     private readonly Dictionary<string, string> keptKeys = new(StringComparer.Ordinal);
     private readonly HashSet<string> discarded = new(StringComparer.Ordinal);
-    private (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number)? waiting;
+    private (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number, long CommandsBefore, long FinishedBefore)? waiting;
+
+    /// <summary>Commands queued so far, and run so far (the worker's thread only); the same for finished builds.</summary>
+    private long commandsQueued;
+    private long commandsRun;
+    private long finishedQueued;
+    private long finishedJoined;
     private long submitted;
     private long processed;
     private long dropped;
@@ -139,7 +147,7 @@ public sealed class TrackerWorker : IDisposable
                 dropped++;
             }
 
-            waiting = (copy, intrinsics, number);
+            waiting = (copy, intrinsics, number, Interlocked.Read(ref commandsQueued), Interlocked.Read(ref finishedQueued));
         }
 
         wake.Release();
@@ -250,7 +258,7 @@ public sealed class TrackerWorker : IDisposable
             command();
         }
 
-        JoinFinished(int.MaxValue);
+        JoinFinished(long.MaxValue);
         tracker.Dispose();
     }
 
@@ -391,10 +399,11 @@ public sealed class TrackerWorker : IDisposable
     private void Finish(Finished build)
     {
         finished.Enqueue(build);
+        Interlocked.Increment(ref finishedQueued);
         if (disposed)
         {
             // The loop has ended: the model goes (the worker's own clean-up may have run already).
-            JoinFinished(int.MaxValue);
+            JoinFinished(long.MaxValue);
             return;
         }
 
@@ -405,12 +414,13 @@ public sealed class TrackerWorker : IDisposable
     /// Up to <paramref name="most"/> finished builds join the tracker in one go (a newer registration
     /// or an unregistration of the same id wins over a build), and one report tells of them all.
     /// </summary>
-    private void JoinFinished(int most)
+    private void JoinFinished(long most)
     {
         var joining = new List<TargetModel>();
         var events = new List<TargetEvent>();
-        for (var taken = 0; taken < most && finished.TryDequeue(out var build); taken++)
+        for (long taken = 0; taken < most && finished.TryDequeue(out var build); taken++)
         {
+            finishedJoined++;
             Interlocked.Decrement(ref pendingBuilds);
             if (disposed || !IsCurrent(build.Id, build.Ticket))
             {
@@ -446,6 +456,7 @@ public sealed class TrackerWorker : IDisposable
     private void Enqueue(Action command)
     {
         commands.Enqueue(command);
+        Interlocked.Increment(ref commandsQueued);
         if (disposed)
         {
             // The loop has ended: run the clean-up here (only model disposal does anything then).
@@ -465,29 +476,43 @@ public sealed class TrackerWorker : IDisposable
         while (!disposed)
         {
             wake.Wait();
-
-            // Hundreds of targets may leave at once: a waiting frame gets its turn between batches of them.
-            var batch = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (!disposed && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < CommandBatchMs && commands.TryDequeue(out var command))
-            {
-                command();
-            }
-
-            JoinFinished(tracker.TrackedCount == 0 ? int.MaxValue : TrackedJoinBatch);
-
-            (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number)? job;
+            (CameraFrame Frame, CameraIntrinsics Intrinsics, long Number, long CommandsBefore, long FinishedBefore)? job;
             lock (frameGate)
             {
                 job = waiting;
                 waiting = null;
             }
 
-            if (job is null || !running || disposed)
+            // Hundreds of targets may leave or join at once: a waiting frame gets its turn between
+            // batches of them. Only those queued before the frame came go first, so it is worked on
+            // with the same models however soon a build ended; the rest follow it.
+            var batch = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (!disposed && (job is null || commandsRun < job.Value.CommandsBefore) && System.Diagnostics.Stopwatch.GetElapsedTime(batch).TotalMilliseconds < CommandBatchMs && commands.TryDequeue(out var command))
+            {
+                commandsRun++;
+                command();
+            }
+
+            var joins = tracker.TrackedCount == 0 ? long.MaxValue : TrackedJoinBatch;
+            JoinFinished(job is null ? joins : Math.Min(joins, job.Value.FinishedBefore - finishedJoined));
+
+            if (job is null)
             {
                 continue;
             }
 
-            var (frame, intrinsics, number) = job.Value;
+            if (!running || disposed)
+            {
+                // Stopped while its commands ran: it was taken before the stop could take it back.
+                lock (frameGate)
+                {
+                    dropped++;
+                }
+
+                continue;
+            }
+
+            var (frame, intrinsics, number, _, _) = job.Value;
             var result = tracker.Process(FrameMats.ToGray(frame), intrinsics, frame.TimestampSeconds);
             Interlocked.Increment(ref processed);
             Publish(new TrackerReport(number, result.Targets, result.Lost, [], result.Milliseconds));

@@ -76,11 +76,20 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
-    private void Refresh()
+    /// <summary>A camera lost or back while the page is open shows at once.</summary>
+    protected override void Update() => RefreshCamera();
+
+    private void RefreshCamera()
     {
         var lens = cameras?.FieldOfView;
         lensButton?.Node.SetActive(lens != null);
-        cameraText.Text = string.Join('\n', new[] { describeCamera(), lens, _cameraProblem }.Where(t => t != null));
+        var text = string.Join('\n', new[] { cameras?.Describe() ?? describeCamera(), lens, _cameraProblem }.Where(t => t != null));
+        if (text != cameraText.Text) cameraText.Text = text;
+    }
+
+    private void Refresh()
+    {
+        RefreshCamera();
         foreach (var (name, button) in cameraButtons)
         {
             if (button.Node.GetComponent<UiImage>() is { } fill) fill.Color = name == cameras?.Current ? inUseColor : chooseColor;

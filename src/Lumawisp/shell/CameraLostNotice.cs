@@ -4,9 +4,9 @@ using Lumawisp.Engine;
 namespace Lumawisp.Shell;
 
 /// <summary>
-/// Says over the AR view, in a bar across its middle, that the camera is lost and why, for as long
-/// as it is; the camera's last picture shows dimmed behind it. Nothing is asked of the user: the
-/// camera is opened again by itself when it is back.
+/// Says over the AR view, in a bar across its middle, that the camera is lost (or did not open) and
+/// why, for as long as it is; the camera's last picture shows dimmed behind it. Nothing is asked of
+/// the user: the camera is opened again by itself when it is back.
 /// </summary>
 public sealed class CameraLostNotice : Component
 {
@@ -25,14 +25,18 @@ public sealed class CameraLostNotice : Component
         return notice;
     }
 
-    /// <summary>What the user reads while the camera is lost.</summary>
-    public static string Message(string reason) =>
-        $"The camera is lost. {(reason.Length > 0 ? char.ToUpperInvariant(reason[0]) + reason[1..] : reason)}. It is taken up again by itself when it is back.";
+    /// <summary>What the user reads while the camera is lost, or has not opened yet.</summary>
+    public static string Message(string reason, bool notOpened = false) =>
+        notOpened
+            ? $"The camera did not open. {Sentence(reason)}. It is tried again every second and taken up by itself when it opens."
+            : $"The camera is lost. {Sentence(reason)}. It is taken up again by itself when it is back.";
+
+    private static string Sentence(string reason) => reason.Length > 0 ? char.ToUpperInvariant(reason[0]) + reason[1..].TrimEnd('.') : reason;
 
     protected override void Update()
     {
         var lost = camera.Lost;
         bar.Enabled = text.Enabled = lost != null;
-        if (lost != null) text.Text = Message(lost);
+        if (lost != null) text.Text = Message(lost, camera.NotOpened);
     }
 }

@@ -19,6 +19,9 @@ public sealed class PermissionService : Singleton<PermissionService>
     /// <summary>After why the camera cannot be used, where to choose another.</summary>
     private const string CameraProblemHint = ". Choose a camera in the settings: the gear at the top right.";
 
+    /// <summary>The camera's problem was told and no camera has opened since.</summary>
+    private bool _cameraProblemShown;
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) return;
@@ -27,15 +30,29 @@ public sealed class PermissionService : Singleton<PermissionService>
         else CloseCameraErrorIfShown();
     }
 
+    /// <summary>A camera that did not open at the start opens by itself later: what said it had not goes.</summary>
+    protected override void Update()
+    {
+        if (!_cameraProblemShown || Cameras?.Problem != null || !IsCameraAuthorized()) return;
+        _cameraProblemShown = false;
+        CloseCameraErrorIfShown();
+    }
+
     /// <summary>
     /// No camera, for a reason that is no permission (none attached, one in use by another
     /// program): told as it is, so the user does not look for a permission to grant.
     /// </summary>
-    public void ShowCameraProblem(string problem) =>
+    public void ShowCameraProblem(string problem)
+    {
+        _cameraProblemShown = true;
         Scene.App.ErrorModal.OpenModal("No camera", problem.TrimEnd('.') + CameraProblemHint, true, Gallery.OpenSettings);
+    }
 
-    public void ShowCameraError() =>
+    public void ShowCameraError()
+    {
+        _cameraProblemShown = true;
         Scene.App.ErrorModal.OpenModal("Error", CameraErrorText, true, Gallery.OpenSettings);
+    }
 
     /// <summary>
     /// Back from the settings with the camera working: the camera error (or the camera's problem),

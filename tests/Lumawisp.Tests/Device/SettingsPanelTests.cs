@@ -41,6 +41,22 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_lost_or_back_while_the_page_is_open_is_named_so_at_once()
+    {
+        _t.Scene.Services.Get<IGallery>().OpenSettings();
+        _t.Step();
+        var text = _t.Scene.Find("Camera")!.RequireComponent<UiText>();
+        Assert.Equal("In use: desk", text.Text);
+
+        _cameras.Lost = "It was unplugged";
+        _t.Step();
+        Assert.Equal("Lost: desk. It was unplugged.", text.Text);
+        _cameras.Lost = null;
+        _t.Step();
+        Assert.Equal("In use: desk", text.Text);
+    }
+
+    [Fact]
     public void The_button_of_the_camera_in_use_stands_out()
     {
         _t.Scene.Services.Get<IGallery>().OpenSettings();

@@ -7,7 +7,10 @@ public sealed class TestCameraChooser : ICameraChooser
 {
     public string Current { get; private set; } = "desk";
     public IReadOnlyList<(string Name, string Label)> Choices { get; } = [("webcam", "Webcam"), ("desk", "Virtual desk")];
-    public string Describe() => "In use: " + Current;
+    /// <summary>Why the camera in use gives no pictures, as a lost one's; null while it works.</summary>
+    public string? Lost { get; set; }
+
+    public string Describe() => Lost is { } why ? $"Lost: {Current}. {why}." : "In use: " + Current;
     public string? Problem => null;
     public string? FieldOfView => null;
     string? ICameraChooser.Current => Current;
