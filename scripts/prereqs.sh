@@ -5,7 +5,11 @@ lumawisp_runtime_packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrand
   libgtk-3-0 fonts-dejavu-core xvfb xauth libopenal1 ffmpeg)
 lumawisp_test_packages=(xvfb xauth espeak-ng sox ffmpeg pulseaudio pulseaudio-utils desktop-file-utils xdg-utils)
 
-lumawisp_out="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/out"
+# Found without starting a process: ./lumawisp's every call goes through here.
+lumawisp_scripts="${BASH_SOURCE[0]%/*}"
+[ "$lumawisp_scripts" = "${BASH_SOURCE[0]}" ] && lumawisp_scripts=.
+case "$lumawisp_scripts" in /*) ;; *) lumawisp_scripts="$PWD/$lumawisp_scripts" ;; esac
+lumawisp_out="$lumawisp_scripts/../out"
 
 # The packages found installed at the last check. It holds while dpkg's status file is older: any
 # install or removal rewrites that file.
@@ -15,8 +19,11 @@ lumawisp_install() {
   local status="${DPKG_ADMINDIR:-/var/lib/dpkg}/status"
   local p
   if [ -f "$lumawisp_packages_stamp" ] && [ -f "$status" ] && [ "$lumawisp_packages_stamp" -nt "$status" ]; then
-    local unchecked=0
-    for p in "$@"; do grep -qxF "$p" "$lumawisp_packages_stamp" || unchecked=1; done
+    # Read by the shell itself: a process a package cost more than the program's own start.
+    local -A checked=()
+    local line unchecked=0
+    while IFS= read -r line; do [ -n "$line" ] && checked["$line"]=1; done <"$lumawisp_packages_stamp"
+    for p in "$@"; do [ -n "${checked[$p]:-}" ] || unchecked=1; done
     [ "$unchecked" = 0 ] && return 0
   fi
   local missing=()
@@ -39,12 +46,12 @@ lumawisp_install() {
 }
 
 # Names, sizes and times of the files the program is built from (build output left out): any edited,
-# added or removed file gives another fingerprint, whatever the clock says.
+# added or removed file gives another listing, whatever the clock says. One process, in find's own
+# order (the same while nothing changes; a different order only builds once more).
 lumawisp_sources_fingerprint() {
   (
     cd "$1" || exit 1
-    { find src assets Directory.Build.props Directory.Packages.props global.json .editorconfig \
-      \( -name bin -o -name obj \) -prune -o \( -type f -o -type l \) -printf '%p %s %T@\n' 2>/dev/null || true; } |
-      LC_ALL=C sort | md5sum
+    find src assets Directory.Build.props Directory.Packages.props global.json .editorconfig \
+      \( -name bin -o -name obj \) -prune -o \( -type f -o -type l \) -printf '%p %s %T@\n' 2>/dev/null || true
   )
 }

@@ -34,7 +34,7 @@ public sealed class WrapperTests : IDisposable
         var bin = Directory.CreateDirectory(Path.Join(_dir, "bin")).FullName;
         Shim(bin, "dotnet", """
             echo "dotnet $*" >> "$CALLS"
-            if [ "$1" = build ]; then
+            if [ "$1" = publish ]; then
               while [ $# -gt 0 ] && [ "$1" != -o ]; do shift; done
               mkdir -p "$2" && echo built > "$2/Lumawisp.Desktop.dll"
             fi
@@ -95,7 +95,7 @@ public sealed class WrapperTests : IDisposable
         var program = Path.Join(_repo, "out", "app", "Lumawisp.Desktop.dll");
         return [.. File.ReadAllLines(_calls).Select(c => c switch
         {
-            _ when c.StartsWith("dotnet build ", StringComparison.Ordinal) => "build",
+            _ when c.StartsWith("dotnet publish ", StringComparison.Ordinal) => "build",
             _ when c.StartsWith("dpkg-query ", StringComparison.Ordinal) => "packages",
             "xvfb-run" => "xvfb",
             _ when c.StartsWith($"dotnet {program}", StringComparison.Ordinal) => "run" + c[$"dotnet {program}".Length..],
