@@ -8,16 +8,17 @@ namespace Lumawisp.Desktop;
 /// <c>lumawisp locate --target IMAGE --frame IMAGE|FOLDER [--frame …]</c>: finds a picture in each frame
 /// and prints one JSON object a line. The target's model is kept in the user's cache folder, so the
 /// next run on the same picture builds nothing. A frame that cannot be read gets a line with its error and the
-/// run goes on; the exit code is then 2.
+/// run goes on; the exit code is then 2. <c>--timings</c> adds a line on stderr with what each stage took.
 /// </summary>
 public static class LocateCommand
 {
-    private const string Use = "Use: locate --target IMAGE --frame IMAGE|FOLDER [--frame IMAGE|FOLDER ...]";
+    private const string Use = "Use: locate --target IMAGE --frame IMAGE|FOLDER [--frame IMAGE|FOLDER ...] [--timings]";
 
     public static int Run(IReadOnlyList<string> args)
     {
         string? target = null;
         var frames = new List<string>();
+        StageTimes? times = null;
         var words = new OptionReader(args);
         while (words.Next() is { } arg)
         {
@@ -25,6 +26,7 @@ public static class LocateCommand
             {
                 case "--target": target = words.FileName(arg); break;
                 case "--frame": frames.Add(words.FileName(arg)); break;
+                case "--timings": times = new StageTimes(SinceProcessStartMs()); break;
                 default: throw new UsageException($"Unknown option '{arg}' for locate. {Use}");
             }
         }
@@ -33,7 +35,7 @@ public static class LocateCommand
         TargetLocator locator;
         try
         {
-            locator = new TargetLocator(target, new TargetModelCache(AppFolders.TrackerModels(AppFolders.CacheDir())));
+            locator = new TargetLocator(target, new TargetModelCache(AppFolders.TrackerModels(AppFolders.CacheDir())), times);
         }
         catch (ImageLoadException ex)
         {
@@ -59,6 +61,7 @@ public static class LocateCommand
                     try
                     {
                         Console.WriteLine(locator.Locate(frame).ToJson());
+                        times?.Mark("line written");
                     }
                     catch (ImageLoadException ex)
                     {
@@ -69,7 +72,15 @@ public static class LocateCommand
                 }
             }
 
+            if (times != null) Console.Error.WriteLine($"lumawisp: timings: {times.Summary()}");
             return failed ? 2 : 0;
         }
+    }
+
+    /// <summary>How long the process ran before now (the clock's tick, 10 ms, is its precision).</summary>
+    private static double SinceProcessStartMs()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 }

@@ -7,6 +7,8 @@ namespace Lumawisp.Tracking.Tests;
 
 public sealed class LocatorAndSourceTests : IDisposable
 {
+    private static readonly JsonSerializerOptions SerializerOptions = new() { IncludeFields = true };
+
     private readonly string folder = Directory.CreateTempSubdirectory("lumawisp-locate").FullName;
 
     public void Dispose() => Directory.Delete(folder, true);
@@ -118,6 +120,26 @@ public sealed class LocatorAndSourceTests : IDisposable
         using var json = JsonDocument.Parse(LocateReport.ErrorJson("a \"b\".png", "Picture not found: a \"b\".png"));
         Assert.Equal(["frame", "error"], json.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal("a \"b\".png", json.RootElement.GetProperty("frame").GetString());
+    }
+
+    [Theory]
+    [InlineData("frame.png", 1.1097429721278882, -3.163227482822423E-09)]
+    [InlineData("a \"quoted\" \\ back\\slash\ttab\nnewline\u0001.png", 0.1, 1e300)]
+    [InlineData("<b>&'+`caf\u00e9 \u732b \U0001F431.png", -0.0, 123456789012345.0)]
+    public void The_lines_are_the_text_the_serializer_writes(string frame, double a, double b)
+    {
+        var report = new LocateReport
+        {
+            frame = frame,
+            found = true,
+            corners = [[a, b], [b, a], [0, 1], [2.5, -3]],
+            homography = [a, b, 1, 0, -1, 1e-20, double.Epsilon, double.MaxValue, 1],
+            inliers = 160,
+            quality = 3.4,
+            ms = 35.897,
+        };
+        Assert.Equal(JsonSerializer.Serialize(report, SerializerOptions), report.ToJson());
+        Assert.Equal(JsonSerializer.Serialize(new Dictionary<string, string> { ["frame"] = frame, ["error"] = "Cannot read " + frame }), LocateReport.ErrorJson(frame, "Cannot read " + frame));
     }
 
     public static TheoryData<string, byte[]?> BadFiles => new()

@@ -1,12 +1,14 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Lumawisp.Tracking.Locating;
 
 /// <summary>
 /// Where a target picture was found in a frame. Corners TL, TR, BR, BL in frame pixels as [x, y];
-/// the homography maps target pixels to frame pixels, row-major; <see cref="ms"/> is the warm time
-/// spent finding the target only (not reading files, building the model or the first-call warm-up).
+/// the homography maps target pixels to frame pixels, row-major; <see cref="ms"/> is the time spent
+/// finding the target only (not reading files or building the model); a run's first frame's also holds
+/// the first run of the code that finds it (its compiling and OpenCV's own start), which later frames do not.
 /// </summary>
 public sealed class LocateReport
 {
@@ -19,15 +21,56 @@ public sealed class LocateReport
     public double ms;
 
     /// <summary>One JSON object: {"frame":…,"found":…,"corners":[[x,y]×4],"homography":[9],"inliers":…,"quality":…,"ms":…}.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, LocateJson.Default.LocateReport);
+    public string ToJson() => Json(w =>
+    {
+        w.WriteString("frame", frame);
+        w.WriteBoolean("found", found);
+        w.WriteStartArray("corners");
+        foreach (var corner in corners)
+        {
+            Numbers(w, corner);
+        }
+
+        w.WriteEndArray();
+        w.WritePropertyName("homography");
+        Numbers(w, homography);
+        w.WriteNumber("inliers", inliers);
+        w.WriteNumber("quality", quality);
+        w.WriteNumber("ms", ms);
+    });
 
     /// <summary>The line for a frame that could not be read: {"frame":…,"error":…}.</summary>
-    public static string ErrorJson(string frame, string error) =>
-        JsonSerializer.Serialize(new Dictionary<string, string> { ["frame"] = frame, ["error"] = error }, LocateJson.Default.DictionaryStringString);
-}
+    public static string ErrorJson(string frame, string error) => Json(w =>
+    {
+        w.WriteString("frame", frame);
+        w.WriteString("error", error);
+    });
 
-/// <summary>The lines' JSON made at build time: a locate process is short, and building it at run time cost a tenth of one.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(LocateReport))]
-[JsonSerializable(typeof(Dictionary<string, string>))]
-internal sealed partial class LocateJson : JsonSerializerContext;
+    /// <summary>
+    /// One object written by hand, as the serializer writes it: a locate process is short, and the
+    /// serializer's own start cost more than the search of a frame.
+    /// </summary>
+    private static string Json(Action<Utf8JsonWriter> properties)
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            properties(w);
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void Numbers(Utf8JsonWriter w, double[] values)
+    {
+        w.WriteStartArray();
+        foreach (var v in values)
+        {
+            w.WriteNumberValue(v);
+        }
+
+        w.WriteEndArray();
+    }
+}

@@ -5,24 +5,29 @@ namespace Lumawisp.Tracking.Locating;
 /// <summary>
 /// Finds one target picture in frame pictures, one frame at a time, for the command line. The target's
 /// model is built once, or read from a cache where an earlier run kept it; each frame is recognised afresh.
-/// The target's own picture is recognised once first, untimed, so the JIT's and OpenCV's first-call
-/// cost does not show in any frame's <see cref="LocateReport.ms"/>.
+/// Nothing is done that the answer does not need: the first frame also pays the code's first run.
 /// </summary>
 public sealed class TargetLocator : IDisposable
 {
     private const string TargetId = "target";
 
-    private readonly ImageTracker tracker = new(new TrackerSettings { Smoothing = false, MaxTrackedTargets = 1 });
+    private readonly ImageTracker tracker;
     private readonly TargetInfo info;
+    private readonly StageTimes? times;
 
     /// <summary>Throws <see cref="ImageLoadException"/> when the target picture is missing or unreadable.</summary>
     /// <param name="targetPath">The target picture's file.</param>
     /// <param name="cache">Where the target's model is looked for and kept; none builds it.</param>
-    public TargetLocator(string targetPath, TargetModelCache? cache = null)
+    /// <param name="times">Where each stage's time goes (<c>locate --timings</c>); none measures nothing.</param>
+    public TargetLocator(string targetPath, TargetModelCache? cache = null, StageTimes? times = null)
     {
+        this.times = times;
+        tracker = new ImageTracker(new TrackerSettings { Smoothing = false, MaxTrackedTargets = 1 });
+        times?.Mark("tracker");
         try
         {
             var photo = ImageFiles.ReadBytes(targetPath);
+            times?.Mark("target read");
             TargetModel model;
             if (cache is null)
             {
@@ -35,9 +40,10 @@ public sealed class TargetLocator : IDisposable
                 (model, Built, Remark) = cache.LoadOrBuild(TargetModelCache.KeyOf(photo), photo, targetPath, TargetId, 1.0, tracker.Settings);
             }
 
+            times?.Mark(Built ? "model built" : "model read");
             tracker.AddModel(model);
             info = model.Info;
-            WarmUp(model);
+            times?.Mark("model added");
         }
         catch
         {
@@ -56,10 +62,12 @@ public sealed class TargetLocator : IDisposable
     public LocateReport Locate(string framePath)
     {
         using var frame = ImageFiles.LoadBgr(framePath);
+        times?.Mark("frame read");
         var intrinsics = CameraIntrinsics.FromVerticalFov(60, frame.Cols, frame.Rows);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var seen = Find(frame, intrinsics);
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        times?.Mark("frame searched");
         return new LocateReport
         {
             frame = framePath,
@@ -80,21 +88,6 @@ public sealed class TargetLocator : IDisposable
     }
 
     public void Dispose() => tracker.Dispose();
-
-    /// <summary>
-    /// The whole recognition once on the target's own small picture, so that no frame's time holds
-    /// the first call's cost (the JIT's and OpenCV's); cheaper than looking at a first frame twice.
-    /// </summary>
-    private void WarmUp(TargetModel model)
-    {
-        using var canvas = new Mat(model.Height * 3 / 2, model.Width * 3 / 2, MatType.CV_8UC3, Scalar.All(128));
-        using (var middle = new Mat(canvas, new Rect(model.Width / 4, model.Height / 4, model.Width, model.Height)))
-        {
-            Cv2.CvtColor(model.Gray, middle, ColorConversionCodes.GRAY2BGR);
-        }
-
-        Find(canvas, CameraIntrinsics.FromVerticalFov(60, canvas.Cols, canvas.Rows));
-    }
 
     private TargetObservation? Find(Mat frame, CameraIntrinsics intrinsics)
     {
