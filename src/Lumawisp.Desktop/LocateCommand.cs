@@ -32,6 +32,9 @@ public static class LocateCommand
         }
         if (target == null || frames.Count == 0) throw new UsageException("locate needs --target IMAGE and --frame IMAGE.");
 
+        // Each given path as the frames it stands for; a folder without pictures stands for its error line.
+        var given = frames.Select(f => (Path: f, Frames: FrameList.Expand([f]))).ToList();
+        using var reading = new FramesAhead([.. given.SelectMany(g => g.Frames)]);
         TargetLocator locator;
         try
         {
@@ -47,20 +50,19 @@ public static class LocateCommand
         using (locator)
         {
             var failed = false;
-            foreach (var given in frames)
+            foreach (var (path, expanded) in given)
             {
-                var expanded = FrameList.Expand([given]);
                 if (expanded.Count == 0)
                 {
                     failed = true;
-                    Console.WriteLine(LocateReport.ErrorJson(given, $"No pictures in the folder {given}"));
+                    Console.WriteLine(LocateReport.ErrorJson(path, $"No pictures in the folder {path}"));
                 }
 
                 foreach (var frame in expanded)
                 {
                     try
                     {
-                        Console.WriteLine(locator.Locate(frame).ToJson());
+                        Console.WriteLine(locator.Locate(reading).ToJson());
                         times?.Mark("line written");
                     }
                     catch (ImageLoadException ex)

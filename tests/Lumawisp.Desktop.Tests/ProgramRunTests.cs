@@ -159,7 +159,7 @@ public sealed class ProgramRunTests : IDisposable
         var (code, stdout, timings) = Run("locate", "--target", pictures[0], "--frame", pictures[0], "--timings");
         Assert.Equal(0, code);
         // --timings adds its line on stderr only, in the order the stages ran.
-        var stages = new[] { "timings: start ", ", tracker ", ", target read ", ", model built ", ", model added ", ", frame read ", ", frame searched ", ", line written ", ", total " };
+        var stages = new[] { "timings: start ", ", target read ", ", tracker ", ", model built ", ", model added ", ", frame read ", ", frame searched ", ", line written ", ", total " };
         var at = stages.Select(s => timings.IndexOf(s, StringComparison.Ordinal)).ToArray();
         Assert.True(at[0] >= 0 && at.Zip(at.Skip(1)).All(p => p.First < p.Second), timings);
         using (var doc = JsonDocument.Parse(stdout))

@@ -78,6 +78,39 @@ public sealed class LocatorAndSourceTests : IDisposable
     }
 
     [Fact]
+    public void Frames_read_ahead_come_in_order_a_bad_one_failing_alone_and_frames_left_unsearched_throw_nothing()
+    {
+        var target = Write("target.png", Pictures.Get(5));
+        var (view, _, _) = Pictures.View(5, new Placement(330, 250, 300, 25, 10, 20), 4);
+        using var viewMat = FrameMats.ToMat(view);
+        var seen = Write("seen.png", viewMat);
+        var other = Write("other.png", Pictures.Get(1));
+        var missing = Path.Combine(folder, "missing.png");
+
+        using var locator = new TargetLocator(target);
+        using (var frames = new FramesAhead([seen, missing, other, seen]))
+        {
+            var results = Enumerable.Range(0, 4).Select(_ =>
+            {
+                try
+                {
+                    var report = locator.Locate(frames);
+                    return $"{Path.GetFileName(report.frame)} {(report.found ? "found" : "not found")}";
+                }
+                catch (ImageLoadException e)
+                {
+                    return $"{Path.GetFileName(e.Path)} error";
+                }
+            }).ToArray();
+            Assert.Equal(["seen.png found", "missing.png error", "other.png not found", "seen.png found"], results);
+        }
+
+        // Left before their search, a read frame and a bad one: nothing is thrown.
+        new FramesAhead([seen]).Dispose();
+        new FramesAhead([missing, seen]).Dispose();
+    }
+
+    [Fact]
     public void A_second_locator_of_the_same_target_builds_nothing_and_gives_the_same_report()
     {
         var target = Write("target.png", Pictures.Get(5));

@@ -11,6 +11,8 @@ public sealed class TargetLocator : IDisposable
 {
     private const string TargetId = "target";
 
+    private static readonly TrackerSettings Settings = new() { Smoothing = false, MaxTrackedTargets = 1 };
+
     private readonly ImageTracker tracker;
     private readonly TargetInfo info;
     private readonly StageTimes? times;
@@ -22,14 +24,16 @@ public sealed class TargetLocator : IDisposable
     public TargetLocator(string targetPath, TargetModelCache? cache = null, StageTimes? times = null)
     {
         this.times = times;
-        tracker = new ImageTracker(new TrackerSettings { Smoothing = false, MaxTrackedTargets = 1 });
+        // Before OpenCV's start: the photo's hash needs none of it, and frames read ahead may be loading it.
+        var photo = ImageFiles.ReadBytes(targetPath);
+        var key = cache is null ? null : TargetModelCache.KeyOf(photo);
+        times?.Mark("target read");
+        tracker = new ImageTracker(Settings);
         times?.Mark("tracker");
         try
         {
-            var photo = ImageFiles.ReadBytes(targetPath);
-            times?.Mark("target read");
             TargetModel model;
-            if (cache is null)
+            if (key is null)
             {
                 using var image = ImageFiles.DecodeBgr(photo, targetPath);
                 model = TargetModelBuilder.Build(TargetId, image, 1.0, tracker.Settings);
@@ -37,7 +41,7 @@ public sealed class TargetLocator : IDisposable
             }
             else
             {
-                (model, Built, Remark) = cache.LoadOrBuild(TargetModelCache.KeyOf(photo), photo, targetPath, TargetId, 1.0, tracker.Settings);
+                (model, Built, Remark) = cache!.LoadOrBuild(key, photo, targetPath, TargetId, 1.0, tracker.Settings);
             }
 
             times?.Mark(Built ? "model built" : "model read");
@@ -58,14 +62,39 @@ public sealed class TargetLocator : IDisposable
     /// <summary>Why a kept model was not used or a new one not kept, for the log; null when all went well.</summary>
     public string? Remark { get; }
 
+    /// <summary>Finds the target in the next of <paramref name="frames"/>. Throws <see cref="ImageLoadException"/> for a bad frame.</summary>
+    public LocateReport Locate(FramesAhead frames)
+    {
+        ArgumentNullException.ThrowIfNull(frames);
+        var (path, gray) = frames.Take();
+        times?.Mark("frame read");
+        return Locate(path, gray);
+    }
+
     /// <summary>Finds the target in one picture file. Throws <see cref="ImageLoadException"/> for a bad frame.</summary>
     public LocateReport Locate(string framePath)
     {
-        using var frame = ImageFiles.LoadBgr(framePath);
-        times?.Mark("frame read");
-        var intrinsics = CameraIntrinsics.FromVerticalFov(60, frame.Cols, frame.Rows);
+        using var frames = new FramesAhead([framePath]);
+        return Locate(frames);
+    }
+
+    /// <summary>One target in one frame. Throws <see cref="ImageLoadException"/> when either picture is bad.</summary>
+    public static LocateReport Locate(string targetPath, string framePath)
+    {
+        using var locator = new TargetLocator(targetPath);
+        return locator.Locate(framePath);
+    }
+
+    public void Dispose() => tracker.Dispose();
+
+    /// <summary>Finds the target in a grey frame, which the tracker takes over.</summary>
+    private LocateReport Locate(string framePath, Mat gray)
+    {
+        var intrinsics = CameraIntrinsics.FromVerticalFov(60, gray.Cols, gray.Rows);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var seen = Find(frame, intrinsics);
+        // Each frame stands alone: nothing is followed over from the frame before.
+        tracker.Reset();
+        var seen = tracker.Process(gray, intrinsics, double.NaN).Find(TargetId);
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         times?.Mark("frame searched");
         return new LocateReport
@@ -78,23 +107,5 @@ public sealed class TargetLocator : IDisposable
             quality = info.Quality,
             ms = Math.Round(ms, 3),
         };
-    }
-
-    /// <summary>One target in one frame. Throws <see cref="ImageLoadException"/> when either picture is bad.</summary>
-    public static LocateReport Locate(string targetPath, string framePath)
-    {
-        using var locator = new TargetLocator(targetPath);
-        return locator.Locate(framePath);
-    }
-
-    public void Dispose() => tracker.Dispose();
-
-    private TargetObservation? Find(Mat frame, CameraIntrinsics intrinsics)
-    {
-        // Each frame stands alone: nothing is followed over from the frame before.
-        tracker.Reset();
-        var gray = new Mat();
-        Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
-        return tracker.Process(gray, intrinsics, double.NaN).Find(TargetId);
     }
 }
