@@ -1,3 +1,4 @@
+using System.Text;
 using Lumawisp.Engine;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Locating;
@@ -47,6 +48,9 @@ public static class LocateCommand
         }
 
         if (locator.Remark != null) Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(locator.Remark)}");
+        // The lines go straight to the output as bytes (they are ASCII): the console's writer costs more to start than a line.
+        using var output = Console.OpenStandardOutput();
+        void Print(string line) => output.Write(Encoding.ASCII.GetBytes(line + "\n"));
         using (locator)
         {
             var failed = false;
@@ -55,20 +59,20 @@ public static class LocateCommand
                 if (expanded.Count == 0)
                 {
                     failed = true;
-                    Console.WriteLine(LocateReport.ErrorJson(path, $"No pictures in the folder {path}"));
+                    Print(LocateReport.ErrorJson(path, $"No pictures in the folder {path}"));
                 }
 
                 foreach (var frame in expanded)
                 {
                     try
                     {
-                        Console.WriteLine(locator.Locate(reading).ToJson());
+                        Print(locator.Locate(reading).ToJson());
                         times?.Mark("line written");
                     }
                     catch (ImageLoadException ex)
                     {
                         failed = true;
-                        Console.WriteLine(LocateReport.ErrorJson(frame, ex.Message));
+                        Print(LocateReport.ErrorJson(frame, ex.Message));
                         Console.Error.WriteLine($"lumawisp: {TerminalText.Safe(ex.Message)}");
                     }
                 }

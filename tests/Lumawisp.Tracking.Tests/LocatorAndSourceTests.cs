@@ -159,6 +159,7 @@ public sealed class LocatorAndSourceTests : IDisposable
     [InlineData("frame.png", 1.1097429721278882, -3.163227482822423E-09)]
     [InlineData("a \"quoted\" \\ back\\slash\ttab\nnewline\u0001.png", 0.1, 1e300)]
     [InlineData("<b>&'+`caf\u00e9 \u732b \U0001F431.png", -0.0, 123456789012345.0)]
+    [InlineData("\b\f\r\u007f half \ud83d pair.png", 5e-324, -1.5e-7)]
     public void The_lines_are_the_text_the_serializer_writes(string frame, double a, double b)
     {
         var report = new LocateReport

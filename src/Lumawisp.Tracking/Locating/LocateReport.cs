@@ -1,7 +1,3 @@
-using System.Buffers;
-using System.Text;
-using System.Text.Json;
-
 namespace Lumawisp.Tracking.Locating;
 
 /// <summary>
@@ -21,56 +17,16 @@ public sealed class LocateReport
     public double ms;
 
     /// <summary>One JSON object: {"frame":…,"found":…,"corners":[[x,y]×4],"homography":[9],"inliers":…,"quality":…,"ms":…}.</summary>
-    public string ToJson() => Json(w =>
-    {
-        w.WriteString("frame", frame);
-        w.WriteBoolean("found", found);
-        w.WriteStartArray("corners");
-        foreach (var corner in corners)
-        {
-            Numbers(w, corner);
-        }
-
-        w.WriteEndArray();
-        w.WritePropertyName("homography");
-        Numbers(w, homography);
-        w.WriteNumber("inliers", inliers);
-        w.WriteNumber("quality", quality);
-        w.WriteNumber("ms", ms);
-    });
+    public string ToJson() => new JsonLine()
+        .String("frame", frame)
+        .Bool("found", found)
+        .Numbers("corners", corners)
+        .Numbers("homography", homography)
+        .Number("inliers", inliers)
+        .Number("quality", quality)
+        .Number("ms", ms)
+        .ToString();
 
     /// <summary>The line for a frame that could not be read: {"frame":…,"error":…}.</summary>
-    public static string ErrorJson(string frame, string error) => Json(w =>
-    {
-        w.WriteString("frame", frame);
-        w.WriteString("error", error);
-    });
-
-    /// <summary>
-    /// One object written by hand, as the serializer writes it: a locate process is short, and the
-    /// serializer's own start cost more than the search of a frame.
-    /// </summary>
-    private static string Json(Action<Utf8JsonWriter> properties)
-    {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            properties(w);
-            w.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
-    private static void Numbers(Utf8JsonWriter w, double[] values)
-    {
-        w.WriteStartArray();
-        foreach (var v in values)
-        {
-            w.WriteNumberValue(v);
-        }
-
-        w.WriteEndArray();
-    }
+    public static string ErrorJson(string frame, string error) => new JsonLine().String("frame", frame).String("error", error).ToString();
 }
