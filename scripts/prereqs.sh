@@ -19,7 +19,7 @@ lumawisp_install() {
   local status="${DPKG_ADMINDIR:-/var/lib/dpkg}/status"
   local p
   if [ -f "$lumawisp_packages_stamp" ] && [ -f "$status" ] && [ "$lumawisp_packages_stamp" -nt "$status" ]; then
-    # Read by the shell itself: a process a package cost more than the program's own start.
+    # Read by the shell itself: a grep for each package took longer than the program's own start.
     local -A checked=()
     local line unchecked=0
     while IFS= read -r line; do [ -n "$line" ] && checked["$line"]=1; done <"$lumawisp_packages_stamp"

@@ -367,7 +367,8 @@ internal sealed class DescriptorIndex
         var draws = new long[DescriptorBytes * 8];
         for (var t = 0; t < Tables; t++)
         {
-            // The first KeyBits of all bits ordered by one draw each, ties in bit order: a draw above a bit's number.
+            // The first KeyBits of all bits ordered by one draw each, ties in bit order: each long holds
+            // a bit's draw above its number, so sorting them is the stable sort by draw.
             for (var bit = 0; bit < draws.Length; bit++)
             {
                 draws[bit] = ((long)random.Next() << 16) | (long)bit;
