@@ -7,7 +7,11 @@ lumawisp_test_packages=(xvfb xauth espeak-ng sox ffmpeg pulseaudio pulseaudio-ut
 # An RTSP server for the phone-stream test: GStreamer's, through Python.
 lumawisp_test_packages+=(python3-gi gir1.2-gst-rtsp-server-1.0 gstreamer1.0-plugins-base gstreamer1.0-plugins-good)
 
-lumawisp_out="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/out"
+# Found without starting a process: ./lumawisp's every call goes through here.
+lumawisp_scripts="${BASH_SOURCE[0]%/*}"
+[ "$lumawisp_scripts" = "${BASH_SOURCE[0]}" ] && lumawisp_scripts=.
+case "$lumawisp_scripts" in /*) ;; *) lumawisp_scripts="$PWD/$lumawisp_scripts" ;; esac
+lumawisp_out="$lumawisp_scripts/../out"
 
 # The packages found installed at the last check. It holds while dpkg's status file is older: any
 # install or removal rewrites that file.
@@ -17,8 +21,11 @@ lumawisp_install() {
   local status="${DPKG_ADMINDIR:-/var/lib/dpkg}/status"
   local p
   if [ -f "$lumawisp_packages_stamp" ] && [ -f "$status" ] && [ "$lumawisp_packages_stamp" -nt "$status" ]; then
-    local unchecked=0
-    for p in "$@"; do grep -qxF "$p" "$lumawisp_packages_stamp" || unchecked=1; done
+    # Read by the shell itself: a grep for each package took longer than the program's own start.
+    local -A checked=()
+    local line unchecked=0
+    while IFS= read -r line; do [ -n "$line" ] && checked["$line"]=1; done <"$lumawisp_packages_stamp"
+    for p in "$@"; do [ -n "${checked[$p]:-}" ] || unchecked=1; done
     [ "$unchecked" = 0 ] && return 0
   fi
   local missing=()
@@ -41,12 +48,12 @@ lumawisp_install() {
 }
 
 # Names, sizes and times of the files the program is built from (build output left out): any edited,
-# added or removed file gives another fingerprint, whatever the clock says.
+# added or removed file gives another listing, whatever the clock says. One process, in find's own
+# order (the same while nothing changes; a different order only builds once more).
 lumawisp_sources_fingerprint() {
   (
     cd "$1" || exit 1
-    { find src assets Directory.Build.props Directory.Packages.props global.json .editorconfig \
-      \( -name bin -o -name obj \) -prune -o \( -type f -o -type l \) -printf '%p %s %T@\n' 2>/dev/null || true; } |
-      LC_ALL=C sort | md5sum
+    find src assets Directory.Build.props Directory.Packages.props global.json .editorconfig \
+      \( -name bin -o -name obj \) -prune -o \( -type f -o -type l \) -printf '%p %s %T@\n' 2>/dev/null || true
   )
 }

@@ -60,9 +60,10 @@ public static class CommandLine
 
         On the virtual desk: arrows or WASD move, R/F go closer/farther, Q/E turn, T/G tilt.
 
-        lumawisp locate --target IMAGE --frame IMAGE|FOLDER [--frame ...]
+        lumawisp locate --target IMAGE --frame IMAGE|FOLDER [--frame ...] [--timings]
                                find a picture in each frame (a folder: its pictures in name order)
-                               and print one JSON line a frame; ms is warm time per frame
+                               and print one JSON line a frame; ms is the search's time (the first
+                               frame's holds the code's first run); --timings: each stage's on stderr
         lumawisp export N [--out FILE] [--data-dir DIR]
                                write picture N of the list as one .lumawisp file (--out: a new
                                file in a folder that exists; default: "Picture N.lumawisp" in

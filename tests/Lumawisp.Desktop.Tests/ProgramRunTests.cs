@@ -156,8 +156,12 @@ public sealed class ProgramRunTests : IDisposable
     public void Locate_prints_one_json_object_and_refuses_a_missing_picture_with_code_2()
     {
         var pictures = Lumawisp.Tracking.Samples.SamplePictures.WriteAll(_dir, 2);
-        var (code, stdout, _) = Run("locate", "--target", pictures[0], "--frame", pictures[0]);
+        var (code, stdout, timings) = Run("locate", "--target", pictures[0], "--frame", pictures[0], "--timings");
         Assert.Equal(0, code);
+        // --timings adds its line on stderr only, in the order the stages ran.
+        var stages = new[] { "timings: start ", ", target read ", ", tracker ", ", model built ", ", model added ", ", frame read ", ", frame searched ", ", line written ", ", total " };
+        var at = stages.Select(s => timings.IndexOf(s, StringComparison.Ordinal)).ToArray();
+        Assert.True(at[0] >= 0 && at.Zip(at.Skip(1)).All(p => p.First < p.Second), timings);
         using (var doc = JsonDocument.Parse(stdout))
         {
             Assert.True(doc.RootElement.GetProperty("found").GetBoolean());

@@ -34,9 +34,10 @@ public sealed class WrapperTests : IDisposable
         var bin = Directory.CreateDirectory(Path.Join(_dir, "bin")).FullName;
         Shim(bin, "dotnet", """
             echo "dotnet $*" >> "$CALLS"
-            if [ "$1" = build ]; then
+            if [ "$1" = publish ]; then
               while [ $# -gt 0 ] && [ "$1" != -o ]; do shift; done
-              mkdir -p "$2" && echo built > "$2/Lumawisp.Desktop.dll"
+              mkdir -p "$2" && printf '#!/usr/bin/env bash\necho "program $*" >> "$CALLS"\n' > "$2/Lumawisp.Desktop"
+              chmod +x "$2/Lumawisp.Desktop"
             fi
             """);
         Shim(bin, "dpkg-query", """
@@ -92,13 +93,12 @@ public sealed class WrapperTests : IDisposable
         _ = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, stderr.Result);
-        var program = Path.Join(_repo, "out", "app", "Lumawisp.Desktop.dll");
         return [.. File.ReadAllLines(_calls).Select(c => c switch
         {
-            _ when c.StartsWith("dotnet build ", StringComparison.Ordinal) => "build",
+            _ when c.StartsWith("dotnet publish ", StringComparison.Ordinal) => "build",
             _ when c.StartsWith("dpkg-query ", StringComparison.Ordinal) => "packages",
             "xvfb-run" => "xvfb",
-            _ when c.StartsWith($"dotnet {program}", StringComparison.Ordinal) => "run" + c[$"dotnet {program}".Length..],
+            _ when c.StartsWith("program", StringComparison.Ordinal) => "run" + c["program".Length..],
             _ => c,
         }).Distinct()];
     }
@@ -128,7 +128,7 @@ public sealed class WrapperTests : IDisposable
             case "a source file removed": File.Delete(Path.Join(_repo, "src/Lumawisp/App.cs")); break;
             case "an asset replaced": File.SetLastWriteTimeUtc(Path.Join(_repo, "assets/sounds/tick.wav"), DateTime.UtcNow.AddMinutes(-5)); break;
             case "the build settings changed": Write(".editorconfig", "root = false"); break;
-            default: File.Delete(Path.Join(_repo, "out/app/Lumawisp.Desktop.dll")); break;
+            default: File.Delete(Path.Join(_repo, "out/app/Lumawisp.Desktop")); break;
         }
 
         Assert.Equal(["build", "run --version"], Wrapper("--version"));

@@ -7,6 +7,8 @@ namespace Lumawisp.Tracking.Tests;
 
 public sealed class LocatorAndSourceTests : IDisposable
 {
+    private static readonly JsonSerializerOptions SerializerOptions = new() { IncludeFields = true };
+
     private readonly string folder = Directory.CreateTempSubdirectory("lumawisp-locate").FullName;
 
     public void Dispose() => Directory.Delete(folder, true);
@@ -76,6 +78,39 @@ public sealed class LocatorAndSourceTests : IDisposable
     }
 
     [Fact]
+    public void Frames_read_ahead_come_in_order_a_bad_one_failing_alone_and_frames_left_unsearched_throw_nothing()
+    {
+        var target = Write("target.png", Pictures.Get(5));
+        var (view, _, _) = Pictures.View(5, new Placement(330, 250, 300, 25, 10, 20), 4);
+        using var viewMat = FrameMats.ToMat(view);
+        var seen = Write("seen.png", viewMat);
+        var other = Write("other.png", Pictures.Get(1));
+        var missing = Path.Combine(folder, "missing.png");
+
+        using var locator = new TargetLocator(target);
+        using (var frames = new FramesAhead([seen, missing, other, seen]))
+        {
+            var results = Enumerable.Range(0, 4).Select(_ =>
+            {
+                try
+                {
+                    var report = locator.Locate(frames);
+                    return $"{Path.GetFileName(report.frame)} {(report.found ? "found" : "not found")}";
+                }
+                catch (ImageLoadException e)
+                {
+                    return $"{Path.GetFileName(e.Path)} error";
+                }
+            }).ToArray();
+            Assert.Equal(["seen.png found", "missing.png error", "other.png not found", "seen.png found"], results);
+        }
+
+        // Left before their search, a read frame and a bad one: nothing is thrown.
+        new FramesAhead([seen]).Dispose();
+        new FramesAhead([missing, seen]).Dispose();
+    }
+
+    [Fact]
     public void A_second_locator_of_the_same_target_builds_nothing_and_gives_the_same_report()
     {
         var target = Write("target.png", Pictures.Get(5));
@@ -118,6 +153,27 @@ public sealed class LocatorAndSourceTests : IDisposable
         using var json = JsonDocument.Parse(LocateReport.ErrorJson("a \"b\".png", "Picture not found: a \"b\".png"));
         Assert.Equal(["frame", "error"], json.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal("a \"b\".png", json.RootElement.GetProperty("frame").GetString());
+    }
+
+    [Theory]
+    [InlineData("frame.png", 1.1097429721278882, -3.163227482822423E-09)]
+    [InlineData("a \"quoted\" \\ back\\slash\ttab\nnewline\u0001.png", 0.1, 1e300)]
+    [InlineData("<b>&'+`caf\u00e9 \u732b \U0001F431.png", -0.0, 123456789012345.0)]
+    [InlineData("\b\f\r\u007f half \ud83d pair.png", 5e-324, -1.5e-7)]
+    public void The_lines_are_the_text_the_serializer_writes(string frame, double a, double b)
+    {
+        var report = new LocateReport
+        {
+            frame = frame,
+            found = true,
+            corners = [[a, b], [b, a], [0, 1], [2.5, -3]],
+            homography = [a, b, 1, 0, -1, 1e-20, double.Epsilon, double.MaxValue, 1],
+            inliers = 160,
+            quality = 3.4,
+            ms = 35.897,
+        };
+        Assert.Equal(JsonSerializer.Serialize(report, SerializerOptions), report.ToJson());
+        Assert.Equal(JsonSerializer.Serialize(new Dictionary<string, string> { ["frame"] = frame, ["error"] = "Cannot read " + frame }), LocateReport.ErrorJson(frame, "Cannot read " + frame));
     }
 
     public static TheoryData<string, byte[]?> BadFiles => new()

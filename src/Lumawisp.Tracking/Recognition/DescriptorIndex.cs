@@ -427,30 +427,50 @@ internal sealed class DescriptorIndex
 
     private static T[]?[][] NewPages<T>() => [.. Enumerable.Range(0, Tables).Select(_ => new T[]?[(1 << KeyBits) / PageSize])];
 
-    /// <summary>Each table's key is 20 distinct bits of the descriptor, drawn once from a fixed seed.</summary>
+    /// <summary>
+    /// Each table's key is 20 distinct bits of the descriptor, drawn once from a fixed seed. Plain loops:
+    /// the generic queries it was written with cost a short process (<c>locate</c>) 20 ms of compiling.
+    /// </summary>
     private static (int Byte, uint[] Bits)[][] MakeKeyParts()
     {
         var random = new Random(HashSeed);
         var parts = new (int Byte, uint[] Bits)[Tables][];
+        var draws = new long[DescriptorBytes * 8];
         for (var t = 0; t < Tables; t++)
         {
-            var bits = Enumerable.Range(0, DescriptorBytes * 8).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
-            parts[t] = [.. bits.Select((bit, i) => (Bit: bit, KeyBit: i))
-                .GroupBy(x => x.Bit / 8)
-                .OrderBy(g => g.Key)
-                .Select(g =>
-                {
-                    var values = new uint[256];
-                    for (var v = 0; v < 256; v++)
-                    {
-                        foreach (var (bit, keyBit) in g)
-                        {
-                            values[v] |= (uint)((v >> (bit % 8)) & 1) << keyBit;
-                        }
-                    }
+            // The first KeyBits of all bits ordered by one draw each, ties in bit order: each long holds
+            // a bit's draw above its number, so sorting them is the stable sort by draw.
+            for (var bit = 0; bit < draws.Length; bit++)
+            {
+                draws[bit] = ((long)random.Next() << 16) | (long)bit;
+            }
 
-                    return (g.Key, values);
-                })];
+            Array.Sort(draws);
+            var values = new uint[DescriptorBytes][];
+            var used = 0;
+            for (var keyBit = 0; keyBit < KeyBits; keyBit++)
+            {
+                var bit = (int)(draws[keyBit] & 0xFFFF);
+                if (values[bit / 8] is null)
+                {
+                    values[bit / 8] = new uint[256];
+                    used++;
+                }
+
+                for (var v = 0; v < 256; v++)
+                {
+                    values[bit / 8][v] |= (uint)((v >> (bit % 8)) & 1) << keyBit;
+                }
+            }
+
+            parts[t] = new (int Byte, uint[] Bits)[used];
+            for (int b = 0, at = 0; b < DescriptorBytes; b++)
+            {
+                if (values[b] is { } bits)
+                {
+                    parts[t][at++] = (b, bits);
+                }
+            }
         }
 
         return parts;
