@@ -1,5 +1,6 @@
 using Lumawisp.Tracking.Desk;
 using Lumawisp.Tracking.Samples;
+using Lumawisp.Tracking.Testing;
 using OpenCvSharp;
 
 namespace Lumawisp.Tracking.Tests;
@@ -32,5 +33,42 @@ public sealed class FarPictureTests
 
         Assert.True(foundAt >= 0, "not found in 8 frames");
         Assert.True(foundAt <= 5, $"found only on frame {foundAt}");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_picture_is_found_within_a_second_after_a_jump_to_a_steep_view_from_far_away(int n)
+    {
+        // Tracked from above, then at once 1.5 m away at 60°: the picture about 110 x 42 px in the
+        // 540 x 960 frame, nothing left of the flow to follow it by.
+        using var desk = new VirtualDesk(new DeskOptions { Sway = false });
+        // As in the program: the one picture taken of the desk is registered.
+        using var tracker = new ImageTracker();
+        tracker.AddTarget($"p{n}", Pictures.Get(n));
+        desk.LookAtPicture(n);
+        for (var f = 0; f < 5; f++)
+        {
+            tracker.Process(desk.Render(), desk.Intrinsics);
+        }
+
+        Assert.NotNull(tracker.Process(desk.Render(), desk.Intrinsics).Find($"p{n}"));
+        var above = desk.Pose;
+        desk.SetPose(above.X, above.Y, 1.5, 0, 0, 0);
+        desk.Tilt(60);
+        var foundAt = -1;
+        for (var f = 0; f < 30 && foundAt < 0; f++)
+        {
+            var seen = tracker.Process(desk.Render(), desk.Intrinsics).Find($"p{n}");
+            if (seen is not null && SyntheticScene.CornerError(seen.Corners, desk.PictureCorners(n)!) <= 3)
+            {
+                foundAt = f;
+            }
+        }
+
+        Assert.True(foundAt >= 0, "not found within 30 frames (a second)");
     }
 }

@@ -51,6 +51,20 @@ public class HardPictureTests
         AssertFound(tracker.Process(frame, SyntheticScene.Camera()), "p", truth, 2.0);
     }
 
+    [Theory]
+    [InlineData("page", 2, 0, 300)]
+    [InlineData("photograph 0", 0, 20, 360)]
+    [InlineData("photograph 3", 3, 20, 360)]
+    public void A_picture_half_covered_by_another_sheet_is_found(string name, int side, double tilt, double width)
+    {
+        using var picture = name == "page" ? HardScenes.TextPage(7) : Pictures.Get(name[^1] - '0').Clone();
+        using var desk = SyntheticScene.Background(31 + side);
+        using var tracker = TrackerWith(("p", picture));
+        var (frame, truth) = HardScenes.View(picture, desk, new Placement(320, 240, width, tilt, 40 + (90 * side), 8), 12 + side, f => HardScenes.CoverHalf(f, side, 41 + (int)(tilt / 20)));
+
+        AssertFound(tracker.Process(frame, SyntheticScene.Camera()), "p", truth, 2.0);
+    }
+
     [Fact]
     public void Nothing_is_found_on_a_crowded_desk_or_in_glare_without_the_pictures()
     {

@@ -25,18 +25,36 @@ internal sealed class FrameFeatures : IDisposable
 
     public int Count => Points.Length;
 
-    /// <summary>As <see cref="Detect(ORB, Mat, Mat?, int)"/>, inside a window of the frame; the points are in frame pixels.</summary>
-    public static FrameFeatures Detect(ORB orb, Mat gray, Mat? mask, int count, Rect window)
+    /// <summary>
+    /// As <see cref="Detect(ORB, Mat, Mat?, int)"/>, inside a window of the frame enlarged <paramref name="zoom"/>
+    /// times first (a small picture's corners then show at scales its model has); the points and sizes are in frame pixels.
+    /// </summary>
+    public static FrameFeatures Detect(ORB orb, Mat gray, Mat? mask, int count, Rect window, double zoom = 1)
     {
-        if (window.X == 0 && window.Y == 0 && window.Width == gray.Cols && window.Height == gray.Rows)
+        if (window.X == 0 && window.Y == 0 && window.Width == gray.Cols && window.Height == gray.Rows && zoom == 1)
         {
             return Detect(orb, gray, mask, count);
         }
 
         using var part = new Mat(gray, window);
         using var partMask = mask is null ? null : new Mat(mask, window);
-        var found = Detect(orb, part, partMask, count);
-        return new FrameFeatures([.. found.Points.Select(p => new Point2f(p.X + window.X, p.Y + window.Y))], found.Sizes, found.Angles, found.Descriptors);
+        if (zoom == 1)
+        {
+            var found = Detect(orb, part, partMask, count);
+            return new FrameFeatures([.. found.Points.Select(p => new Point2f(p.X + window.X, p.Y + window.Y))], found.Sizes, found.Angles, found.Descriptors);
+        }
+
+        using var large = new Mat();
+        Cv2.Resize(part, large, new Size(0, 0), zoom, zoom, InterpolationFlags.Linear);
+        using var largeMask = partMask is null ? null : new Mat();
+        if (partMask is not null)
+        {
+            Cv2.Resize(partMask, largeMask!, large.Size(), 0, 0, InterpolationFlags.Nearest);
+        }
+
+        var z = Detect(orb, large, largeMask, count);
+        var f = (float)zoom;
+        return new FrameFeatures([.. z.Points.Select(p => new Point2f((p.X / f) + window.X, (p.Y / f) + window.Y))], [.. z.Sizes.Select(d => d / f)], z.Angles, z.Descriptors);
     }
 
     /// <summary>Detects more corners than needed, keeps a spread-out share, then describes only those.</summary>

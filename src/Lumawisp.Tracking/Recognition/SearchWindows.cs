@@ -3,29 +3,53 @@ using OpenCvSharp;
 namespace Lumawisp.Tracking;
 
 /// <summary>
-/// Where recognition looks: the whole frame, and after passes that found nothing, each quarter of
-/// it in turn (a little over a quarter, so a picture on a seam is whole in one of them). A quarter
-/// gets the same number of features as the whole frame, so a small picture far away, which the
-/// whole frame's share leaves with too few, is found within a few passes at no extra cost a frame.
+/// Where recognition looks: the whole frame, and after passes that found nothing, parts of it in
+/// turn, each enlarged to about the whole frame's pixels before its features are taken. A part gets
+/// the same number of features as the whole frame, and the enlargement brings a small picture far
+/// away (a picture 40 px high, seen steeply from 1.5 m) up to the scales its model was described at,
+/// at about the cost of a whole-frame pass. The parts: the four quarters and the middle (a little
+/// over a quarter each, so a picture on a seam is whole in one of them), then the nine ninths. The
+/// turn through them goes on where it stopped when a pass finds something (another picture in view
+/// must not send it back to the first quarter each time).
 /// </summary>
 internal static class SearchWindows
 {
-    /// <summary>A window's side as a share of the frame's.</summary>
-    private const double Share = 0.55;
+    /// <summary>Every this many passes in a row that found nothing, one looks at the whole frame again.</summary>
+    public const int WholeFrameEvery = 5;
 
-    /// <summary>The window for a pass, given how many passes in a row found nothing before it.</summary>
-    public static Rect For(int width, int height, int fruitlessPasses)
+    /// <summary>A quarter's side as a share of the frame's.</summary>
+    private const double QuarterShare = 0.55;
+
+    /// <summary>A ninth's side as a share of the frame's.</summary>
+    private const double NinthShare = 0.33;
+
+    private const int Parts = 5 + 9;
+
+    /// <summary>The window for a pass and how much it is enlarged, given how many passes in a row found nothing before it and how many parts were looked at so far.</summary>
+    public static (Rect Area, double Zoom) For(int width, int height, int fruitlessPasses, ref int partsLookedAt)
     {
-        var phase = fruitlessPasses % 5;
-        if (phase == 0)
+        if (fruitlessPasses % WholeFrameEvery == 0)
         {
-            return new Rect(0, 0, width, height);
+            return (new Rect(0, 0, width, height), 1);
         }
 
-        var w = (int)Math.Ceiling(width * Share);
-        var h = (int)Math.Ceiling(height * Share);
-        var x = (phase - 1) % 2 == 0 ? 0 : width - w;
-        var y = (phase - 1) / 2 == 0 ? 0 : height - h;
-        return new Rect(x, y, w, h);
+        var part = partsLookedAt++ % Parts;
+        if (part < 5)
+        {
+            // The four quarters, then the middle.
+            var (x, y) = part == 4 ? (0.5, 0.5) : (part % 2, part / 2);
+            return (Part(width, height, QuarterShare, x, y), 1 / QuarterShare);
+        }
+
+        var ninth = part - 5;
+        return (Part(width, height, NinthShare, ninth % 3 / 2.0, ninth / 3 / 2.0), 1 / NinthShare);
+    }
+
+    /// <summary>A window of <paramref name="share"/> of each side, placed at <paramref name="fx"/>, <paramref name="fy"/> (0 left or top, 1 right or bottom).</summary>
+    private static Rect Part(int width, int height, double share, double fx, double fy)
+    {
+        var w = (int)Math.Ceiling(width * share);
+        var h = (int)Math.Ceiling(height * share);
+        return new Rect((int)Math.Round((width - w) * fx), (int)Math.Round((height - h) * fy), w, h);
     }
 }

@@ -32,6 +32,28 @@ internal static class FitCheck
     /// <summary>The detail correlation the supported part alone must reach.</summary>
     public const double MinSupportDetailCorrelation = 0.45;
 
+    /// <summary>
+    /// The visible part may also be judged block by block (a block is this many cells square): a
+    /// sheet or a hand over half the picture, or a lamp's glare, pulls the whole picture's
+    /// correlation down, while the blocks that show the picture still agree with it closely.
+    /// </summary>
+    public const int BlockSide = 4;
+
+    /// <summary>A block agrees when its grey levels correlate at least this much with the picture's…</summary>
+    public const double MinBlockCorrelation = 0.75;
+
+    /// <summary>…and its detail at least this much.</summary>
+    public const double MinBlockDetailCorrelation = 0.5;
+
+    /// <summary>
+    /// Agreeing blocks needed: at least this many, and this share of the picture's blocks. Wrong
+    /// fits seen on the evaluation's frames had at most 4 agreeing blocks; true ones half covered, 7 to 10.
+    /// </summary>
+    public const int MinAgreeingBlocks = 7;
+
+    /// <summary>The share of the picture's blocks that must agree.</summary>
+    public const double MinAgreeingShare = 0.15;
+
     // Grids with less contrast than this (grey levels) cannot be judged; fewer visible cells neither.
     private const double MinContrast = 4;
     private const int MinCells = 24;
@@ -48,8 +70,9 @@ internal static class FitCheck
     }
 
     /// <summary>
-    /// True when the frame under the fit looks like the picture: over the whole picture, or over the
-    /// part its supporting points span (in working pixels), when that part is large enough. A fit
+    /// True when the frame under the fit looks like the picture: over the whole picture, over the
+    /// part its supporting points span (in working pixels) when that part is large enough, or in
+    /// enough of its blocks judged one by one (the part a cover or glare leaves). A fit
     /// that cannot be judged (too little shows, or no contrast) passes only when <paramref name="unjudgedPasses"/>.
     /// </summary>
     public static bool Matches(TargetModel model, Mat frame, double[] h, IReadOnlyList<Point2f>? support = null, bool unjudgedPasses = true)
@@ -75,7 +98,8 @@ internal static class FitCheck
         var whole = sample.Correlation(null, detail: true);
         return double.IsNaN(whole)
             || whole >= MinDetailCorrelation
-            || (SupportShare(model, support) >= MinSupportShare && sample.Correlation(GridHull(model, support), detail: true) >= MinSupportDetailCorrelation);
+            || (SupportShare(model, support) >= MinSupportShare && sample.Correlation(GridHull(model, support), detail: true) >= MinSupportDetailCorrelation)
+            || VisibleBlocksAgree(sample);
     }
 
     /// <summary>Normalised correlation of picture and frame over the grid cells inside the frame; NaN when it cannot be judged.</summary>
@@ -105,7 +129,19 @@ internal static class FitCheck
             judged |= !double.IsNaN(part);
         }
 
+        if (judged && VisibleBlocksAgree(sample))
+        {
+            return true;
+        }
+
         return !judged && unjudgedPasses;
+    }
+
+    /// <summary>Enough blocks of the picture, each judged alone, show it closely (grey levels and detail).</summary>
+    private static bool VisibleBlocksAgree(GridSample sample)
+    {
+        var total = (sample.Model.CheckGrid.Cols / BlockSide) * (sample.Model.CheckGrid.Rows / BlockSide);
+        return sample.AgreeingBlocks() >= Math.Max(MinAgreeingBlocks, MinAgreeingShare * total);
     }
 
     /// <summary>
@@ -228,6 +264,47 @@ internal static class FitCheck
             }
 
             return a.Count < MinCells ? double.NaN : Normalised(a, b);
+        }
+
+        /// <summary>Blocks of <see cref="BlockSide"/> cells wholly inside the frame whose grey levels and detail both agree with the picture's.</summary>
+        public int AgreeingBlocks()
+        {
+            detail ??= Detail(sampled);
+            int gw = Model.CheckGrid.Cols, gh = Model.CheckGrid.Rows;
+            var cells = BlockSide * BlockSide;
+            List<double> a = new(cells), b = new(cells), da = new(cells), db = new(cells);
+            var agreeing = 0;
+            for (var by = 0; by + BlockSide <= gh; by += BlockSide)
+            {
+                for (var bx = 0; bx + BlockSide <= gw; bx += BlockSide)
+                {
+                    a.Clear();
+                    b.Clear();
+                    da.Clear();
+                    db.Clear();
+                    for (var y = by; y < by + BlockSide; y++)
+                    {
+                        for (var x = bx; x < bx + BlockSide; x++)
+                        {
+                            if (inside[(y * gw) + x])
+                            {
+                                a.Add(Model.CheckGrid.At<float>(y, x));
+                                b.Add(sampled.At<byte>(y, x));
+                                da.Add(Model.CheckDetail.At<float>(y, x));
+                                db.Add(detail.At<float>(y, x));
+                            }
+                        }
+                    }
+
+                    // NaN (a flat block) compares false: it does not count.
+                    if (a.Count == cells && Normalised(a, b) >= MinBlockCorrelation && Normalised(da, db) >= MinBlockDetailCorrelation)
+                    {
+                        agreeing++;
+                    }
+                }
+            }
+
+            return agreeing;
         }
 
         public void Dispose()

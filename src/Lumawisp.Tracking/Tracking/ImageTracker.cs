@@ -38,6 +38,7 @@ public sealed class ImageTracker : IDisposable
     private long frameNumber;
     private bool recogniseNow;
     private int fruitlessPasses;
+    private int searchParts;
     private bool disposed;
 
     public ImageTracker(TrackerSettings? settings = null)
@@ -112,6 +113,7 @@ public sealed class ImageTracker : IDisposable
         previous = null;
         lastTimestamp = double.NaN;
         fruitlessPasses = 0;
+        searchParts = 0;
         return lost;
     }
 
@@ -346,8 +348,8 @@ public sealed class ImageTracker : IDisposable
     private bool Recognise(Mat gray, HashSet<TrackedTarget> recognised, long frameStarted)
     {
         using var mask = TrackedMask(gray);
-        var window = SearchWindows.For(gray.Cols, gray.Rows, fruitlessPasses);
-        using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures, window);
+        var (window, zoom) = SearchWindows.For(gray.Cols, gray.Rows, fruitlessPasses, ref searchParts);
+        using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures, window, zoom);
         var before = recognised.Count;
         VerifyCandidates(gray, features, recognised, frameStarted);
         fruitlessPasses = recognised.Count > before ? 0 : fruitlessPasses + 1;

@@ -98,6 +98,21 @@ internal static class HardScenes
         return (Pictures.Frame(frame), corners);
     }
 
+    /// <summary>A sheet of another desk's pattern over one half of the frame (0 left, 1 right, 2 top, 3 bottom).</summary>
+    public static void CoverHalf(Mat frame, int side, int seed)
+    {
+        int w = frame.Cols, h = frame.Rows;
+        var rect = side switch
+        {
+            0 => new Rect(0, 0, w / 2, h),
+            1 => new Rect(w / 2, 0, w - (w / 2), h),
+            2 => new Rect(0, 0, w, h / 2),
+            _ => new Rect(0, h / 2, w, h - (h / 2)),
+        };
+        using var sheet = SyntheticScene.Background(seed, rect.Width, rect.Height);
+        sheet.CopyTo(new Mat(frame, rect));
+    }
+
     /// <summary>Strong light: grey levels scaled and lifted, clipped at white, and a lamp's glare near the centre.</summary>
     public static void Glare(Mat frame, double gain, double offset, double glare)
     {
