@@ -1,3 +1,4 @@
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Engine;
 using Lumawisp.Tracking;
 
@@ -40,7 +41,17 @@ public sealed class CameraFeed : Component
     /// <summary>The tracker's number of the picture shown (0 when it was not submitted).</summary>
     public long LatestNumber { get; private set; }
 
+    /// <summary>Where the frame loop gathers its timings, when it does: the feed's time goes in as the camera's.</summary>
+    public FramePasses? Passes { get; set; }
+
     protected override void Update()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Feed();
+        Passes?.Add(FramePass.CameraFeed, started);
+    }
+
+    private void Feed()
     {
         if (Source == null) return;
         FollowLoss(Source.Lost);

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Engine;
 using Raylib_cs;
 
@@ -8,7 +10,7 @@ namespace Lumawisp.Desktop.Rendering;
 /// Draws the AR view: the camera picture covering the viewport, then every enabled 3D renderer
 /// projected with the camera's own intrinsics, in sorting order.
 /// </summary>
-public sealed class ArViewPainter(TextureCache textures, LinePainter lines, LineLayerCache layers)
+public sealed class ArViewPainter(TextureCache textures, LinePainter lines, LineLayerCache layers, FramePasses passes)
 {
     private readonly ArLineLayers _layers = new(layers, lines);
 
@@ -24,8 +26,12 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines, Line
     /// <summary>One camera's view into a target of the given size: the window, or a render texture (<paramref name="intoTexture"/>).</summary>
     public void Paint(Lumawisp.Engine.Scene scene, CameraView camera, Viewport v, int targetWidth, int targetHeight, bool intoTexture = false)
     {
+        // The window's frame is timed part by part; a recording's copy is timed whole as the recording's.
+        var timed = !intoTexture;
+        var started = Stopwatch.GetTimestamp();
         if (camera.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v, camera.Lost != null);
         else Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(camera.BackdropTop), UiPainter.ToRaylib(camera.BackdropBottom));
+        if (timed) passes.Add(FramePass.CameraPicture, started);
         if (camera.Intrinsics is not { } intrinsics) return;
 
         var renderers = scene.FindAll<Lumawisp.Engine.Renderer>()
@@ -47,12 +53,22 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines, Line
         var toCamera = WorldToCamera(camera);
         foreach (var (renderer, _) in renderers)
         {
+            var drawing = Stopwatch.GetTimestamp();
             var m = renderer.Node.WorldMatrix * toCamera;
             switch (renderer)
             {
-                case SpriteRenderer { Sprite: { Texture.IsDestroyed: false } sprite } s: DrawSprite(sprite, s.Color, m); break;
-                case LineRenderer line when held.Contains(line): _layers.Draw(line, toCamera); break;
-                case LineRenderer line: DrawLine(line, m, toCamera); break;
+                case SpriteRenderer { Sprite: { Texture.IsDestroyed: false } sprite } s:
+                    DrawSprite(sprite, s.Color, m);
+                    if (timed) passes.Add(FramePass.Stickers, drawing);
+                    break;
+                case LineRenderer line when held.Contains(line):
+                    _layers.Draw(line, toCamera);
+                    if (timed) passes.Add(FramePass.LineLayers, drawing);
+                    break;
+                case LineRenderer line:
+                    DrawLine(line, m, toCamera);
+                    if (timed) passes.Add(FramePass.LineLayers, drawing);
+                    break;
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Engine;
 using Raylib_cs;
 using Color = Lumawisp.Engine.Color;
@@ -7,7 +9,7 @@ using RColor = Raylib_cs.Color;
 namespace Lumawisp.Desktop.Rendering;
 
 /// <summary>Draws the scene's UI canvases into the viewport: rects, sprites, text and line icons.</summary>
-public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePainter lines)
+public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePainter lines, FramePasses passes)
 {
     private readonly Stack<Rectangle> _clips = new();
 
@@ -45,7 +47,11 @@ public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePa
                 switch (g)
                 {
                     case UiImage image: DrawImage(image, fr, color); break;
-                    case UiText text: DrawText(text, fr, color); break;
+                    case UiText text:
+                        var started = Stopwatch.GetTimestamp();
+                        DrawText(text, fr, color);
+                        passes.Add(FramePass.Texts, started);
+                        break;
                     case UiVector vector: DrawVector(vector, fr, color); break;
                 }
             }
