@@ -122,4 +122,81 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         // The log keeps ffmpeg's own words.
         lock (log) Assert.Contains(log, l => l.Contains("No space left on device", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Frames_come_out_upright_whether_committed_top_row_first_or_read_into_a_rented_buffer_bottom_row_first()
+    {
+        var path = Path.Join(_dir, "out.mp4");
+        RecordingFailure? failed = null;
+        var recorder = new FfmpegMp4Recorder(path, Settings, _ => { }, f => failed = f, _ => { });
+        // Frame 0 handed over top row first: its top half red, its bottom blue.
+        recorder.CommitFrame(TopAndBottom(red: true, bottomRowFirst: false), 0);
+        // Frame 1 read as OpenGL reads, bottom row first, into the recorder's own buffer: its top half green.
+        Assert.True(recorder.TryRentFrame(33_333_333L, out var buffer));
+        TopAndBottom(red: false, bottomRowFirst: true).CopyTo(buffer, 0);
+        recorder.CommitRentedFrame(buffer, 33_333_333L);
+        recorder.Dispose();
+        await recorder.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+        Assert.Null(failed);
+
+        var raw = Path.Join(_dir, "frames.rgb");
+        ToolRun.Run("ffmpeg", "-v", "error", "-i", path, "-f", "rawvideo", "-pix_fmt", "rgb24", raw);
+        var pixels = File.ReadAllBytes(raw);
+        var frameBytes = Settings.Width * Settings.Height * 3;
+        Assert.Equal(2 * frameBytes, pixels.Length);
+        string At(int frame, int y)
+        {
+            var i = (frame * frameBytes) + (((y * Settings.Width) + (Settings.Width / 2)) * 3);
+            return (pixels[i] > 128, pixels[i + 1] > 128, pixels[i + 2] > 128) switch
+            {
+                (true, false, false) => "red",
+                (false, true, false) => "green",
+                (false, false, true) => "blue",
+                var other => other.ToString(),
+            };
+        }
+        Assert.Equal(("red", "blue", "green", "blue"), (At(0, 40), At(0, Settings.Height - 40), At(1, 40), At(1, Settings.Height - 40)));
+    }
+
+    [Fact]
+    public async Task A_rented_buffer_is_lent_to_no_one_else_until_it_is_written_and_a_full_pool_drops_the_frame()
+    {
+        var path = Path.Join(_dir, "out.mp4");
+        var recorder = new FfmpegMp4Recorder(path, Settings, _ => { }, _ => { }, _ => { });
+        // The first frame is committed at once: the encoder keeps its buffer until a next frame comes, which none does here.
+        Assert.True(recorder.TryRentFrame(0, out var first));
+        recorder.CommitRentedFrame(first, 0);
+        var rented = new List<byte[]> { first };
+        for (var i = 1; i < FfmpegMp4Recorder.FramePool; i++)
+        {
+            Assert.True(recorder.TryRentFrame(i * 33_333_333L, out var buffer), $"buffer {i} of the pool");
+            rented.Add(buffer);
+        }
+
+        Assert.False(recorder.TryRentFrame(FfmpegMp4Recorder.FramePool * 33_333_333L, out _), "a buffer lent twice");
+        Assert.Equal(1, recorder.DroppedFrames);
+        Assert.Equal(rented.Count, rented.Distinct(ReferenceEqualityComparer.Instance).Count());
+        for (var i = 1; i < rented.Count; i++) recorder.CommitRentedFrame(rented[i], i * 33_333_333L);
+        recorder.Dispose();
+        await recorder.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+        // The dropped frame's time is kept: the last frame shows once more in its place.
+        Assert.Equal(FfmpegMp4Recorder.FramePool + 1, recorder.FramesWritten);
+    }
+
+    /// <summary>A frame whose top half is red (or green), its bottom half blue, in the row order asked for.</summary>
+    private static byte[] TopAndBottom(bool red, bool bottomRowFirst)
+    {
+        var (w, h) = (Settings.Width, Settings.Height);
+        var pixels = new byte[w * h * 4];
+        for (var row = 0; row < h; row++)
+        {
+            var top = bottomRowFirst ? row >= h / 2 : row < h / 2;
+            for (var x = 0; x < w; x++)
+            {
+                var i = ((row * w) + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = top ? (red ? (byte)255 : (byte)0, red ? (byte)0 : (byte)255, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255);
+            }
+        }
+        return pixels;
+    }
 }

@@ -85,19 +85,19 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
         if (at < 0) return;
         var (_, capture) = _taps[at];
         _taps.RemoveAt(at);
-        capture.Flush(tap.Frame);
+        capture.Flush(tap.Sink);
         capture.Dispose();
     }
 
     /// <summary>The AR view drawn once more, alone, for each tap: only while something records.</summary>
     private void CaptureArView(Lumawisp.Engine.Scene scene)
     {
-        // A tap's frame action may remove a tap: the list is walked backwards by index, with no copy of it.
+        // A sink may end a recording and so remove a tap: the list is walked backwards by index, with no copy of it.
         for (var i = _taps.Count - 1; i >= 0; i--)
         {
             if (i >= _taps.Count) continue;
             var (tap, capture) = _taps[i];
-            capture.Capture(scene, tap.Camera, tap.Stamp(), tap.Frame);
+            capture.Capture(scene, tap.Camera, tap.Stamp(), tap.Sink);
         }
     }
 
