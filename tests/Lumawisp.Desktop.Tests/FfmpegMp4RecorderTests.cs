@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Desktop.Tests.Support;
 using Lumawisp.Files;
@@ -181,6 +182,32 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         await recorder.Finished.WaitAsync(TimeSpan.FromMinutes(3));
         // The dropped frame's time is kept: the last frame shows once more in its place.
         Assert.Equal(FfmpegMp4Recorder.FramePool + 1, recorder.FramesWritten);
+    }
+
+    [Fact]
+    public async Task The_encoder_and_the_frame_writer_run_below_the_frame_loop()
+    {
+        var path = Path.Join(_dir, "out.mp4");
+        var recorder = new FfmpegMp4Recorder(path, Settings, _ => { }, _ => { }, _ => { });
+        var frame = new byte[Settings.Width * Settings.Height * 4];
+        recorder.CommitFrame(frame, 0);
+        recorder.CommitFrame(frame, 33_333_333L);
+        // Written means the writer had lowered itself, and ffmpeg had made its encoder's threads.
+        Assert.True(SpinWait.SpinUntil(() => recorder.FramesWritten >= 1, TimeSpan.FromMinutes(1)), "no frame was written");
+
+        var pid = recorder.EncoderProcessId;
+        var encoder = Directory.EnumerateDirectories($"/proc/{pid}/task").Select(t => BackgroundPriority.NiceOf(pid, int.Parse(Path.GetFileName(t), CultureInfo.InvariantCulture))).ToList();
+        var own = Environment.ProcessId;
+        var writer = Directory.EnumerateDirectories($"/proc/{own}/task")
+            .Where(t => File.ReadAllText(Path.Join(t, "comm")).Trim() == "Recorder video")
+            .Select(t => BackgroundPriority.NiceOf(own, int.Parse(Path.GetFileName(t), CultureInfo.InvariantCulture))).ToList();
+        var here = BackgroundPriority.NiceOf(own, BackgroundPriority.ThisThreadId());
+        recorder.Dispose();
+        await recorder.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+
+        Assert.NotEmpty(encoder);
+        Assert.All(encoder, n => Assert.Equal(here + BackgroundPriority.Nice, n));
+        Assert.Equal([here + BackgroundPriority.Nice], writer);
     }
 
     /// <summary>A frame whose top half is red (or green), its bottom half blue, in the row order asked for.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Files;
 using Lumawisp.Platform;
 
@@ -118,6 +119,8 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder, IFrameSink
             Directory.Delete(_fifoDir, true);
             throw new RecordingException($"ffmpeg could not be started ({ex.Message}); install the ffmpeg package", ex);
         }
+        // The encoder takes one and a half cores or more: under load the frame loop goes first.
+        BackgroundPriority.LowerProcess(_ffmpeg.Id);
         _ffmpeg.ErrorDataReceived += (_, e) => KeepStderr(e.Data);
         _ffmpeg.BeginErrorReadLine();
         _ffmpeg.OutputDataReceived += (_, _) => { };
@@ -130,6 +133,9 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder, IFrameSink
 
     /// <summary>The file being written.</summary>
     public string Path { get; }
+
+    /// <summary>The ffmpeg process's id.</summary>
+    public int EncoderProcessId => _ffmpeg.Id;
 
     /// <summary>Frames dropped because the encoder fell behind.</summary>
     public int DroppedFrames => Volatile.Read(ref _dropped);
@@ -246,6 +252,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder, IFrameSink
 
     private void WriteVideo()
     {
+        BackgroundPriority.LowerThisThread();
         var stdin = _ffmpeg.StandardInput.BaseStream;
         byte[]? last = null;
         foreach (var (pixels, index) in _frames.GetConsumingEnumerable())
@@ -290,6 +297,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder, IFrameSink
 
     private void WriteAudio()
     {
+        BackgroundPriority.LowerThisThread();
         try
         {
             // Opening blocks until ffmpeg opens its end, or the finish frees it when ffmpeg never will.
