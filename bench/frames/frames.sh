@@ -51,7 +51,7 @@ run() { # program data desk script
     --camera "desk:$work/$3" --desk-still --mic none --frame-log "$dir/frames.csv" ${FRAMES_OPTIONS:-} --script "$work/$4" > "$dir/out.txt" 2>&1 ||
     { echo "run failed: $(tail -2 "$dir/out.txt" | tr '\n' ' ')"; return; }
   [ -z "$kept" ] || { cp "$dir/frames.csv" "$kept"; cp "$dir/data/lumawisp.log" "${kept%.csv}.log"; }
-  echo "$(python3 "$here/figures.py" "$dir/frames.csv" 175 474) | $(grep -ho 'RECORDING FINISHED: [^;]*' "$dir/data/lumawisp.log" | head -1 | cut -c21-)"
+  echo "$(python3 "$here/figures.py" "$dir/frames.csv" 175 474) | $(grep -hoE 'RECORDING FINISHED: [^;]*|RECORDING FINISHED AT QUIT: [^;]*; [^;]*' "$dir/data/lumawisp.log" | head -1 | sed -E 's/^RECORDING FINISHED: //; s/^RECORDING FINISHED AT QUIT: [^;]*; (.*)/\1, finished at quit/')"
 }
 echo "| case | program | work mean (of it the recording's copy) | swap mean | wall mean | p95 | p99 | worst | frames > 34.3 ms | recording |"
 echo "|---|---|---|---|---|---|---|---|---|---|"

@@ -210,6 +210,31 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         Assert.Equal([here + BackgroundPriority.Nice], writer);
     }
 
+    [Fact]
+    public void A_recording_still_running_at_quit_is_finished_and_its_counts_are_logged_though_the_main_thread_runs_no_more()
+    {
+        var log = new List<string>();
+        var recording = new DesktopVideoRecording(_dir, new NoTaps(), () => throw new InvalidOperationException("no clock is needed"), new Lumawisp.Engine.MainThreadQueue(), line =>
+        {
+            lock (log) log.Add(line);
+        });
+        var recorder = (FfmpegMp4Recorder)recording.CreateRecorder(Settings.Width, Settings.Height, Settings.FrameRate, Settings.SampleRate, Settings.ChannelCount,
+            _ => { }, Settings.VideoBitRate, Settings.KeyframeInterval, _ => { });
+        var frame = new byte[Settings.Width * Settings.Height * 4];
+        for (var i = 0; i < 3; i++) recorder.CommitFrame(frame, i * 33_333_333L);
+
+        recording.FinishAll(TimeSpan.FromMinutes(3));
+
+        lock (log) Assert.Contains($"RECORDING FINISHED AT QUIT: the video is kept at {recorder.Path}; 3 frames (0.10 s), 3 of them drawn", log.Single(), StringComparison.Ordinal);
+    }
+
+    private sealed class NoTaps : IArViewTaps
+    {
+        public void AddArViewTap(ArViewTap tap) { }
+
+        public void RemoveArViewTap(ArViewTap tap) { }
+    }
+
     /// <summary>A frame whose top half is red (or green), its bottom half blue, in the row order asked for.</summary>
     private static byte[] TopAndBottom(bool red, bool bottomRowFirst)
     {

@@ -470,8 +470,11 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder, IFrameSink
         _onFailure(new RecordingFailure(_diskFull ? FileErrors.DiskFull : fault));
     }
 
-    private string Summary() =>
-        $"RECORDING FINISHED: {_framesWritten} frames ({_framesWritten / (double)_settings.FrameRate:0.00} s), {_framesWritten - Interlocked.Read(ref _repeats)} of them drawn and the rest repeats of a late frame, {DroppedFrames} dropped because the encoder fell behind, " +
+    private string Summary() => $"RECORDING FINISHED: {Counts}";
+
+    /// <summary>What the file holds and what was dropped or filled in: final once <see cref="Finished"/> has completed.</summary>
+    public string Counts =>
+        $"{_framesWritten} frames ({_framesWritten / (double)_settings.FrameRate:0.00} s), {_framesWritten - Interlocked.Read(ref _repeats)} of them drawn and the rest repeats of a late frame, {DroppedFrames} dropped because the encoder fell behind, " +
         $"{_silenceWritten / (double)_settings.SampleRate:0.00} s of silence filled in, {Volatile.Read(ref _droppedAudio)} sound buffers dropped";
 
     /// <summary>The first fault is the one told: <paramref name="reason"/> in words for the user, the system's own in <paramref name="detail"/> for the log.</summary>
