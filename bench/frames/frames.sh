@@ -6,7 +6,8 @@
 #   xvfb-run -a -s "-screen 0 1280x1024x24" bash bench/frames/frames.sh PROGRAM.dll [PROGRAM.dll ...]
 # (a program built with: dotnet build src/Lumawisp.Desktop -c Release -o DIR; PROGRAM.dll = DIR/Lumawisp.Desktop.dll).
 # Extra options for every run can be given in FRAMES_OPTIONS (e.g. "--msaa 0"); FRAMES_CASES picks
-# cases (default "off on 100 10000 100000").
+# cases (default "off on 100 10000 100000"). With FRAMES_LOGS=DIR each run's frame log is kept there
+# as CASE-PROGRAM.csv (bench/frames/passes.py gives where the frames' work went).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 work="$(mktemp -d)"
@@ -44,16 +45,18 @@ printf "${start}tap OpenList\nwait 15\ntap EditTarget\nwait 455\nquit\n" > "$wor
 
 run() { # program data desk script
   local dir; dir="$(mktemp -d -p "$work")"
+  local kept="${FRAMES_LOGS:+$FRAMES_LOGS/${4%.txt}-$2-$(basename "$(dirname "$1")").csv}"
   cp -r "$work/$2" "$dir/data"
   XDG_VIDEOS_DIR="$dir/videos" XDG_CACHE_HOME="$dir/cache" OPENCV_LOG_LEVEL=OFF dotnet "$1" --data-dir "$dir/data" --config-dir "$dir/config" \
     --camera "desk:$work/$3" --desk-still --mic none --frame-log "$dir/frames.csv" ${FRAMES_OPTIONS:-} --script "$work/$4" > "$dir/out.txt" 2>&1 ||
     { echo "run failed: $(tail -2 "$dir/out.txt" | tr '\n' ' ')"; return; }
-  echo "$(python3 "$here/figures.py" "$dir/frames.csv" 175 474) | $(grep -ho 'RECORDING FINISHED: [^;]*' "$dir/data/lumawisp.log" | head -1 | cut -c21-)"
+  [ -z "$kept" ] || { cp "$dir/frames.csv" "$kept"; cp "$dir/data/lumawisp.log" "${kept%.csv}.log"; }
+  echo "$(python3 "$here/figures.py" "$dir/frames.csv" 175 474) | $(grep -hoE 'RECORDING FINISHED: [^;]*|RECORDING FINISHED AT QUIT: [^;]*; [^;]*' "$dir/data/lumawisp.log" | head -1 | sed -E 's/^RECORDING FINISHED: //; s/^RECORDING FINISHED AT QUIT: [^;]*; (.*)/\1, finished at quit/')"
 }
 echo "| case | program | work mean (of it the recording's copy) | swap mean | wall mean | p95 | p99 | worst | frames > 34.3 ms | recording |"
 echo "|---|---|---|---|---|---|---|---|---|---|"
 for program in "$@"; do
-  name="$(basename "$(dirname "$(dirname "$program")")")"
+  name="$(basename "$(dirname "$program")")"
   for c in ${FRAMES_CASES:-off on 100 10000 100000}; do
     case "$c" in
       off) echo "| 20 pictures, recording off | $name | $(run "$program" twenty desk off.txt)" ;;

@@ -29,6 +29,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
     private DesktopPlatform? _platform;
     private FrameTimes _frameTimes = new();
     private readonly FramePacer _pacer = new(FramesPerSecond);
+    private readonly FramePasses _passes = new();
 
     /// <summary>Checks everything the command line names before a window opens; throws <see cref="StartupException"/> or <see cref="UsageException"/>.</summary>
     public DesktopApp(AppOptions options)
@@ -101,7 +102,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         // The frame rate is held by our own pacer, so the swap is timed alone, without the wait.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer(new FontSet(Scene.Log.Write));
+        _renderer = new RaylibRenderer(new FontSet(Scene.Log.Write), _passes);
         Scene.Renderer = _renderer;
         UpdateViewport();
         _audio = new RaylibAudioDevice(Scene.Log.Write);
@@ -113,12 +114,15 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             _script.AddVerb("window", c => Raylib.SetWindowSize(WindowSide(c, 0), WindowSide(c, 1)));
         }
         _platform.BuildScene();
+        foreach (var tracker in Scene.FindAll<OpenCvArTracker>(includeInactive: true)) tracker.Passes = _passes;
+        foreach (var feed in Scene.FindAll<CameraFeed>(includeInactive: true)) feed.Passes = _passes;
 
         _frameTimes = OpenFrameLog(_options.FrameLogPath);
         var lastStart = 0L;
         while (!Raylib.WindowShouldClose())
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var (collections, allocated) = (GC.CollectionCount(0), GC.GetAllocatedBytesForCurrentThread());
             var wallMs = lastStart == 0 ? FrameTimes.FrameMs : System.Diagnostics.Stopwatch.GetElapsedTime(lastStart, started).TotalMilliseconds;
             lastStart = started;
             UpdateViewport();
@@ -137,7 +141,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             // Scripted and counted runs are reproducible: every frame is the fixed step.
             _runner.RunFrame(_script != null || _options.Frames != null ? FrameRunner.FixedStep : (float)Math.Clamp(wallMs / 1000, 0, 0.1));
             var swapMs = _renderer?.LastPresentMs ?? 0;
-            _frameTimes.Add(new FrameSample(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - swapMs, swapMs, wallMs, _renderer?.LastCaptureMs ?? 0));
+            _frameTimes.Add(new FrameSample(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - swapMs, swapMs, wallMs, _renderer?.LastCaptureMs ?? 0,
+                _passes.Take(), GC.CollectionCount(0) - collections, GC.GetAllocatedBytesForCurrentThread() - allocated));
             if (_runner.QuitRequested || _runner.Frames >= _options.Frames) break;
             _pacer.WaitForNextFrame();
         }

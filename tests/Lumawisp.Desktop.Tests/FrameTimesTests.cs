@@ -60,9 +60,30 @@ public sealed class FrameTimesTests : IDisposable
         using (var times = new FrameTimes(path))
         {
             times.Add(new FrameSample(12.5, 3.25, 33.4));
-            times.Add(new FrameSample(40, 6, 52.125, 1.5));
+            times.Add(new FrameSample(40, 6, 52.125, 1.5, new PassTimes(2, 5, 15, 4, 20, 8, 1, 3, 10, 7, 2), 1, 3072));
         }
 
-        Assert.Equal(["frame,work_ms,swap_ms,wall_ms,record_ms", "1,12.500,3.250,33.400,0.000", "2,40.000,6.000,52.125,1.500"], File.ReadAllLines(path));
+        // The update is what the passes timed apart leave of the work: 40 - 1.5 - 2 - 5 - 15 - 10.
+        Assert.Equal([
+            "frame,work_ms,swap_ms,wall_ms,record_ms,tracker_ms,feed_ms,update_ms,ar_ms,backdrop_ms,stickers,sticker_ms,lines,line_ms,ui_ms,texts,text_ms,gc,alloc_kb",
+            "1,12.500,3.250,33.400,0.000,0.000,0.000,12.500,0.000,0.000,0,0.000,0,0.000,0.000,0,0.000,0,0.0",
+            "2,40.000,6.000,52.125,1.500,2.000,5.000,6.500,15.000,4.000,20,8.000,1,3.000,10.000,7,2.000,1,3.0"], File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void A_frames_passes_add_up_and_the_next_frame_starts_from_nothing()
+    {
+        var passes = new FramePasses();
+        var longAgo = System.Diagnostics.Stopwatch.GetTimestamp() - System.Diagnostics.Stopwatch.Frequency;
+        passes.Add(FramePass.Stickers, longAgo);
+        passes.Add(FramePass.Stickers, longAgo);
+        passes.Add(FramePass.Texts, longAgo);
+
+        var first = passes.Take();
+        var second = passes.Take();
+
+        Assert.Equal((2, 1), (first.Stickers, first.Texts));
+        Assert.True(first.StickersMs >= 2000, $"two stickers begun a second ago: {first.StickersMs} ms");
+        Assert.Equal(default, second);
     }
 }

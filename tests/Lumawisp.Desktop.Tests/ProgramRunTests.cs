@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Lumawisp.Desktop.Tests.Support;
 
@@ -137,10 +138,15 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("% over 34.3 ms; over 35 frames after the first 10", log, StringComparison.Ordinal);
         // Nothing chosen: the program's own choice, with the OpenGL that draws named.
         Assert.Contains("(the program's choice; OpenGL: ", log, StringComparison.Ordinal);
-        // A line a frame, each with the frame's number and four times.
+        // A line a frame, each with the frame's number, its times and the parts of its work.
         var frames = File.ReadAllLines(frameLog);
         Assert.Equal(46, frames.Length);
-        Assert.All(frames.Skip(1).Select((line, i) => (line.Split(','), i)), f => Assert.True(f.Item1.Length == 5 && f.Item1[0] == $"{f.i + 1}", string.Join(',', f.Item1)));
+        var columns = frames[0].Split(',');
+        Assert.StartsWith("frame,work_ms,swap_ms,wall_ms,record_ms,tracker_ms,", frames[0], StringComparison.Ordinal);
+        Assert.All(frames.Skip(1).Select((line, i) => (line.Split(','), i)), f => Assert.True(f.Item1.Length == columns.Length && f.Item1[0] == $"{f.i + 1}", string.Join(',', f.Item1)));
+        // The program's own painters fill their parts in: the screen's texts are counted every frame.
+        var texts = Array.IndexOf(columns, "texts");
+        Assert.All(frames.Skip(1), line => Assert.True(int.Parse(line.Split(',')[texts], CultureInfo.InvariantCulture) > 0, line));
         // The terminal gets what a user reads: the camera and microphone in use, not the log's lines.
         Assert.Contains("Camera: file:" + pictures[2], stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("LOADING FROM PATH: ", stdout, StringComparison.Ordinal);

@@ -5,9 +5,15 @@ namespace Lumawisp.Desktop.Frames;
 
 /// <summary>
 /// One frame: our own work (<paramref name="RecordMs"/> of it the AR view drawn and read for a
-/// recording), the buffer swap (where software OpenGL finishes drawing) and the wall time since the frame before began.
+/// recording, <paramref name="Passes"/> the other parts timed apart), the buffer swap (where software
+/// OpenGL finishes drawing), the wall time since the frame before began, and the main thread's
+/// garbage collections and allocations in it.
 /// </summary>
-public readonly record struct FrameSample(double WorkMs, double SwapMs, double WallMs, double RecordMs = 0);
+public readonly record struct FrameSample(double WorkMs, double SwapMs, double WallMs, double RecordMs = 0, PassTimes Passes = default, int Collections = 0, long AllocatedBytes = 0)
+{
+    /// <summary>The work outside the passes timed apart: the scene's input, physics, UI events, the components' updates, routines.</summary>
+    public double UpdateMs => Math.Max(0, WorkMs - RecordMs - Passes.TrackerMs - Passes.FeedMs - Passes.ArMs - Passes.UiMs);
+}
 
 /// <summary>
 /// Every frame's times, kept for the figures at exit and, when asked, written one line a frame into
@@ -34,7 +40,7 @@ public sealed class FrameTimes : IDisposable
     {
         if (logPath == null) return;
         _file = new StreamWriter(logPath, append: false) { AutoFlush = false };
-        _file.WriteLine("frame,work_ms,swap_ms,wall_ms,record_ms");
+        _file.WriteLine("frame,work_ms,swap_ms,wall_ms,record_ms,tracker_ms,feed_ms,update_ms,ar_ms,backdrop_ms,stickers,sticker_ms,lines,line_ms,ui_ms,texts,text_ms,gc,alloc_kb");
     }
 
     public int Count => _frames.Count;
@@ -42,7 +48,11 @@ public sealed class FrameTimes : IDisposable
     public void Add(FrameSample frame)
     {
         _frames.Add(frame);
-        _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frames.Count},{frame.WorkMs:0.000},{frame.SwapMs:0.000},{frame.WallMs:0.000},{frame.RecordMs:0.000}"));
+        if (_file == null) return;
+        var p = frame.Passes;
+        _file.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{_frames.Count},{frame.WorkMs:0.000},{frame.SwapMs:0.000},{frame.WallMs:0.000},{frame.RecordMs:0.000},{p.TrackerMs:0.000},{p.FeedMs:0.000},{frame.UpdateMs:0.000}," +
+            $"{p.ArMs:0.000},{p.CameraMs:0.000},{p.Stickers},{p.StickersMs:0.000},{p.LineLayers},{p.LineLayersMs:0.000},{p.UiMs:0.000},{p.Texts},{p.TextsMs:0.000},{frame.Collections},{frame.AllocatedBytes / 1024.0:0.0}"));
     }
 
     private List<FrameSample> Settled => [.. _frames.Skip(SettlingFrames)];

@@ -15,7 +15,9 @@ public sealed class ArCameraInput : ICameraInput
     public ArCameraInput(IArViewTaps view, IMp4Recorder recorder, IRecordingClock clock, CameraView camera, int width, int height)
     {
         _view = view;
-        _tap = new ArViewTap(camera, width, height, () => clock.Timestamp, recorder.CommitFrame);
+        // The desktop's recorders take the view read straight into their own buffers.
+        var sink = recorder as IFrameSink ?? throw new ArgumentException("a camera input needs a recorder that lends its frame buffers", nameof(recorder));
+        _tap = new ArViewTap(camera, width, height, () => clock.Timestamp, sink);
         view.AddArViewTap(_tap);
     }
 

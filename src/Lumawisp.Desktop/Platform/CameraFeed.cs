@@ -1,3 +1,4 @@
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Engine;
 using Lumawisp.Tracking;
 
@@ -43,7 +44,17 @@ public sealed class CameraFeed : Component
     /// <summary>Called on the main thread when a camera that had not opened since it was chosen opens.</summary>
     public Action? Opened { get; set; }
 
+    /// <summary>Where the frame loop gathers its timings, when it does: the feed's time goes in as the camera's.</summary>
+    public FramePasses? Passes { get; set; }
+
     protected override void Update()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Feed();
+        Passes?.Add(FramePass.CameraFeed, started);
+    }
+
+    private void Feed()
     {
         if (Source == null) return;
         FollowLoss(Source.Lost);

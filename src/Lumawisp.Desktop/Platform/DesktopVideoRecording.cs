@@ -67,7 +67,8 @@ public sealed class DesktopVideoRecording(string dataDir, IArViewTaps view, Func
         foreach (var r in Unfinished)
         {
             r.Dispose();
-            if (r.Finished.Wait(wait) && File.Exists(r.Path)) log($"RECORDING FINISHED AT QUIT: the video is kept at {r.Path}");
+            // The recorder's own summary goes to the main thread, which runs no more: its counts are told here.
+            if (r.Finished.Wait(wait) && File.Exists(r.Path)) log($"RECORDING FINISHED AT QUIT: the video is kept at {r.Path}; {r.Counts}");
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Files;
 using Lumawisp.Platform;
 
@@ -13,7 +14,9 @@ public sealed record Mp4Settings(int Width, int Height, float FrameRate, int Sam
 /// H.264 and AAC in MP4 by the ffmpeg program: raw frames on its standard input, float samples on a
 /// named pipe, each written by a thread of its own. Both streams are placed by their clock stamps:
 /// a missing frame repeats the one before, missing sound is silence, so picture and sound stay in
-/// step whatever the microphone delivers. Frames wait in a bounded pool; a frame that finds the
+/// step whatever the microphone delivers. Frames go to ffmpeg bottom row first, as OpenGL reads them
+/// (ffmpeg turns them upright), so the AR view is read straight into a frame's buffer and nothing
+/// is turned or copied on the main thread. Frames wait in a bounded pool; a frame that finds the
 /// pool empty (the encoder fell behind) is dropped, counted and told, and the frame before shows in
 /// its place, so the file lasts as long as the recording did.
 /// </summary>
@@ -23,7 +26,7 @@ public sealed record Mp4Settings(int Width, int Height, float FrameRate, int Sam
 /// the end: the stop fixes the sound's length from the frames placed so far, and both writers
 /// finish on their own. Every wait of the finish is bounded, so a stop always ends in a report.
 /// </remarks>
-public sealed partial class FfmpegMp4Recorder : IMp4Recorder
+public sealed partial class FfmpegMp4Recorder : IMp4Recorder, IFrameSink
 {
     /// <summary>Frames that may wait for the encoder: about a third of a second.</summary>
     public const int FramePool = 10;
@@ -116,6 +119,8 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
             Directory.Delete(_fifoDir, true);
             throw new RecordingException($"ffmpeg could not be started ({ex.Message}); install the ffmpeg package", ex);
         }
+        // The encoder takes one and a half cores or more: under load the frame loop goes first.
+        BackgroundPriority.LowerProcess(_ffmpeg.Id);
         _ffmpeg.ErrorDataReceived += (_, e) => KeepStderr(e.Data);
         _ffmpeg.BeginErrorReadLine();
         _ffmpeg.OutputDataReceived += (_, _) => { };
@@ -128,6 +133,9 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
 
     /// <summary>The file being written.</summary>
     public string Path { get; }
+
+    /// <summary>The ffmpeg process's id.</summary>
+    public int EncoderProcessId => _ffmpeg.Id;
 
     /// <summary>Frames dropped because the encoder fell behind.</summary>
     public int DroppedFrames => Volatile.Read(ref _dropped);
@@ -152,6 +160,8 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
             "-ac", s.ChannelCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "-thread_queue_size", "1024",
             "-probesize", "32", "-analyzeduration", "0", "-i", audioPipe,
             "-map", "0:v", "-map", "1:a",
+            // The frames come bottom row first.
+            "-vf", "vflip",
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-b:v", s.VideoBitRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // The keyframe interval is in seconds.
             "-g", gop, "-r", fps,
@@ -170,26 +180,52 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
         }
     }
 
-    /// <summary>Main thread, at the end of a frame: placed by its stamp and copied into a free buffer, or dropped when none is free.</summary>
+    /// <summary>Main thread, at the end of a frame (top row first): placed by its stamp and copied, turned, into a free buffer, or dropped when none is free.</summary>
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestamp)
     {
         if (rgba.Length != _frameBytes) throw new ArgumentException($"a frame is {_settings.Width} × {_settings.Height} RGBA", nameof(rgba));
+        if (!TryRentFrame(timestamp, out var buffer)) return;
+        var stride = _settings.Width * 4;
+        for (var row = 0; row < _settings.Height; row++)
+            rgba.Slice(row * stride, stride).CopyTo(buffer.AsSpan((_settings.Height - 1 - row) * stride, stride));
+        CommitRentedFrame(buffer, timestamp);
+    }
+
+    /// <summary>
+    /// Main thread: a free buffer for the frame drawn at <paramref name="timestamp"/>, to be filled
+    /// bottom row first; none when the encoder fell behind, and the frame is dropped with its time kept.
+    /// </summary>
+    public bool TryRentFrame(long timestamp, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out byte[]? buffer)
+    {
+        buffer = null;
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_disposed) return false;
             Interlocked.Exchange(ref _latestStamp, timestamp);
-            if (!_free.TryTake(out var buffer))
+            if (_free.TryTake(out buffer)) return true;
+            if (Interlocked.Increment(ref _dropped) == 1) _log("RECORDING FRAME DROPPED: the encoder fell behind");
+            // Its time is still recorded: the frame before shows in its place, so no sound is cut at the end.
+            if (_firstIndex >= 0) _plannedFrames = Math.Max(_plannedFrames, Place(timestamp) + 1);
+            return false;
+        }
+    }
+
+    /// <summary>Main thread: a rented buffer, filled bottom row first, placed by its stamp; the encoder's thread writes it and frees it again.</summary>
+    public void CommitRentedFrame(byte[] buffer, long timestamp)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.Length != _frameBytes) throw new ArgumentException($"a frame is {_settings.Width} × {_settings.Height} RGBA", nameof(buffer));
+        lock (_gate)
+        {
+            if (_disposed)
             {
-                if (Interlocked.Increment(ref _dropped) == 1) _log("RECORDING FRAME DROPPED: the encoder fell behind");
-                // Its time is still recorded: the frame before shows in its place, so no sound is cut at the end.
-                if (_firstIndex >= 0) _plannedFrames = Math.Max(_plannedFrames, Place(timestamp) + 1);
+                _free.Add(buffer);
                 return;
             }
             // Placed relative to the first frame, so the small jitter of frame times never makes a repeat or a gap.
             if (_firstIndex < 0) (_firstIndex, _firstStamp) = (FrameIndex(timestamp), timestamp);
             var index = Place(timestamp);
             _plannedFrames = Math.Max(_plannedFrames, index + 1);
-            rgba.CopyTo(buffer);
             _frames.Add((buffer, index));
         }
     }
@@ -216,6 +252,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
 
     private void WriteVideo()
     {
+        BackgroundPriority.LowerThisThread();
         var stdin = _ffmpeg.StandardInput.BaseStream;
         byte[]? last = null;
         foreach (var (pixels, index) in _frames.GetConsumingEnumerable())
@@ -260,6 +297,7 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
 
     private void WriteAudio()
     {
+        BackgroundPriority.LowerThisThread();
         try
         {
             // Opening blocks until ffmpeg opens its end, or the finish frees it when ffmpeg never will.
@@ -432,8 +470,11 @@ public sealed partial class FfmpegMp4Recorder : IMp4Recorder
         _onFailure(new RecordingFailure(_diskFull ? FileErrors.DiskFull : fault));
     }
 
-    private string Summary() =>
-        $"RECORDING FINISHED: {_framesWritten} frames ({_framesWritten / (double)_settings.FrameRate:0.00} s), {_framesWritten - Interlocked.Read(ref _repeats)} of them drawn and the rest repeats of a late frame, {DroppedFrames} dropped because the encoder fell behind, " +
+    private string Summary() => $"RECORDING FINISHED: {Counts}";
+
+    /// <summary>What the file holds and what was dropped or filled in: final once <see cref="Finished"/> has completed.</summary>
+    public string Counts =>
+        $"{_framesWritten} frames ({_framesWritten / (double)_settings.FrameRate:0.00} s), {_framesWritten - Interlocked.Read(ref _repeats)} of them drawn and the rest repeats of a late frame, {DroppedFrames} dropped because the encoder fell behind, " +
         $"{_silenceWritten / (double)_settings.SampleRate:0.00} s of silence filled in, {Volatile.Read(ref _droppedAudio)} sound buffers dropped";
 
     /// <summary>The first fault is the one told: <paramref name="reason"/> in words for the user, the system's own in <paramref name="detail"/> for the log.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Engine;
 using Lumawisp.Platform;
 using Lumawisp.Tracking;
@@ -23,6 +24,9 @@ public sealed class OpenCvArTracker : Component, IArTracker
     public PosedFrame? Posed { get; set; }
 
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Where the frame loop gathers its timings, when it does: a delivery's time goes in as the tracker's.</summary>
+    public FramePasses? Passes { get; set; }
 
     public bool IsTrackingAnything => _byId.Values.Any(c => c.IsTracked);
 
@@ -77,6 +81,13 @@ public sealed class OpenCvArTracker : Component, IArTracker
     }
 
     private void DeliverLatestReport()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Deliver();
+        Passes?.Add(FramePass.Tracker, started);
+    }
+
+    private void Deliver()
     {
         Volatile.Write(ref _deliveryPosted, 0);
         if (IsDestroyed || !Worker.TryTakeLatestResult(out var report)) return;

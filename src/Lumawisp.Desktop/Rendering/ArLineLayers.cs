@@ -20,17 +20,21 @@ internal sealed class ArLineLayers(LineLayerCache cache, LinePainter lines)
 
     private readonly ConditionalWeakTable<LineMesh, StrongBox<(Vector2 Min, Vector2 Max, float Z)>> _bounds = [];
     private readonly Dictionary<Node, Layer> _ready = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<LineRenderer> _held = new(ReferenceEqualityComparer.Instance);
 
     private sealed record Layer(Texture2D Texture, List<LineLayerCache.Part> Direct, Vector2 Min, Vector2 Max, float Z);
 
     /// <summary>
     /// Makes the textures of this frame's large layers (only when <paramref name="mayDraw"/>) and
-    /// says which lines they hold: the others, and the lines of a layer without its texture, draw directly.
+    /// says which lines they hold (a set kept until the next call): the others, and the lines of a layer without its texture, draw directly.
     /// </summary>
-    public HashSet<LineRenderer> Prepare(IEnumerable<LineRenderer> visible, bool mayDraw)
+    public HashSet<LineRenderer> Prepare(IReadOnlyCollection<LineRenderer> visible, bool mayDraw)
     {
         _ready.Clear();
-        var held = new HashSet<LineRenderer>(ReferenceEqualityComparer.Instance);
+        var held = _held;
+        held.Clear();
+        // Most frames show no lines at all: nothing to group.
+        if (visible.Count == 0) return held;
         foreach (var group in visible.Where(l => !l.UseWorldSpace && l.Node.Parent != null).GroupBy(l => l.Node.Parent!))
         {
             var layer = group.ToList();

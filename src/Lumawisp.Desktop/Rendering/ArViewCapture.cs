@@ -7,9 +7,10 @@ namespace Lumawisp.Desktop.Rendering;
 
 /// <summary>
 /// Draws the AR view alone (camera picture and 3D content, no UI) into a render texture of a fixed
-/// size, whatever the window's size, and reads it back as RGBA, top row first, a frame late:
-/// software OpenGL draws the texture on its own threads while the next frame is made, where a read
-/// at once would wait for all of it. Buffers are made once; nothing is allocated a frame.
+/// size, whatever the window's size, and reads it back a frame late, straight into a buffer of the
+/// sink's, as OpenGL gives it (RGBA, bottom row first): software OpenGL draws the texture on its
+/// own threads while the next frame is made, where a read at once would wait for all of it. Nothing
+/// is copied, turned or allocated a frame on this thread.
 /// </summary>
 public sealed unsafe partial class ArViewCapture(ArViewPainter painter, int width, int height) : IDisposable
 {
@@ -18,8 +19,6 @@ public sealed unsafe partial class ArViewCapture(ArViewPainter painter, int widt
     private const uint GlPackAlignment = 0x0D05;
 
     private RenderTexture2D? _target;
-    private readonly byte[] _rows = new byte[width * height * 4];
-    private readonly byte[] _pixels = new byte[width * height * 4];
     private bool _pending;
     private long _pendingStamp;
 
@@ -35,13 +34,10 @@ public sealed unsafe partial class ArViewCapture(ArViewPainter painter, int widt
     public int Width => width;
     public int Height => height;
 
-    /// <summary>
-    /// Hands the frame drawn the time before, if any, to <paramref name="deliver"/> with the stamp it
-    /// was drawn at (the picture is valid during the call only), then draws this frame's AR view.
-    /// </summary>
-    public void Capture(Lumawisp.Engine.Scene scene, CameraView camera, long stamp, ArViewTap.FrameAction deliver)
+    /// <summary>Hands the frame drawn the time before, if any, to <paramref name="sink"/> with the stamp it was drawn at, then draws this frame's AR view.</summary>
+    public void Capture(Lumawisp.Engine.Scene scene, CameraView camera, long stamp, IFrameSink sink)
     {
-        Flush(deliver);
+        Flush(sink);
         _target ??= Raylib.LoadRenderTexture(width, height);
         Raylib.BeginTextureMode(_target.Value);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -53,24 +49,22 @@ public sealed unsafe partial class ArViewCapture(ArViewPainter painter, int widt
         (_pending, _pendingStamp) = (true, stamp);
     }
 
-    /// <summary>Hands on the frame drawn last and not yet handed on; nothing when there is none.</summary>
-    public void Flush(ArViewTap.FrameAction deliver)
+    /// <summary>Hands on the frame drawn last and not yet handed on; nothing when there is none. A sink with no buffer free is not read for.</summary>
+    public void Flush(IFrameSink sink)
     {
-        ArgumentNullException.ThrowIfNull(deliver);
+        ArgumentNullException.ThrowIfNull(sink);
         if (!_pending || _target is not { } target) return;
         _pending = false;
+        if (!sink.TryRentFrame(_pendingStamp, out var buffer)) return;
+        if (buffer.Length != width * height * 4) throw new InvalidOperationException($"a frame buffer of {buffer.Length} bytes for a {width} × {height} view");
         Rlgl.EnableFramebuffer(target.Id);
-        fixed (byte* p = _rows)
+        fixed (byte* p = buffer)
         {
             GlPixelStorei(GlPackAlignment, 4);
             GlReadPixels(0, 0, width, height, GlRgba, GlUnsignedByte, p);
         }
         Rlgl.DisableFramebuffer();
-        // OpenGL's rows run bottom to top.
-        var stride = width * 4;
-        for (var row = 0; row < height; row++)
-            _rows.AsSpan((height - 1 - row) * stride, stride).CopyTo(_pixels.AsSpan(row * stride, stride));
-        deliver(_pixels, _pendingStamp);
+        sink.CommitRentedFrame(buffer, _pendingStamp);
     }
 
     public void Dispose()

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Engine;
 using Raylib_cs;
 
@@ -8,11 +10,11 @@ namespace Lumawisp.Desktop.Rendering;
 /// Draws the AR view: the camera picture covering the viewport, then every enabled 3D renderer
 /// projected with the camera's own intrinsics, in sorting order.
 /// </summary>
-public sealed class ArViewPainter(TextureCache textures, LinePainter lines, LineLayerCache layers)
+public sealed class ArViewPainter(TextureCache textures, LinePainter lines, LineLayerCache layers, FramePasses passes)
 {
     private readonly ArLineLayers _layers = new(layers, lines);
 
-    private const int Triangles = 4;
+    private const int Quads = 7;
 
     public void Paint(Lumawisp.Engine.Scene scene, Viewport v)
     {
@@ -24,18 +26,19 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines, Line
     /// <summary>One camera's view into a target of the given size: the window, or a render texture (<paramref name="intoTexture"/>).</summary>
     public void Paint(Lumawisp.Engine.Scene scene, CameraView camera, Viewport v, int targetWidth, int targetHeight, bool intoTexture = false)
     {
+        // The window's frame is timed part by part; a recording's copy is timed whole as the recording's.
+        var timed = !intoTexture;
+        var started = Stopwatch.GetTimestamp();
         if (camera.Frame is { IsDestroyed: false } frame) DrawBackground(frame, v, camera.Lost != null);
         else Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, UiPainter.ToRaylib(camera.BackdropTop), UiPainter.ToRaylib(camera.BackdropBottom));
+        if (timed) passes.Add(FramePass.CameraPicture, started);
         if (camera.Intrinsics is not { } intrinsics) return;
 
-        var renderers = scene.FindAll<Lumawisp.Engine.Renderer>()
-            .Where(r => r.IsActiveAndEnabled && r.Node.GetComponentInParent<Canvas>() == null)
-            .Select(r => (Renderer: r, Depth: Vector3.Transform(Vector3.Zero, r.Node.WorldMatrix * WorldToCamera(camera)).Z))
-            .OrderBy(t => t.Renderer.SortingOrder).ThenByDescending(t => t.Depth)
-            .ToList();
+        var toCamera = WorldToCamera(camera);
+        var renderers = Collect(scene, toCamera);
         if (renderers.Count == 0) return;
         // Inside another render texture (a recording's) a layer's texture is only used, never made.
-        var held = _layers.Prepare(renderers.Select(r => r.Renderer).OfType<LineRenderer>().Where(l => l.PositionCount > 0), mayDraw: !intoTexture);
+        var held = _layers.Prepare(_lines, mayDraw: !intoTexture);
 
         var k = intrinsics.CoverScreen(v.Width, v.Height);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -44,21 +47,57 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines, Line
         Rlgl.SetMatrixProjection(Projection(k, camera.Near, camera.Far));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        var toCamera = WorldToCamera(camera);
         foreach (var (renderer, _) in renderers)
         {
+            var drawing = Stopwatch.GetTimestamp();
             var m = renderer.Node.WorldMatrix * toCamera;
             switch (renderer)
             {
-                case SpriteRenderer { Sprite: { Texture.IsDestroyed: false } sprite } s: DrawSprite(sprite, s.Color, m); break;
-                case LineRenderer line when held.Contains(line): _layers.Draw(line, toCamera); break;
-                case LineRenderer line: DrawLine(line, m, toCamera); break;
+                case SpriteRenderer { Sprite: { Texture.IsDestroyed: false } sprite } s:
+                    DrawSprite(sprite, s.Color, m);
+                    if (timed) passes.Add(FramePass.Stickers, drawing);
+                    break;
+                case LineRenderer line when held.Contains(line):
+                    _layers.Draw(line, toCamera);
+                    if (timed) passes.Add(FramePass.LineLayers, drawing);
+                    break;
+                case LineRenderer line:
+                    DrawLine(line, m, toCamera);
+                    if (timed) passes.Add(FramePass.LineLayers, drawing);
+                    break;
             }
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
+
+    /// <summary>The 3D renderers to draw, in drawing order: by sorting order, then farthest first. The lists are kept from frame to frame.</summary>
+    private List<(Lumawisp.Engine.Renderer Renderer, float Depth)> Collect(Lumawisp.Engine.Scene scene, Matrix4x4 toCamera)
+    {
+        _drawn.Clear();
+        _lines.Clear();
+        foreach (var r in scene.FindAll<Lumawisp.Engine.Renderer>())
+        {
+            if (!r.IsActiveAndEnabled || r.Node.GetComponentInParent<Canvas>() != null) continue;
+            _drawn.Add((r, Vector3.Transform(Vector3.Zero, r.Node.WorldMatrix * toCamera).Z));
+        }
+        // A stable sort, as the order of equal renderers is the tree's.
+        for (var i = 0; i < _drawn.Count; i++) _order[_drawn[i].Renderer] = i;
+        _drawn.Sort(_byDrawingOrder);
+        _order.Clear();
+        foreach (var (r, _) in _drawn)
+            if (r is LineRenderer { PositionCount: > 0 } line) _lines.Add(line);
+        return _drawn;
+    }
+
+    private readonly List<(Lumawisp.Engine.Renderer Renderer, float Depth)> _drawn = [];
+    private readonly List<LineRenderer> _lines = [];
+    private readonly Dictionary<Lumawisp.Engine.Renderer, int> _order = new(ReferenceEqualityComparer.Instance);
+    private Comparison<(Lumawisp.Engine.Renderer Renderer, float Depth)> _byDrawingOrder => field ??= (a, b) =>
+        a.Renderer.SortingOrder != b.Renderer.SortingOrder ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
+        : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
+        : _order[a.Renderer].CompareTo(_order[b.Renderer]);
 
     private static Matrix4x4 WorldToCamera(CameraView camera) =>
         Matrix4x4.Invert(camera.Node.WorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
@@ -94,27 +133,21 @@ public sealed class ArViewPainter(TextureCache textures, LinePainter lines, Line
         var size = sprite.Size;
         var left = -sprite.Pivot.X * size.X;
         var bottom = -sprite.Pivot.Y * size.Y;
-        var corners = new[]
-        {
-            Vector3.Transform(new Vector3(left, bottom + size.Y, 0), m),
-            Vector3.Transform(new Vector3(left, bottom, 0), m),
-            Vector3.Transform(new Vector3(left + size.X, bottom, 0), m),
-            Vector3.Transform(new Vector3(left + size.X, bottom + size.Y, 0), m),
-        };
+        var (topLeft, bottomLeft) = (Vector3.Transform(new Vector3(left, bottom + size.Y, 0), m), Vector3.Transform(new Vector3(left, bottom, 0), m));
+        var (bottomRight, topRight) = (Vector3.Transform(new Vector3(left + size.X, bottom, 0), m), Vector3.Transform(new Vector3(left + size.X, bottom + size.Y, 0), m));
         var gpu = textures.Get(sprite.Texture);
         var c = UiPainter.ToRaylib(tint);
-        // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
-        Rlgl.Begin(Triangles);
+        // As raylib draws its own textures: the texture first, then quads. The batch is not drawn here, so
+        // stickers one after the other go in one batch, with a new draw only where the texture changes
+        // (a draw the texture starts is a quads draw: triangles there would be drawn as quads).
         Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(corners[0], 0, 0);
-        Vertex(corners[1], 0, 1);
-        Vertex(corners[2], 1, 1);
-        Vertex(corners[0], 0, 0);
-        Vertex(corners[2], 1, 1);
-        Vertex(corners[3], 1, 0);
+        Vertex(topLeft, 0, 0);
+        Vertex(bottomLeft, 0, 1);
+        Vertex(bottomRight, 1, 1);
+        Vertex(topRight, 1, 0);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
 

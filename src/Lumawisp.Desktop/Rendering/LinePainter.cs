@@ -65,7 +65,8 @@ public sealed unsafe class LinePainter : IDisposable
     public void EndFrame()
     {
         _frame++;
-        foreach (var (line, entry) in _uploaded.ToArray())
+        // Entries may be removed while the dictionary is walked (no copy of it a frame).
+        foreach (var (line, entry) in _uploaded)
         {
             if (!line.IsDestroyed && _frame - entry.LastUsed < FramesUntilUnused) continue;
             Raylib.UnloadMesh(entry.Gpu);

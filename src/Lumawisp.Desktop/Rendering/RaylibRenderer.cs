@@ -1,3 +1,4 @@
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Desktop.Platform;
 using Lumawisp.Engine;
 using Raylib_cs;
@@ -14,13 +15,16 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
     private readonly LinePainter _lines = new();
     private readonly LineLayerCache _layers;
     private readonly List<(ArViewTap Tap, ArViewCapture Capture)> _taps = [];
+    private readonly FramePasses _passes;
 
-    public RaylibRenderer(FontSet fonts)
+    /// <summary><paramref name="passes"/> gathers the time of the AR view and the UI, and of the things in them.</summary>
+    public RaylibRenderer(FontSet fonts, FramePasses? passes = null)
     {
         _fonts = fonts;
+        _passes = passes ?? new FramePasses();
         _layers = new LineLayerCache(_lines);
-        _ui = new UiPainter(fonts, _textures, new CanvasLinePainter(_lines, _layers));
-        _ar = new ArViewPainter(_textures, _lines, _layers);
+        _ui = new UiPainter(fonts, _textures, new CanvasLinePainter(_lines, _layers), _passes);
+        _ar = new ArViewPainter(_textures, _lines, _layers, _passes);
     }
 
     private double _renderMs;
@@ -51,9 +55,13 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _lines.BeginFrame();
         var v = Viewport;
+        var ar = System.Diagnostics.Stopwatch.GetTimestamp();
         _ar.Paint(scene, v);
+        _passes.Add(FramePass.ArView, ar);
+        var ui = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Paint(scene, v);
         Rlgl.DrawRenderBatchActive();
+        _passes.Add(FramePass.Ui, ui);
         _renderMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _renders++;
         var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -77,19 +85,19 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
         if (at < 0) return;
         var (_, capture) = _taps[at];
         _taps.RemoveAt(at);
-        capture.Flush(tap.Frame);
+        capture.Flush(tap.Sink);
         capture.Dispose();
     }
 
     /// <summary>The AR view drawn once more, alone, for each tap: only while something records.</summary>
     private void CaptureArView(Lumawisp.Engine.Scene scene)
     {
-        // A tap's frame action may remove a tap: the list is walked backwards by index, with no copy of it.
+        // A sink may end a recording and so remove a tap: the list is walked backwards by index, with no copy of it.
         for (var i = _taps.Count - 1; i >= 0; i--)
         {
             if (i >= _taps.Count) continue;
             var (tap, capture) = _taps[i];
-            capture.Capture(scene, tap.Camera, tap.Stamp(), tap.Frame);
+            capture.Capture(scene, tap.Camera, tap.Stamp(), tap.Sink);
         }
     }
 

@@ -37,7 +37,8 @@ public sealed unsafe class TextureCache : IDisposable
     public void EndFrame()
     {
         _frame++;
-        foreach (var (texture, entry) in _entries.ToArray())
+        // Entries may be removed while the dictionary is walked (no copy of it a frame).
+        foreach (var (texture, entry) in _entries)
         {
             if (!texture.IsDestroyed && _frame - entry.LastUsed < FramesUntilUnused) continue;
             Raylib.UnloadTexture(entry.Gpu);

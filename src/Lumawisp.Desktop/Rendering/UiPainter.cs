@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Lumawisp.Desktop.Frames;
 using Lumawisp.Engine;
 using Raylib_cs;
 using Color = Lumawisp.Engine.Color;
@@ -7,7 +9,7 @@ using RColor = Raylib_cs.Color;
 namespace Lumawisp.Desktop.Rendering;
 
 /// <summary>Draws the scene's UI canvases into the viewport: rects, sprites, text and line icons.</summary>
-public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePainter lines)
+public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePainter lines, FramePasses passes)
 {
     private readonly Stack<Rectangle> _clips = new();
 
@@ -45,7 +47,11 @@ public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePa
                 switch (g)
                 {
                     case UiImage image: DrawImage(image, fr, color); break;
-                    case UiText text: DrawText(text, fr, color); break;
+                    case UiText text:
+                        var started = Stopwatch.GetTimestamp();
+                        DrawText(text, fr, color);
+                        passes.Add(FramePass.Texts, started);
+                        break;
                     case UiVector vector: DrawVector(vector, fr, color); break;
                 }
             }
@@ -135,20 +141,37 @@ public sealed class UiPainter(FontSet fonts, TextureCache textures, CanvasLinePa
         if (string.IsNullOrEmpty(text.Text)) return;
         var font = text.Bold ? fonts.Bold : fonts.Regular;
         var px = text.FontSize * f.PixelsPerUnit;
-        var lines = Wrap(font, text.Text, px, f.Size.X);
+        var laid = Laid(text, font, px, f.Size.X);
         var lineHeight = px * 1.2f;
-        var top = f.Centre.Y - lines.Count * lineHeight / 2;
-        for (var i = 0; i < lines.Count; i++)
+        var top = f.Centre.Y - laid.Lines.Count * lineHeight / 2;
+        for (var i = 0; i < laid.Lines.Count; i++)
         {
-            var width = Raylib.MeasureTextEx(font, lines[i], px, 0).X;
+            var width = laid.Widths[i];
             var x = text.Align switch
             {
                 TextAlign.Left => f.Centre.X - f.Size.X / 2,
                 TextAlign.Right => f.Centre.X + f.Size.X / 2 - width,
                 _ => f.Centre.X - width / 2,
             };
-            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - px) / 2)), px, 0, color);
+            Raylib.DrawTextEx(font, laid.Lines[i], new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - px) / 2)), px, 0, color);
         }
+    }
+
+    /// <summary>A text's lines and their widths, wrapped and measured again only when the text, its size, its width or its weight changed.</summary>
+    private LaidText Laid(UiText text, Font font, float px, float maxWidth)
+    {
+        if (_laid.TryGetValue(text, out var laid) && laid.Holds(text.Text, px, maxWidth, text.Bold)) return laid;
+        var lines = Wrap(font, text.Text, px, maxWidth);
+        laid = new LaidText(text.Text, px, maxWidth, text.Bold, lines, [.. lines.Select(l => Raylib.MeasureTextEx(font, l, px, 0).X)]);
+        _laid.AddOrUpdate(text, laid);
+        return laid;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, LaidText> _laid = [];
+
+    private sealed record LaidText(string Text, float Px, float MaxWidth, bool Bold, List<string> Lines, float[] Widths)
+    {
+        public bool Holds(string text, float px, float maxWidth, bool bold) => string.Equals(Text, text, StringComparison.Ordinal) && Px == px && MaxWidth == maxWidth && Bold == bold;
     }
 
     private static List<string> Wrap(Font font, string text, float px, float maxWidth)

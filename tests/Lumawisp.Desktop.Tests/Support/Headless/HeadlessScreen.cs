@@ -19,10 +19,19 @@ public sealed class HeadlessScreen(Lumawisp.Engine.Scene shown) : IRenderer, ISc
 
     public void RemoveArViewTap(ArViewTap tap) => _taps.Remove(tap);
 
-    /// <summary>The frame is "drawn": every tap hears its camera's picture at its size.</summary>
+    /// <summary>The frame is "drawn": every tap gets its camera's picture at its size, bottom row first as the window's OpenGL reads it.</summary>
     public void Render(Lumawisp.Engine.Scene scene)
     {
-        foreach (var tap in _taps.ToArray()) tap.Frame(Picture(tap.Camera, tap.Width, tap.Height), tap.Stamp());
+        foreach (var tap in _taps.ToArray())
+        {
+            var stamp = tap.Stamp();
+            if (!tap.Sink.TryRentFrame(stamp, out var buffer)) continue;
+            var picture = Picture(tap.Camera, tap.Width, tap.Height);
+            var stride = tap.Width * 4;
+            for (var row = 0; row < tap.Height; row++)
+                picture.AsSpan(row * stride, stride).CopyTo(buffer.AsSpan((tap.Height - 1 - row) * stride, stride));
+            tap.Sink.CommitRentedFrame(buffer, stamp);
+        }
     }
 
     public Texture2D ReadScreen(int x, int y, int width, int height)
