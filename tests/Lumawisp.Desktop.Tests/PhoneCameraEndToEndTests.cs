@@ -116,10 +116,10 @@ public sealed class PhoneCameraEndToEndTests : IDisposable
     [ToolFact("ffmpeg")]
     public void A_stream_address_nobody_serves_is_not_opened_and_says_why()
     {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}/cam";
-        probe.Stop();
+        // Bound but not listening: connections are refused, and no other test's server can take the port meanwhile.
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)held.LocalEndPoint!).Port}/cam";
 
         var refused = Assert.Throws<Lumawisp.Tracking.CameraSourceException>(() => Lumawisp.Tracking.CameraSources.Open($"url:{url}"));
         Assert.Equal($"The camera stream {url} could not be opened (nothing answers at that address)", refused.Message);
