@@ -99,7 +99,11 @@ public sealed class Node
         if (parent == null) Scene.AddRoot(this, index);
         else if (index < 0 || index > parent._children.Count) parent._children.Add(this);
         else parent._children.Insert(index, this);
-        parent?.ChildrenChanged();
+        if (parent != null)
+        {
+            parent.ChildrenChanged();
+            Scene.TreeChanged();
+        }
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.OnActiveChanged(this, isActive);
     }
@@ -121,6 +125,7 @@ public sealed class Node
         {
             Parent._children.Remove(this);
             Parent.ChildrenChanged();
+            Scene.TreeChanged();
         }
         else Scene.RemoveRoot(this);
         Parent = null;

@@ -132,6 +132,7 @@ public sealed partial class Scene
     {
         var member = active && !c.IsDestroyed;
         if (member ? !_onActiveNodes.Add(c) : !_onActiveNodes.Remove(c)) return;
+        TreeChanged();
         if (HasOwnUpdate(c.GetType())) _updating.Set(c, member);
         _toStart.Set(c, member && !c.Started);
         foreach (var (type, set) in _activeByType)
