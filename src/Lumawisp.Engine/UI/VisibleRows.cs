@@ -68,12 +68,16 @@ public sealed class VisibleRows : Component
 
         var rows = layout.Placements;
         var half = height / 2;
-        var unit = Math.Max(1, height);
-        // Rows overlapping the view: their bottom above the view's bottom edge and their top below its top edge.
         var (from, to) = Shown ? Range(rows, offset, half, 0) : (0, 0);
+        SwitchRows(rows, from, to, rowsChanged);
+        TellNearAndFar(rows, offset, half, from, to);
+    }
+
+    /// <summary>Rows <paramref name="from"/> to <paramref name="to"/> on, every other off: after a change of the rows any of them may be on (a new one is).</summary>
+    private void SwitchRows(IReadOnlyList<VerticalLayout.Placement> rows, int from, int to, bool rowsChanged)
+    {
         var inView = new HashSet<Node>(ReferenceEqualityComparer.Instance);
         for (var i = from; i < to; i++) inView.Add(rows[i].Node);
-        // Rows added, removed or resized: any row may be on (a new one is), and every place may have moved.
         foreach (var row in rowsChanged ? rows.Select(p => p.Node) : _on)
         {
             if (!inView.Contains(row)) row.SetActive(false);
@@ -83,11 +87,16 @@ public sealed class VisibleRows : Component
             var row = rows[i].Node;
             var wasOn = row.ActiveSelf;
             row.SetActive(true);
+            // Places move only when the rows changed; a row that was off hears its place as it comes into view.
             if (rowsChanged || !wasOn) row.GetComponent<IRowPlace>()?.OnPlace(i);
         }
         _on.Clear();
         _on.AddRange(inView);
+    }
 
+    private void TellNearAndFar(IReadOnlyList<VerticalLayout.Placement> rows, float offset, float half, int from, int to)
+    {
+        var unit = Math.Max(1, half * 2);
         _near.RemoveWhere(n => n.IsDestroyPending || n.Parent != Node);
         foreach (var row in _near.Where(row => !Shown || Gap(row, offset, half) > FarViewports * unit).ToList())
         {
