@@ -10,9 +10,9 @@ public sealed partial class Scene
     private readonly List<Component> _built = [];
     private readonly ReferenceCheck _references = new();
 
-    // The components on nodes active in the hierarchy; of those, the ones whose class has a per-frame
-    // step and the ones not started yet: the frame's steps go through these, so a hidden subtree, and
-    // a component with nothing to do a frame, cost nothing a frame.
+    // The components on nodes active in the hierarchy; of those enabled, the ones whose class has a
+    // per-frame step and the ones not started yet: the frame's steps go through these, so a hidden
+    // subtree, and a component with nothing to do a frame, cost nothing a frame.
     private readonly HashSet<Component> _onActiveNodes = new(ReferenceEqualityComparer.Instance);
     private readonly ComponentSet _updating = new();
     private readonly ComponentSet _toStart = new();
@@ -123,6 +123,7 @@ public sealed partial class Scene
 
     internal void OnEnabledChanged(Component c)
     {
+        TrackSteps(c);
         if (!c.Node.ActiveInHierarchy || c.IsDestroyed) return;
         if (c.Enabled) Activate(c);
         else Deactivate(c);
@@ -133,12 +134,19 @@ public sealed partial class Scene
         var member = active && !c.IsDestroyed;
         if (member ? !_onActiveNodes.Add(c) : !_onActiveNodes.Remove(c)) return;
         TreeChanged();
-        if (HasOwnUpdate(c.GetType())) _updating.Set(c, member);
-        _toStart.Set(c, member && !c.Started);
+        TrackSteps(c);
         foreach (var (type, set) in _activeByType)
         {
             if (type.IsInstanceOfType(c)) set.Set(c, member);
         }
+    }
+
+    /// <summary>A component takes part in the start and update passes while it is enabled on an active node (a disabled one on each stored picture cost a look every frame).</summary>
+    private void TrackSteps(Component c)
+    {
+        var live = c.Enabled && _onActiveNodes.Contains(c);
+        if (HasOwnUpdate(c.GetType())) _updating.Set(c, live);
+        _toStart.Set(c, live && !c.Started);
     }
 
     /// <summary>
