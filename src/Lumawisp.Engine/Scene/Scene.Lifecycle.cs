@@ -16,7 +16,7 @@ public sealed partial class Scene
     private readonly HashSet<Component> _onActiveNodes = new(ReferenceEqualityComparer.Instance);
     private readonly ComponentSet _updating = new();
     private readonly ComponentSet _toStart = new();
-    private readonly Dictionary<Type, ComponentSet> _activeByType = [];
+    private readonly Dictionary<Type, ComponentSet> _enabledByType = [];
     private static readonly ConcurrentDictionary<Type, bool> OwnUpdate = new();
     private long _nextCreationOrder;
     private int _buildDepth;
@@ -135,10 +135,6 @@ public sealed partial class Scene
         if (member ? !_onActiveNodes.Add(c) : !_onActiveNodes.Remove(c)) return;
         TreeChanged();
         TrackSteps(c);
-        foreach (var (type, set) in _activeByType)
-        {
-            if (type.IsInstanceOfType(c)) set.Set(c, member);
-        }
     }
 
     /// <summary>A component takes part in the start and update passes while it is enabled on an active node (a disabled one on each stored picture cost a look every frame).</summary>
@@ -147,23 +143,27 @@ public sealed partial class Scene
         var live = c.Enabled && _onActiveNodes.Contains(c);
         if (HasOwnUpdate(c.GetType())) _updating.Set(c, live);
         _toStart.Set(c, live && !c.Started);
+        foreach (var (type, set) in _enabledByType)
+        {
+            if (type.IsInstanceOfType(c)) set.Set(c, live);
+        }
     }
 
     /// <summary>
-    /// The components of a type on nodes active in the hierarchy (enabled or not), in creation order.
-    /// Kept up to date as components come and go once asked for, so asking costs what is found
-    /// rather than a walk of the tree (which <see cref="FindAll{T}"/> makes, in tree order).
+    /// The enabled components of a type on nodes active in the hierarchy, in creation order. Kept up
+    /// to date as components come and go once asked for, so asking costs what is found rather than a
+    /// walk of the tree (which <see cref="FindAll{T}"/> makes, in tree order).
     /// </summary>
-    public IEnumerable<T> ActiveComponents<T>() where T : class
+    public IEnumerable<T> EnabledComponents<T>() where T : class
     {
-        if (!_activeByType.TryGetValue(typeof(T), out var set))
+        if (!_enabledByType.TryGetValue(typeof(T), out var set))
         {
             set = new ComponentSet();
             foreach (var c in _onActiveNodes)
             {
-                if (c is T) set.Set(c, true);
+                if (c is T && c.Enabled) set.Set(c, true);
             }
-            _activeByType[typeof(T)] = set;
+            _enabledByType[typeof(T)] = set;
         }
         return set.InOrder().Cast<T>();
     }
