@@ -22,6 +22,29 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_disabled_component_neither_starts_nor_updates_until_enabled_and_keeps_its_place_in_the_order()
+    {
+        var a = _scene.Build(() =>
+        {
+            var probe = Add(_scene.CreateNode("a"), "a");
+            probe.Enabled = false;
+            return probe;
+        });
+        Add(_scene.CreateNode("b"), "b");
+        _scene.Step(0.1f);
+        _journal.Clear();
+
+        a.Enabled = true;
+        _scene.Step(0.1f);
+        a.Enabled = false;
+        _scene.Step(0.1f);
+        a.Enabled = true;
+        _scene.Step(0.1f);
+
+        Assert.Equal(["a.enable", "a.start", "a.update", "b.update", "a.disable", "b.update", "a.enable", "a.update", "b.update"], _journal);
+    }
+
+    [Fact]
     public void A_build_scope_delays_creation_steps_until_the_template_has_set_its_fields()
     {
         var p = _scene.Build(() =>

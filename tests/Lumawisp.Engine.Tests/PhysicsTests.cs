@@ -45,6 +45,45 @@ public sealed class PhysicsTests
         Assert.Null(_scene.Physics.Raycast(Down(0, 0)));
     }
 
+    /// <summary>Changes made after the colliders were first cast at: the scene's register of active ones follows each.</summary>
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("switched off", false)]
+    [InlineData("switched off and on again", true)]
+    [InlineData("its parent switched off", false)]
+    [InlineData("moved under a parent that is off", false)]
+    [InlineData("destroyed", false)]
+    [InlineData("disabled", false)]
+    [InlineData("made after the first cast", true)]
+    public void A_ray_meets_exactly_the_colliders_active_now(string change, bool hit)
+    {
+        var parent = _scene.CreateNode("parent");
+        var box = Box("box", Vector3.Zero, new Vector3(10, 10, 0));
+        box.Node.SetParent(parent);
+        var off = _scene.CreateNode("off");
+        off.SetActive(false);
+        Assert.NotNull(_scene.Physics.Raycast(Down(0, 0)));
+        switch (change)
+        {
+            case "switched off": box.Node.SetActive(false); break;
+            case "switched off and on again":
+                box.Node.SetActive(false);
+                Assert.Null(_scene.Physics.Raycast(Down(0, 0)));
+                box.Node.SetActive(true);
+                break;
+            case "its parent switched off": parent.SetActive(false); break;
+            case "moved under a parent that is off": box.Node.SetParent(off); break;
+            case "destroyed": _scene.Destroy(box.Node); break;
+            case "disabled": box.Enabled = false; break;
+            case "made after the first cast":
+                box.Node.SetActive(false);
+                Box("later", new Vector3(0, 0, 5), new Vector3(10, 10, 0));
+                break;
+        }
+        _scene.Step(0.02f);
+        Assert.Equal(hit, _scene.Physics.Raycast(Down(0, 0)) != null);
+    }
+
     [Fact]
     public void A_trigger_reports_the_start_of_each_overlap_once()
     {

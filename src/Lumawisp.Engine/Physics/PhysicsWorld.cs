@@ -20,7 +20,8 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
-    private IEnumerable<BoxCollider> Colliders() => _scene.FindAll<BoxCollider>().Where(c => c.IsActiveAndEnabled);
+    /// <summary>The colliders that take part now, from the scene's register of enabled ones (never a walk of the tree).</summary>
+    private IEnumerable<BoxCollider> Colliders() => _scene.EnabledComponents<BoxCollider>();
 
     /// <summary>The nearest collider the ray meets (triggers included), or null.</summary>
     public RaycastHit? Raycast(Ray ray, float maxDistance = float.PositiveInfinity) => Raycast(ray, maxDistance, null);
@@ -99,7 +100,7 @@ public sealed class PhysicsWorld
         while (_unsimulated >= FixedStep - 1e-6f)
         {
             _unsimulated -= FixedStep;
-            var bodies = _scene.FindAll<RigidBody>().Where(b => b.IsActiveAndEnabled).ToList();
+            var bodies = _scene.EnabledComponents<RigidBody>().ToList();
             // Kinematic bodies first, so joints pull towards where their anchors are now.
             foreach (var body in bodies.Where(b => b.IsKinematic)) body.Simulate(FixedStep);
             foreach (var body in bodies.Where(b => !b.IsKinematic)) body.Simulate(FixedStep);

@@ -13,6 +13,9 @@ public abstract class Component
 
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not on a node.");
     public Scene Scene => Node.Scene;
+
+    /// <summary>The node, or null before the component is added to one.</summary>
+    internal Node? AttachedNode => _node;
     public bool IsDestroyed { get; internal set; }
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }

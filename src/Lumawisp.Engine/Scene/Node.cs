@@ -39,6 +39,17 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>
+    /// Counts the changes a layout of this node's children follows: a child added, removed, moved
+    /// among its siblings, given a component, resized or marked for destruction.
+    /// </summary>
+    public int ChildrenVersion { get; private set; }
+
+    /// <summary>Counts the times a child was switched on or off.</summary>
+    public int ChildrenActivity { get; private set; }
+
+    internal void ChildrenChanged() => ChildrenVersion++;
+
     public bool ActiveInHierarchy
     {
         get
@@ -70,6 +81,7 @@ public sealed class Node
         if (_activeSelf == active) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        if (Parent != null) Parent.ChildrenActivity++;
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.OnActiveChanged(this, isActive);
     }
@@ -87,6 +99,11 @@ public sealed class Node
         if (parent == null) Scene.AddRoot(this, index);
         else if (index < 0 || index > parent._children.Count) parent._children.Add(this);
         else parent._children.Insert(index, this);
+        if (parent != null)
+        {
+            parent.ChildrenChanged();
+            Scene.TreeChanged();
+        }
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.OnActiveChanged(this, isActive);
     }
@@ -104,7 +121,12 @@ public sealed class Node
 
     internal void Detach()
     {
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent.ChildrenChanged();
+            Scene.TreeChanged();
+        }
         else Scene.RemoveRoot(this);
         Parent = null;
     }
@@ -123,11 +145,16 @@ public sealed class Node
         ArgumentNullException.ThrowIfNull(component);
         component.Attach(this);
         _components.Add(component);
+        Parent?.ChildrenChanged();
         Scene.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        Parent?.ChildrenChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -10,6 +10,7 @@ public sealed partial class Scene
     {
         if (node.IsDestroyed || node.IsDestroyPending) return;
         node.IsDestroyPending = true;
+        node.Parent?.ChildrenChanged();
         _pendingNodes.Add(node);
     }
 

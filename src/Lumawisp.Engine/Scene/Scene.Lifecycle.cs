@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Lumawisp.Engine;
 
 public sealed partial class Scene
@@ -7,10 +10,14 @@ public sealed partial class Scene
     private readonly List<Component> _built = [];
     private readonly ReferenceCheck _references = new();
 
-    // The components on nodes active in the hierarchy, and the same in creation order (made again
-    // after a change): the frame's steps go through these, so a hidden subtree costs nothing a frame.
+    // The components on nodes active in the hierarchy; of those enabled, the ones whose class has a
+    // per-frame step and the ones not started yet: the frame's steps go through these, so a hidden
+    // subtree, and a component with nothing to do a frame, cost nothing a frame.
     private readonly HashSet<Component> _onActiveNodes = new(ReferenceEqualityComparer.Instance);
-    private Component[]? _activeInOrder;
+    private readonly ComponentSet _updating = new();
+    private readonly ComponentSet _toStart = new();
+    private readonly Dictionary<Type, ComponentSet> _enabledByType = [];
+    private static readonly ConcurrentDictionary<Type, bool> OwnUpdate = new();
     private long _nextCreationOrder;
     private int _buildDepth;
 
@@ -116,6 +123,7 @@ public sealed partial class Scene
 
     internal void OnEnabledChanged(Component c)
     {
+        TrackSteps(c);
         if (!c.Node.ActiveInHierarchy || c.IsDestroyed) return;
         if (c.Enabled) Activate(c);
         else Deactivate(c);
@@ -123,52 +131,70 @@ public sealed partial class Scene
 
     internal void OnActiveNode(Component c, bool active)
     {
-        if (active && !c.IsDestroyed ? _onActiveNodes.Add(c) : _onActiveNodes.Remove(c)) _activeInOrder = null;
+        var member = active && !c.IsDestroyed;
+        if (member ? !_onActiveNodes.Add(c) : !_onActiveNodes.Remove(c)) return;
+        TreeChanged();
+        TrackSteps(c);
     }
 
-    private Component[] ActiveInOrder() => _activeInOrder ??= [.. _onActiveNodes.OrderBy(c => c.CreationOrder)];
+    /// <summary>A component takes part in the start and update passes while it is enabled on an active node (a disabled one on each stored picture cost a look every frame).</summary>
+    private void TrackSteps(Component c)
+    {
+        var live = c.Enabled && _onActiveNodes.Contains(c);
+        if (HasOwnUpdate(c.GetType())) _updating.Set(c, live);
+        _toStart.Set(c, live && !c.Started);
+        foreach (var (type, set) in _enabledByType)
+        {
+            if (type.IsInstanceOfType(c)) set.Set(c, live);
+        }
+    }
 
     /// <summary>
-    /// Runs a step on the components on active nodes, in creation order, as a pass over every
-    /// component would: one that a step before it activates is reached in its turn, one created
-    /// during the pass waits for the next.
+    /// The enabled components of a type on nodes active in the hierarchy, in creation order. Kept up
+    /// to date as components come and go once asked for, so asking costs what is found rather than a
+    /// walk of the tree (which <see cref="FindAll{T}"/> makes, in tree order).
     /// </summary>
-    private void ForEachOnActiveNode(Action<Component> step)
+    public IEnumerable<T> EnabledComponents<T>() where T : class
     {
-        var newest = _nextCreationOrder;
-        var order = ActiveInOrder();
-        for (var i = 0; i < order.Length && order[i].CreationOrder < newest; i++)
+        if (!_enabledByType.TryGetValue(typeof(T), out var set))
         {
-            var done = order[i].CreationOrder;
-            step(order[i]);
-            if (_activeInOrder == order) continue;
-            order = ActiveInOrder();
-            i = FirstAfter(order, done) - 1;
+            set = new ComponentSet();
+            foreach (var c in _onActiveNodes)
+            {
+                if (c is T && c.Enabled) set.Set(c, true);
+            }
+            _enabledByType[typeof(T)] = set;
         }
+        return set.InOrder().Cast<T>();
     }
 
-    private static int FirstAfter(Component[] order, long creationOrder)
+    /// <summary>Whether the component's class (or a base below <see cref="Component"/>) has its own per-frame step.</summary>
+    private static bool HasOwnUpdate(Type type) => OwnUpdate.GetOrAdd(type, static t =>
     {
-        int lo = 0, hi = order.Length;
-        while (lo < hi)
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
         {
-            var mid = (lo + hi) / 2;
-            if (order[mid].CreationOrder <= creationOrder) lo = mid + 1;
-            else hi = mid;
+            var own = k.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            if (own != null && own.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
-        return lo;
-    }
-
-    private void StartPending() => ForEachOnActiveNode(c =>
-    {
-        if (c.Awoken && !c.Started && c.IsActiveAndEnabled)
-        {
-            c.Started = true;
-            Guard(c, c.RunStart);
-        }
+        return false;
     });
 
-    private void UpdateAll() => ForEachOnActiveNode(c =>
+    private void StartPending()
+    {
+        if (_toStart.Count == 0) return;
+        var started = new List<Component>();
+        _toStart.ForEach(_nextCreationOrder, c =>
+        {
+            if (!c.Awoken || c.Started || !c.IsActiveAndEnabled) return;
+            c.Started = true;
+            started.Add(c);
+            Guard(c, c.RunStart);
+        });
+        // Left after the pass, not during it: the set is sorted again only when something joins.
+        foreach (var c in started) _toStart.Set(c, false);
+    }
+
+    private void UpdateAll() => _updating.ForEach(_nextCreationOrder, c =>
     {
         if (c.Started && c.IsActiveAndEnabled) Guard(c, c.RunUpdate);
     });

@@ -39,7 +39,7 @@ public sealed partial class Scene
     public Node CreateNode(string name, Node? parent = null)
     {
         var node = new Node(this, name);
-        if (parent == null) _roots.Add(node);
+        if (parent == null) AddRoot(node, -1);
         else node.SetParent(parent);
         return node;
     }
@@ -109,9 +109,14 @@ public sealed partial class Scene
     {
         if (index < 0 || index > _roots.Count) _roots.Add(node);
         else _roots.Insert(index, node);
+        TreeChanged();
     }
 
-    internal void RemoveRoot(Node node) => _roots.Remove(node);
+    internal void RemoveRoot(Node node)
+    {
+        _roots.Remove(node);
+        TreeChanged();
+    }
 
     internal int RootIndexOf(Node node) => _roots.IndexOf(node);
 
@@ -120,8 +125,26 @@ public sealed partial class Scene
 
     public IEnumerable<Node> AllNodes() => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
 
-    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class =>
-        _roots.ToArray().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive));
+    /// <summary>
+    /// Components of type T, depth first in tree order; without <paramref name="includeInactive"/>
+    /// those on nodes active in the hierarchy, found again only after the tree or its active part
+    /// changed (the painters ask every frame, and a thousand stored pictures are a long walk).
+    /// </summary>
+    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive) return _roots.ToArray().SelectMany(r => r.GetComponentsInChildren<T>(true));
+        if (_found.TryGetValue(typeof(T), out var known) && known.Version == _treeVersion) return (T[])known.Found;
+        T[] found = [.. _roots.ToArray().SelectMany(r => r.GetComponentsInChildren<T>())];
+        _found[typeof(T)] = (_treeVersion, found);
+        return found;
+    }
+
+    // What FindAll found, by type, and the tree's version it holds for: bumped whenever a node moves
+    // in the tree or a component joins or leaves the active part of it.
+    private readonly Dictionary<Type, (long Version, Array Found)> _found = [];
+    private long _treeVersion;
+
+    internal void TreeChanged() => _treeVersion++;
 
     /// <summary>Runs a component step; an exception is logged and the frame goes on.</summary>
     internal void Guard(Component c, Action step)

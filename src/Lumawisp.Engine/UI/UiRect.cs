@@ -17,6 +17,7 @@ public sealed class UiRect : Component
         {
             if (_size == value) return;
             _size = value;
+            AttachedNode?.Parent?.ChildrenChanged();
             SizeChanged?.Invoke();
         }
     }

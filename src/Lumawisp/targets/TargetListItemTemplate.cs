@@ -34,7 +34,7 @@ public static class TargetListItemTemplate
 }
 
 /// <summary>Writes a list row's title and capture time from its record.</summary>
-public sealed class ListItemLabel : Component
+public sealed class ListItemLabel : Component, IRowPlace
 {
     public UiText title = null!;
     public UiText detail = null!;
@@ -42,17 +42,18 @@ public sealed class ListItemLabel : Component
     private int _shownIndex = -1;
 
     /// <summary>The number follows the row's place, so the list stays numbered 1, 2, 3 after a delete.</summary>
-    protected override void Update()
+    public void OnPlace(int index)
     {
-        if (Node.SiblingIndex != _shownIndex) Start();
+        if (index == _shownIndex) return;
+        _shownIndex = index;
+        title.Text = $"Picture {index + 1}";
     }
 
     protected override void Start()
     {
         var target = Node.GetComponent<TrackerListItem>()?.currTarget;
         if (target == null) return;
-        _shownIndex = Node.SiblingIndex;
-        title.Text = $"Picture {_shownIndex + 1}";
+        if (_shownIndex < 0) OnPlace(Node.SiblingIndex);
         detail.Text = CaptureTime(target.targetFileName) is { } when ? $"Added {when:d MMM yyyy, HH:mm}" : target.targetFileName;
     }
 

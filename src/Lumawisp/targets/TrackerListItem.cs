@@ -25,9 +25,30 @@ public sealed class TrackerListItem : Component, IRowNearView
     {
         if (currTarget == null || trackerImage.Sprite != null || _loading) return;
         _loading = true;
+        Thumbnails.Ask(this);
+    }
+
+    public void OnFarFromView()
+    {
+        _farCount++;
+        _loading = false;
+        Thumbnails.Forget(this);
+        if (trackerImage.Sprite is not { } shown) return;
+        shown.Texture.Destroy();
+        trackerImage.Sprite = null;
+        trackerImage.Color = _emptyColor;
+    }
+
+    /// <summary>The list's queue of thumbnails to make, on the column the row is in.</summary>
+    private ListThumbnails Thumbnails => Node.Parent!.RequireComponent<ListThumbnails>();
+
+    /// <summary>Reads or makes the thumbnail now (the queue's turn came); <paramref name="done"/> hears when it arrived or failed.</summary>
+    public void LoadThumbnail(Action done)
+    {
         var asked = _farCount;
-        Scene.App.TextureTools.LoadThumbnail(currTarget.largeFileName, sprite =>
+        Scene.App.TextureTools.LoadThumbnail(currTarget!.largeFileName, sprite =>
         {
+            done();
             if (asked != _farCount)
             {
                 sprite.Texture.Destroy();
@@ -37,18 +58,9 @@ public sealed class TrackerListItem : Component, IRowNearView
             OnSpriteLoaded(sprite);
         }, () =>
         {
+            done();
             if (asked == _farCount) _loading = false;
         });
-    }
-
-    public void OnFarFromView()
-    {
-        _farCount++;
-        _loading = false;
-        if (trackerImage.Sprite is not { } shown) return;
-        shown.Texture.Destroy();
-        trackerImage.Sprite = null;
-        trackerImage.Color = _emptyColor;
     }
 
     public SavedTarget? GetSavedTarget() => currTarget;

@@ -61,6 +61,23 @@ public sealed class TalkingManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_reaches_the_sticker_of_the_picture_found_among_a_thousand_hidden_ones()
+    {
+        using var many = new TalkingScene(targets: 1000);
+        many.Find(300, Spots[0]);
+        many.Find(700, Spots[1]);
+        many.T.Step();
+        Assert.Equal("300", many.Talker());
+
+        many.Tap(Spots[1]);
+        many.T.Step();
+        Assert.Equal("700", many.Talker());
+        many.Tap(Spots[2]);
+        many.T.Step();
+        Assert.Equal("700", many.Talker());
+    }
+
+    [Fact]
     public void After_SetTalkingObject_exactly_one_target_talks()
     {
         foreach (var t in _s.Targets) t.isTalking = true;

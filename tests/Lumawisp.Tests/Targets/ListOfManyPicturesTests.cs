@@ -102,6 +102,38 @@ public sealed class ListOfManyPicturesTests : IDisposable
         Assert.Equal((256, 455), (Row(100).trackerImage.Sprite!.Texture.Width, Row(100).trackerImage.Sprite!.Texture.Height));
     }
 
+    /// <summary>Reads, as each frame is drawn, how much work is on the pool or waiting to be handed back.</summary>
+    private sealed class PoolWork(Lumawisp.Engine.Scene scene) : IRenderer
+    {
+        public int Most;
+
+        public void Render(Lumawisp.Engine.Scene s) => Most = Math.Max(Most, scene.MainThread.InBackground + scene.MainThread.Count);
+    }
+
+    [Fact]
+    public void At_most_a_few_thumbnails_are_made_at_once_the_rows_in_view_before_those_near_it()
+    {
+        Start(open: false);
+        _t.Step(30);
+        var pool = new PoolWork(_t.Scene);
+        _t.Scene.Renderer = pool;
+        var shownAt = new Dictionary<int, long>();
+        void Note()
+        {
+            foreach (var k in Enumerable.Range(0, 20).Where(k => Row(k).trackerImage.Sprite != null)) shownAt.TryAdd(k, _t.Scene.Time.FrameCount);
+        }
+
+        List.OpenList();
+        _t.StepUntil("the rows in and near the view show their thumbnails", () =>
+        {
+            Note();
+            return Enumerable.Range(0, 10).All(shownAt.ContainsKey);
+        });
+
+        Assert.Equal(ListThumbnails.AT_ONCE, pool.Most);
+        Assert.True(Enumerable.Range(0, 5).Max(k => shownAt[k]) <= Enumerable.Range(5, 5).Min(k => shownAt[k]), string.Join(", ", shownAt.OrderBy(p => p.Key)));
+    }
+
     [Fact]
     public void Editing_and_deleting_row_k_read_storage_once_at_start_up_and_write_it_back_whole()
     {

@@ -27,6 +27,7 @@ public static class TargetListBuilder
         content.AddComponent(new VerticalLayout { Spacing = 24, Padding = 20, KeepsInactiveInPlace = true });
         content.AddComponent<ScrollHome>();
         var rows = content.AddComponent(new VisibleRows { Viewport = viewport.RequireComponent<UiRect>(), Shown = false });
+        content.AddComponent(new ListThumbnails { rows = rows });
         var scroll = viewport.AddComponent(new ScrollView { Content = content, Vertical = true });
         scroll.Moved += rows.Refresh;
 
