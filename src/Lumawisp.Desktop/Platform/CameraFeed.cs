@@ -62,8 +62,9 @@ public sealed class CameraFeed : Component
         if (frame == null) return;
         var k = Source.Intrinsics;
         View.Intrinsics = new PinholeIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, k.Width, k.Height);
-        // Kept for showing later: a source may reuse its buffer.
-        _history.Add(Worker.Submit(frame, k), frame.Clone());
+        // Kept for showing later, as a source may reuse its buffer; the tracker reads the same copy.
+        var kept = frame.Clone();
+        _history.Add(Worker.SubmitKept(kept, k), kept);
         Meter?.Offer(frame);
         var posed = _posed?.Number ?? 0;
         if (posed > 0 && _history.NewestNumber - posed <= MaxHeldFrames && ShowNumbered(posed)) return;

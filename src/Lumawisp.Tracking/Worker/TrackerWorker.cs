@@ -131,13 +131,23 @@ public sealed class TrackerWorker : IDisposable
     public long Submit(CameraFrame frame, CameraIntrinsics intrinsics)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        return running ? SubmitKept(frame.Clone(), intrinsics) : SubmitKept(frame, intrinsics);
+    }
+
+    /// <summary>
+    /// Hands over a frame whose pixels nobody changes any more (a copy the caller keeps only to read),
+    /// without copying it again. Returns the frame's number, or 0 when stopped (the frame is ignored).
+    /// </summary>
+    public long SubmitKept(CameraFrame frame, CameraIntrinsics intrinsics)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!running)
         {
             return 0;
         }
 
-        var copy = frame.Clone();
+        var copy = frame;
         long number;
         lock (frameGate)
         {
