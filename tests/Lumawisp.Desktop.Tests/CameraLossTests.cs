@@ -19,6 +19,7 @@ public sealed class CameraLossTests : IDisposable
     private readonly PluggedCamera _plug = new();
     private readonly CameraView _view;
     private readonly CameraLostNotice _notice;
+    private readonly CameraFeed _feed;
     private double _seconds;
 
     public CameraLossTests()
@@ -27,7 +28,7 @@ public sealed class CameraLossTests : IDisposable
         var ar = _scene.CreateNode("ARCamera");
         _view = ar.AddComponent(new CameraView());
         var source = new ReopeningSource(_plug.Open(), _plug.Open, () => _seconds);
-        ar.AddComponent(new CameraFeed { Source = source, Worker = _worker, View = _view });
+        _feed = ar.AddComponent(new CameraFeed { Source = source, Worker = _worker, View = _view });
         var canvas = _scene.CreateNode("Canvas");
         canvas.AddComponent(new Canvas());
         _notice = CameraLostNotice.Build(_scene, canvas, _view);
@@ -75,6 +76,23 @@ public sealed class CameraLossTests : IDisposable
         Assert.False(_notice.text.Enabled || _notice.bar.Enabled);
         Assert.NotEqual(last, _view.Frame!.Pixels);
         Assert.Equal(["CAMERA LOST: webcam 0 was unplugged", "Camera: webcam 0 is back"], _log);
+    }
+
+    [Fact]
+    public void Another_camera_chosen_while_one_is_lost_is_neither_lost_nor_back()
+    {
+        Frames(3);
+        _plug.Unplug();
+        Frames(3);
+        Assert.NotNull(_view.Lost);
+
+        using var other = new DeskSource(new DeskOptions { Sway = false });
+        _feed.Source = other;
+        Frames(2);
+
+        Assert.Null(_view.Lost);
+        Assert.False(_notice.text.Enabled || _notice.bar.Enabled);
+        Assert.Equal(["CAMERA LOST: webcam 0 was unplugged"], _log);
     }
 
     private void Frames(int count)

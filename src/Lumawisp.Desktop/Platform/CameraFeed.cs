@@ -19,8 +19,21 @@ public sealed class CameraFeed : Component
     private CameraFrame? _latest;
     private PosedFrame? _posed;
 
-    /// <summary>The camera; null while none is open.</summary>
-    public ICameraSource? Source { get; set; }
+    /// <summary>The camera; null while none is open. Another camera chosen starts neither lost nor back.</summary>
+    public ICameraSource? Source
+    {
+        get => _source;
+        set
+        {
+            if (ReferenceEquals(value, _source)) return;
+            _source = value;
+            if (View is null) return;
+            View.Lost = null;
+            View.NotOpened = false;
+        }
+    }
+
+    private ICameraSource? _source;
     public TrackerWorker Worker { get; set; } = null!;
     public CameraView View { get; set; } = null!;
     public FrameGrabber? Grabber { get; set; }
