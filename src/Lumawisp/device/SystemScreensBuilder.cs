@@ -76,7 +76,7 @@ public static class SystemScreensBuilder
             cameraButtons.Add((name, UiFactory.TextButton(scene, "UseCamera" + char.ToUpperInvariant(name[0]) + name[1..], content, new Vector2(x, -655), new Vector2(300, 120), label, Color.FromHex("#3A6FF7"))));
         }
         UiFactory.Text(scene, "CameraHint", content, new Vector2(0, -785), new Vector2(960, 110),
-            "Or start with --camera webcam:N, --camera file:PATH or --camera desk:FOLDER.", 30, false, TextAlign.Left, soft);
+            "Or start with --camera webcam:N, --camera url:URL (a phone's camera stream), --camera file:PATH or --camera desk:FOLDER.", 30, false, TextAlign.Left, soft);
 
         var panel = node.AddComponent(new SettingsPanel
         {
