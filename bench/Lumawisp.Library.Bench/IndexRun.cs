@@ -4,9 +4,11 @@ using OpenCvSharp;
 
 namespace Lumawisp.Library.Bench;
 
-/// <summary>The shared index alone: the models added one by one, then each frame's features searched, with N models in it.</summary>
+/// <summary>The shared index alone: the models joining at once, one more joining, then each frame's features searched, with N models in it.</summary>
 internal static class IndexRun
 {
+    private const int SingleJoins = 15;
+
     public static void Run(TargetModel[] models, IEnumerable<Mat> frames, int[] counts)
     {
         var settings = new TrackerSettings();
@@ -17,14 +19,42 @@ internal static class IndexRun
             Cv2.CvtColor(f, gray, ColorConversionCodes.BGR2GRAY);
             return FrameFeatures.Detect(orb, gray, null, settings.FrameFeatures);
         }).ToList();
+
+        // One model joining an index of its own, as `locate` does: the first in the process, then each
+        // of the next ones in a new index (what the join itself costs once the code has run).
+        var single = new List<double>();
+        for (var i = 0; i <= SingleJoins; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            var alone = new DescriptorIndex();
+            alone.Add(models[i]);
+            single.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            GC.KeepAlive(alone);
+        }
+
+        var rest = single.Skip(1).Order().ToList();
         Console.WriteLine();
-        Console.WriteLine("| models | descriptors | adding them one by one | search per frame | candidates (6 votes or more) per frame |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine($"One model ({models[0].Descriptors.Rows} descriptors) joining an empty index: the process's first {single[0]:F1} ms, then median {rest[rest.Count / 2]:F1} ms (fastest {rest[0]:F1}, slowest {rest[^1]:F1}) over {SingleJoins}.");
+        Console.WriteLine();
+        Console.WriteLine("| models | descriptors | joining at once | heap held by the index | one more joining (median of 5) | search per frame | candidates (6 votes or more) per frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var n in counts.Order())
         {
+            var before = GC.GetTotalMemory(forceFullCollection: true);
             var started = Stopwatch.GetTimestamp();
             var index = new DescriptorIndex(models.Take(n));
             var adding = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+            var more = new List<double>();
+            for (var i = 0; i < 5 && n + i < models.Length; i++)
+            {
+                started = Stopwatch.GetTimestamp();
+                index.Add(models[n + i]);
+                more.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                index.Remove(models[n + i]);
+            }
+
+            more.Sort();
             index.Neighbours(features[0].Descriptors, CandidateVerifier.NeighboursAsked);
             var (searching, candidates) = (0.0, 0);
             foreach (var f in features)
@@ -35,7 +65,9 @@ internal static class IndexRun
                 candidates += index.Vote(neighbours, index.Slots, settings.RatioTest, new HashSet<int>()).Count(v => v >= 6);
             }
 
-            Console.WriteLine($"| {n} | {index.Count} | {adding:F0} ms | {searching / features.Count:F1} ms | {candidates / (double)features.Count:F1} |");
+            var oneMore = more.Count > 0 ? $"{more[more.Count / 2]:F1} ms" : "-";
+            Console.WriteLine($"| {n} | {index.Count:N0} | {adding:F0} ms | {held / 1e6:F0} MB | {oneMore} | {searching / features.Count:F1} ms | {candidates / (double)features.Count:F1} |");
+            GC.KeepAlive(index);
         }
 
         foreach (var f in features)
