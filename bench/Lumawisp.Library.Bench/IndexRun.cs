@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Lumawisp.Tracking;
 using OpenCvSharp;
 
@@ -40,39 +41,45 @@ internal static class IndexRun
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var n in counts.Order())
         {
-            var before = GC.GetTotalMemory(forceFullCollection: true);
-            var started = Stopwatch.GetTimestamp();
-            var index = new DescriptorIndex(models.Take(n));
-            var adding = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            var held = GC.GetTotalMemory(forceFullCollection: true) - before;
-            var more = new List<double>();
-            for (var i = 0; i < 5 && n + i < models.Length; i++)
-            {
-                started = Stopwatch.GetTimestamp();
-                index.Add(models[n + i]);
-                more.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                index.Remove(models[n + i]);
-            }
-
-            more.Sort();
-            index.Neighbours(features[0].Descriptors, CandidateVerifier.NeighboursAsked);
-            var (searching, candidates) = (0.0, 0);
-            foreach (var f in features)
-            {
-                started = Stopwatch.GetTimestamp();
-                var neighbours = index.Neighbours(f.Descriptors, CandidateVerifier.NeighboursAsked);
-                searching += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                candidates += index.Vote(neighbours, index.Slots, settings.RatioTest, new HashSet<int>()).Count(v => v >= 6);
-            }
-
-            var oneMore = more.Count > 0 ? $"{more[more.Count / 2]:F1} ms" : "-";
-            Console.WriteLine($"| {n} | {index.Count:N0} | {adding:F0} ms | {held / 1e6:F0} MB | {oneMore} | {searching / features.Count:F1} ms | {candidates / (double)features.Count:F1} |");
-            GC.KeepAlive(index);
+            Row(models, n, features, settings);
         }
 
         foreach (var f in features)
         {
             f.Dispose();
         }
+    }
+
+    // A method of its own, so that no index of an earlier row is still referenced while the heap is counted.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Row(TargetModel[] models, int n, List<FrameFeatures> features, TrackerSettings settings)
+    {
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var started = Stopwatch.GetTimestamp();
+        var index = new DescriptorIndex(models.Take(n));
+        var adding = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        var more = new List<double>();
+        for (var i = 0; i < 5 && n + i < models.Length; i++)
+        {
+            started = Stopwatch.GetTimestamp();
+            index.Add(models[n + i]);
+            more.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            index.Remove(models[n + i]);
+        }
+
+        more.Sort();
+        index.Neighbours(features[0].Descriptors, CandidateVerifier.NeighboursAsked);
+        var (searching, candidates) = (0.0, 0);
+        foreach (var f in features)
+        {
+            started = Stopwatch.GetTimestamp();
+            var neighbours = index.Neighbours(f.Descriptors, CandidateVerifier.NeighboursAsked);
+            searching += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            candidates += index.Vote(neighbours, index.Slots, settings.RatioTest, new HashSet<int>()).Count(v => v >= 6);
+        }
+
+        var oneMore = more.Count > 0 ? $"{more[more.Count / 2]:F1} ms" : "-";
+        Console.WriteLine($"| {n} | {index.Count:N0} | {adding:F0} ms | {held / 1e6:F0} MB | {oneMore} | {searching / features.Count:F1} ms | {candidates / (double)features.Count:F1} |");
     }
 }
