@@ -37,8 +37,8 @@ internal static class IndexRun
         Console.WriteLine();
         Console.WriteLine($"One model ({models[0].Descriptors.Rows} descriptors) joining an empty index: the process's first {single[0]:F1} ms, then median {rest[rest.Count / 2]:F1} ms (fastest {rest[0]:F1}, slowest {rest[^1]:F1}) over {SingleJoins}.");
         Console.WriteLine();
-        Console.WriteLine("| models | descriptors | joining at once | heap held by the index | one more joining (median of 5) | search per frame | candidates (6 votes or more) per frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| models | descriptors | joining at once | heap held by the index | one more joining (median of 5) | search per frame | candidates (6 votes or more) per frame | the neighbours found (a checksum) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var n in counts.Order())
         {
             Row(models, n, features, settings);
@@ -70,16 +70,22 @@ internal static class IndexRun
 
         more.Sort();
         index.Neighbours(features[0].Descriptors, CandidateVerifier.NeighboursAsked);
-        var (searching, candidates) = (0.0, 0);
+        var (searching, candidates, sum) = (0.0, 0, 17UL);
         foreach (var f in features)
         {
             started = Stopwatch.GetTimestamp();
             var neighbours = index.Neighbours(f.Descriptors, CandidateVerifier.NeighboursAsked);
             searching += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            foreach (var d in neighbours.SelectMany(m => m))
+            {
+                // The same in every process (HashCode is seeded afresh in each).
+                sum = (sum * 1_000_003) ^ (ulong)(((long)d.QueryIdx << 40) ^ ((long)d.TrainIdx << 8) ^ (long)d.Distance);
+            }
+
             candidates += index.Vote(neighbours, index.Slots, settings.RatioTest, new HashSet<int>()).Count(v => v >= 6);
         }
 
         var oneMore = more.Count > 0 ? $"{more[more.Count / 2]:F1} ms" : "-";
-        Console.WriteLine($"| {n} | {index.Count:N0} | {adding:F0} ms | {held / 1e6:F0} MB | {oneMore} | {searching / features.Count:F1} ms | {candidates / (double)features.Count:F1} |");
+        Console.WriteLine($"| {n} | {index.Count:N0} | {adding:F0} ms | {held / 1e6:F0} MB | {oneMore} | {searching / features.Count:F1} ms | {candidates / (double)features.Count:F1} | {sum:X16} |");
     }
 }
