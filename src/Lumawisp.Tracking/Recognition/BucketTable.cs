@@ -48,6 +48,7 @@ internal sealed class BucketTable
     }
 
     /// <summary>Puts a descriptor first in its bucket's chain; returns the link it goes before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Push(int key, int item)
     {
         var page = pageOf[key >> PageBits] - 1;
