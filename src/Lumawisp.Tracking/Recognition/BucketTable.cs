@@ -62,7 +62,7 @@ internal sealed class BucketTable
         var (head, size) = (heads[page >> BlockBits], sizes[page >> BlockBits]);
         var next = head[at];
         head[at] = item + 1;
-        // A full count stays full: it only has to tell that the bucket is over the limit.
+        // A count stops at full: it only has to tell that the bucket is over the limit.
         if (size[at] < byte.MaxValue)
         {
             size[at]++;
