@@ -8,13 +8,23 @@ public sealed class DescriptorIndexTests : IDisposable
 {
     private static readonly TrackerSettings Settings = new();
     private readonly List<TargetModel> models = [.. Enumerable.Range(0, 6).Select(i => TargetModelBuilder.Build($"p{i}", Pictures.Get(i), 1.0, Settings))];
+    private readonly List<TargetModel> copies = [];
 
     public void Dispose()
     {
-        foreach (var m in models)
+        foreach (var m in models.Concat(copies))
         {
             m.Dispose();
         }
+    }
+
+    /// <summary>A target of the first rows of a model's features, under an id of its own: copies share every bucket.</summary>
+    private TargetModel Copy(TargetModel m, string id, int rows)
+    {
+        using var first = m.Descriptors.RowRange(0, rows);
+        var copy = new TargetModel(id, m.Gray.Clone(), m.Scale, m.OriginalWidth, m.OriginalHeight, m.WidthUnits, m.Keypoints[..rows], m.Angles[..rows], first.Clone(), m.Anchors, m.Quality);
+        copies.Add(copy);
+        return copy;
     }
 
     private static Mat FrameDescriptors(int picture)
@@ -101,5 +111,50 @@ public sealed class DescriptorIndexTests : IDisposable
         var oneByOne = Found(atOnce: false);
         Assert.Equal(["p1", "p3", "p5"], oneByOne.Select(f => f.Split(' ')[0]));
         Assert.Equal(oneByOne, Found(atOnce: true));
+    }
+
+    [Theory]
+    [InlineData("over the searched size, then back under it", 20, 5)]
+    [InlineData("over what a bucket's count holds, then mostly removed (the chains rebuilt)", 260, 250)]
+    public void Copies_of_one_picture_taken_out_give_the_neighbours_an_index_of_the_rest_gives(string why, int count, int removed)
+    {
+        var all = Enumerable.Range(0, count).Select(i => Copy(models[2], $"c{i}", 100)).ToList();
+        using var descriptors = all[0].Descriptors.Clone();
+        var grown = new DescriptorIndex();
+        grown.AddRange(all);
+        // Every bucket a copy's feature is in holds all the copies: too many to be searched.
+        Assert.All(Answers(grown, descriptors), a => Assert.Equal("", a));
+
+        // Every other copy goes, so the rest are spread over the slots and the chains.
+        var gone = all.Where((_, i) => i % 2 == 1).Concat(all.Where((_, i) => i % 2 == 0)).Take(removed).ToList();
+        gone.ForEach(grown.Remove);
+        var rest = new DescriptorIndex(all.Except(gone));
+
+        var answers = Answers(grown, descriptors);
+        Assert.True(answers.Count(a => a.Length > 0) > 50, why);
+        Assert.Equal(Answers(rest, descriptors), answers);
+        Assert.Equal(rest.Count, grown.Count);
+    }
+
+    [Fact]
+    public void Targets_joining_after_the_chains_were_rebuilt_give_the_neighbours_an_index_of_them_all_gives()
+    {
+        using var descriptors = FrameDescriptors(4);
+        var grown = new DescriptorIndex(models);
+        // Most of the descriptors gone: the chains are rebuilt over the two left, in the pages already made.
+        foreach (var i in new[] { 0, 2, 4, 5 })
+        {
+            grown.Remove(models[i]);
+        }
+
+        Assert.True(models.Where((_, i) => i is 0 or 2 or 4 or 5).Sum(m => m.Descriptors.Rows) > 4096);
+        grown.Add(models[4]);
+        grown.AddRange([models[0], models[5]]);
+        var fresh = new DescriptorIndex([models[1], models[3], models[4], models[0], models[5]]);
+
+        Assert.Equal(fresh.Count, grown.Count);
+        Assert.Equal(Answers(fresh, descriptors), Answers(grown, descriptors));
+        var votes = grown.Vote(descriptors, grown.Slots, Settings.RatioTest, new HashSet<int>());
+        Assert.Equal(grown.SlotOf(models[4]), Array.IndexOf(votes, votes.Max()));
     }
 }

@@ -21,8 +21,6 @@ internal sealed class DescriptorIndex
     private const int Words = DescriptorBytes / sizeof(ulong);
     private const int ChunkBits = 12;
     private const int ChunkSize = 1 << ChunkBits;
-    private const int PageBits = 6;
-    private const int PageSize = 1 << PageBits;
     private const int RowsPerSearch = 256;
 
     /// <summary>Descriptors joining at once from which the tables are chained on threads of their own (about one target's worth).</summary>
@@ -44,11 +42,7 @@ internal sealed class DescriptorIndex
     private readonly List<Chunk> chunks = [];
     private readonly List<TargetModel?> slots = [];
     private readonly Dictionary<TargetModel, int> slotOf = new(ReferenceEqualityComparer.Instance);
-    // Per table, the first descriptor of each bucket's chain and the bucket's size, in pages that are
-    // made when a bucket in them is first used: a few targets need a few megabytes, not a hundred.
-    // Links hold a descriptor's number plus one, so that a new (zeroed) page is all empty buckets.
-    private readonly int[]?[][] heads = NewPages<int>();
-    private readonly byte[]?[][] sizes = NewPages<byte>();
+    private readonly BucketTable[] tables = NewTables();
     private int count;
     private int dead;
 
@@ -119,12 +113,7 @@ internal sealed class DescriptorIndex
             KeysOf(words.AsSpan(row * Words, Words), keys);
             for (var t = 0; t < Tables; t++)
             {
-                // A full count stays full: it only has to tell that the bucket is over the limit.
-                var size = sizes[t][keys[t] >> PageBits]!;
-                if (size[keys[t] & (PageSize - 1)] < byte.MaxValue)
-                {
-                    size[keys[t] & (PageSize - 1)]--;
-                }
+                tables[t].Shrink(keys[t]);
             }
         }
 
@@ -268,20 +257,12 @@ internal sealed class DescriptorIndex
 
         void Chain(int t)
         {
+            var table = tables[t];
             for (var item = from; item < count; item++)
             {
                 var chunk = chunks[item >> ChunkBits];
                 var at = item & (ChunkSize - 1);
-                var key = KeyOf(chunk.Words.AsSpan(at * Words, Words), t);
-                var (page, entry) = (key >> PageBits, key & (PageSize - 1));
-                var head = heads[t][page] ??= new int[PageSize];
-                var size = sizes[t][page] ??= new byte[PageSize];
-                chunk.Next[(t * ChunkSize) + at] = head[entry];
-                head[entry] = item + 1;
-                if (size[entry] < byte.MaxValue)
-                {
-                    size[entry]++;
-                }
+                chunk.Next[(t * ChunkSize) + at] = table.Push(KeyOf(chunk.Words.AsSpan(at * Words, Words), t), item);
             }
         }
 
@@ -308,10 +289,9 @@ internal sealed class DescriptorIndex
     private void Relink()
     {
         chunks.Clear();
-        for (var t = 0; t < Tables; t++)
+        foreach (var table in tables)
         {
-            Array.Clear(heads[t]);
-            Array.Clear(sizes[t]);
+            table.Clear();
         }
 
         count = 0;
@@ -331,13 +311,7 @@ internal sealed class DescriptorIndex
             var n = 0;
             for (var t = 0; t < Tables; t++)
             {
-                var (page, entry) = (keys[t] >> PageBits, keys[t] & (PageSize - 1));
-                if (sizes[t][page] is not { } size || size[entry] > MaxBucket)
-                {
-                    continue;
-                }
-
-                for (var item = heads[t][page]![entry] - 1; item >= 0;)
+                for (var item = tables[t].Head(keys[t], MaxBucket) - 1; item >= 0;)
                 {
                     var chunk = chunks[item >> ChunkBits];
                     var at = item & (ChunkSize - 1);
@@ -425,7 +399,16 @@ internal sealed class DescriptorIndex
         return words;
     }
 
-    private static T[]?[][] NewPages<T>() => [.. Enumerable.Range(0, Tables).Select(_ => new T[]?[(1 << KeyBits) / PageSize])];
+    private static BucketTable[] NewTables()
+    {
+        var tables = new BucketTable[Tables];
+        for (var t = 0; t < Tables; t++)
+        {
+            tables[t] = new BucketTable(KeyBits);
+        }
+
+        return tables;
+    }
 
     /// <summary>
     /// Each table's key is 20 distinct bits of the descriptor, drawn once from a fixed seed. Plain loops:
