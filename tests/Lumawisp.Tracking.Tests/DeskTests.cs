@@ -91,6 +91,38 @@ public class DeskTests
         Assert.Equal(a.Pose, a.LastRenderedPose);
     }
 
+    /// <summary>
+    /// The camera's noise is part of the desk's seed: a desk made on a thread where OpenCV's own
+    /// generator has been drawn from already (another desk, a test before) shows the same pictures.
+    /// </summary>
+    [Fact]
+    public void The_same_seed_renders_the_same_frames_whatever_ran_on_the_thread_before()
+    {
+        static byte[][] Frames(bool drawnFromBefore)
+        {
+            byte[][] frames = [];
+            var thread = new Thread(() =>
+            {
+                if (drawnFromBefore)
+                {
+                    using var used = new OpenCvSharp.Mat(4, 4, OpenCvSharp.MatType.CV_8UC1);
+                    OpenCvSharp.Cv2.Randn(used, OpenCvSharp.Scalar.All(8), OpenCvSharp.Scalar.All(2.5));
+                }
+
+                using var desk = new VirtualDesk(new DeskOptions { Sway = false, FrameWidth = 270, FrameHeight = 480 });
+                frames = [.. Enumerable.Range(0, 3).Select(_ => desk.Render().Data)];
+            });
+            thread.Start();
+            thread.Join();
+            return frames;
+        }
+
+        var fresh = Frames(drawnFromBefore: false);
+        var after = Frames(drawnFromBefore: true);
+        Assert.Equal(3, fresh.Length);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(fresh[i].AsSpan().SequenceEqual(after[i]), $"frame {i} differs"));
+    }
+
     [Fact]
     public void Steering_moves_and_turns_relative_to_the_heading()
     {

@@ -19,6 +19,46 @@ public class FastMoveTests
         Assert.True(settledAfter <= 5, $"content off its picture until frame {settledAfter} after the move:\n{string.Join('\n', log.Take(12))}");
     }
 
+    /// <summary>
+    /// The camera comes down fast, the picture growing past the frame's edges in a few frames. The
+    /// flow sees it at another scale each frame and its fit leaned 1–4 px here (in the program up to
+    /// 13 px at the sticker); aligned on the picture it stays within a pixel, as a still one does.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 3, 0.45)]
+    [InlineData(1, 3, 0.45)]
+    [InlineData(2, 2, 0.45)]
+    [InlineData(3, 3, 0.40)]
+    [InlineData(4, 4, 0.50)]
+    [InlineData(5, 2, 0.40)]
+    public void A_fast_approach_keeps_the_fit_within_a_pixel_of_the_picture(int picture, int steps, double closer)
+    {
+        using var desk = new VirtualDesk(new DeskOptions { Sway = false });
+        using var tracker = FastMoves.DeskTracker();
+        desk.LookAtPicture(picture);
+        for (var i = 0; i < 8; i++)
+        {
+            tracker.Process(desk.Render(), desk.Intrinsics);
+        }
+
+        var drop = desk.Pose.Z * closer;
+        var errors = new List<double>();
+        for (var f = 0; f < steps + 6; f++)
+        {
+            if (f < steps)
+            {
+                desk.Rise(-drop / steps);
+            }
+
+            var seen = tracker.Process(desk.Render(), desk.Intrinsics).Find($"p{picture}");
+            errors.Add(seen is null ? double.NaN : FastMoves.Error(desk, seen));
+        }
+
+        var shown = string.Join(", ", errors.Select(e => $"{e:F1}"));
+        Assert.True(errors.All(e => double.IsNaN(e) || e <= 1.0), $"corner error by frame (px): {shown}");
+        Assert.False(double.IsNaN(errors[^1]), $"the picture was lost: {shown}");
+    }
+
     [Fact]
     public void A_fit_slid_off_the_picture_fails_the_check_and_the_true_one_passes()
     {

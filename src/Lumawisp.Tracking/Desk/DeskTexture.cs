@@ -5,7 +5,8 @@ namespace Lumawisp.Tracking.Desk;
 /// <summary>A procedural wood desk top: warm base colour, wavy grain lines and fine fibre noise.</summary>
 internal static class DeskTexture
 {
-    public static Mat Wood(int width, int height, int seed)
+    /// <param name="noise">The desk's own generator, drawn from here first; by reference, so that what is drawn after goes on from here.</param>
+    public static Mat Wood(int width, int height, int seed, ref RNG noise)
     {
         var random = new Random(seed);
         var wood = new Mat(height, width, MatType.CV_8UC3, new Scalar(70, 120, 170));
@@ -28,7 +29,7 @@ internal static class DeskTexture
 
         // Fibre: low-contrast noise stretched along the grain.
         using var fibre = new Mat(height / 4, width / 16, MatType.CV_8UC3);
-        Cv2.Randn(fibre, Scalar.All(128), Scalar.All(20));
+        noise.Fill(fibre, DistributionType.Normal, Scalar.All(128), Scalar.All(20));
         using var stretched = new Mat();
         Cv2.Resize(fibre, stretched, wood.Size(), 0, 0, InterpolationFlags.Linear);
         Cv2.AddWeighted(wood, 1.0, stretched, 0.25, -32, wood);

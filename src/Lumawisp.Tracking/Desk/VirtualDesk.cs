@@ -34,6 +34,10 @@ public sealed class VirtualDesk : IDisposable
     {
         this.options = options ?? new DeskOptions();
         Intrinsics = CameraIntrinsics.FromVerticalFov(this.options.VerticalFovDegrees, this.options.FrameWidth, this.options.FrameHeight);
+        // The fibre and the camera's noise from a generator of their own: OpenCV's shared one is the
+        // thread's, and after whatever drew from it there before it gives another desk (other frames).
+        // This state is the one the shared generator starts a thread with.
+        var generator = new RNG(0xFFFFFFFF);
         var images = LoadPictures(this.options.Folder, this.options.Log, out var names);
         PictureNames = names;
         try
@@ -43,7 +47,7 @@ public sealed class VirtualDesk : IDisposable
             var x1 = pictures.Max(p => p.X + (p.W / 2)) + Margin;
             var y0 = pictures.Min(p => p.Y - (p.H / 2)) - Margin;
             y1 = pictures.Max(p => p.Y + (p.H / 2)) + Margin;
-            var desk = DeskTexture.Wood((int)((x1 - x0) * PixelsPerMetre), (int)((y1 - y0) * PixelsPerMetre), this.options.Seed);
+            var desk = DeskTexture.Wood((int)((x1 - x0) * PixelsPerMetre), (int)((y1 - y0) * PixelsPerMetre), this.options.Seed, ref generator);
             PaintPictures(desk, images);
             levels = Pyramid(desk);
         }
@@ -58,7 +62,7 @@ public sealed class VirtualDesk : IDisposable
         sway = new HandSway(this.options.Seed);
         SwayEnabled = this.options.Sway;
         noise = new Mat(this.options.FrameHeight + 64, this.options.FrameWidth + 64, MatType.CV_8UC3);
-        Cv2.Randn(noise, Scalar.All(8), Scalar.All(2.5));
+        generator.Fill(noise, DistributionType.Normal, Scalar.All(8), Scalar.All(2.5));
         noiseMean = new Mat(this.options.FrameHeight, this.options.FrameWidth, MatType.CV_8UC3, Scalar.All(8));
         noiseOffsets = new Random(this.options.Seed);
         LookAtPicture(0);

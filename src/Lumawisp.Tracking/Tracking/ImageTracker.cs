@@ -15,6 +15,9 @@ public sealed class ImageTracker : IDisposable
     private const double DefaultFrameInterval = 1.0 / 30;
     private const double MinVisibleFraction = 0.12;
 
+    // A change of the picture's width (and height) between two frames beyond which its flow fit is aligned again.
+    private const double MaxFlowScaleChange = 1.1;
+
     // An alignment needs this share of the points the target was followed with at its best, of the part in view.
     private const double MinAlignedShare = 0.4;
 
@@ -298,7 +301,7 @@ public sealed class ImageTracker : IDisposable
         }
 
         t.FramesSinceAlign++;
-        if (!enough || t.FramesSinceAlign >= settings.RealignInterval)
+        if (!enough || t.FramesSinceAlign >= settings.RealignInterval || ScaleJumped(t, predicted))
         {
             var aligned = TemplateAligner.Align(t.Model, gray, predicted);
             if (aligned is not null && IsGoodView(aligned.H, t.Model, gray) && WellSupported(t, gray, aligned) && OnPicture(t.Model, gray, aligned.H, aligned.RefPoints))
@@ -320,6 +323,18 @@ public sealed class ImageTracker : IDisposable
 
         t.Reset(fit);
         return true;
+    }
+
+    /// <summary>
+    /// The picture's size in the frame changed by more than <see cref="MaxFlowScaleChange"/> since the
+    /// last frame: the flow's windows see it at another scale and its fit can lean some pixels, so it
+    /// is aligned on the picture itself, which the warp shows at the frame's scale.
+    /// </summary>
+    private static bool ScaleJumped(TrackedTarget t, double[] h)
+    {
+        var before = Math.Abs(QuadCheck.Area(Homography.MapCorners(t.H, t.Model.Width, t.Model.Height)));
+        var now = Math.Abs(QuadCheck.Area(Homography.MapCorners(h, t.Model.Width, t.Model.Height)));
+        return before > 0 && now > 0 && Math.Abs(Math.Log(now / before)) > Math.Log(MaxFlowScaleChange * MaxFlowScaleChange);
     }
 
     /// <summary>
