@@ -161,6 +161,51 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal((0f, 25 / 32768f), (second[1200 - 1024], second[1201 - 1024]));
     }
 
+    [Fact]
+    public void A_capture_stuck_in_the_sound_library_does_not_hold_up_stopping_and_no_second_one_starts_beside_it()
+    {
+        var log = new List<string>();
+        using var stuck = new StuckCapture(log.Add);
+        var receiver = new Receiver();
+        Assert.True(stuck.StartRecording(44100, 1, receiver));
+        Assert.True(stuck.Reading.Wait(TimeSpan.FromSeconds(30)), "capture did not start reading");
+
+        stuck.StopRecording();
+
+        Assert.Equal(["MICROPHONE NOT STOPPED: stuck: its sound library does not answer; it is left behind"], log);
+        Assert.True(stuck.StartRecording(44100, 1, receiver));
+        Assert.Equal(1, stuck.Opens);
+    }
+
+    /// <summary>A source whose read never returns until the test ends, as OpenAL inside a dead PulseAudio's lock.</summary>
+    private sealed class StuckCapture(Action<string> log) : CaptureDevice("stuck", () => true, new MainThreadQueue(), log), IDisposable
+    {
+        private readonly ManualResetEventSlim _release = new();
+
+        public ManualResetEventSlim Reading { get; } = new();
+
+        public int Opens { get; private set; }
+
+        public void Dispose() => _release.Set();
+
+        protected override string? Open(int sampleRate, int channelCount)
+        {
+            Opens++;
+            return null;
+        }
+
+        protected override bool Read(float[] buffer)
+        {
+            Reading.Set();
+            _release.Wait();
+            return false;
+        }
+
+        protected override void Close()
+        {
+        }
+    }
+
     private sealed class Receiver : ISampleReceiver
     {
         public List<(float[] Buffer, int Rate, int Channels)> Buffers { get; } = [];

@@ -18,6 +18,12 @@ public abstract class CaptureDevice(string name, Func<bool> permitted, MainThrea
     /// <summary>How often a lost source is tried again.</summary>
     private static readonly TimeSpan ReopenEvery = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// Longest stopping waits for the capture thread: OpenAL Soft can block for ever inside PulseAudio's
+    /// lock once the server restarted under it, and the program's end must not wait on that thread.
+    /// </summary>
+    private static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(3);
+
     private Thread? _thread;
     private volatile bool _stop;
     private volatile bool _running;
@@ -59,10 +65,14 @@ public abstract class CaptureDevice(string name, Func<bool> permitted, MainThrea
         return true;
     }
 
+    /// <summary>
+    /// Stops capture; a capture thread that does not end in time (stuck in the sound library) is left
+    /// behind, said once. It still counts as running, so no second one is started beside it.
+    /// </summary>
     public void StopRecording()
     {
         _stop = true;
-        _thread?.Join();
+        if (_thread is { } thread && !thread.Join(StopPatience)) log($"MICROPHONE NOT STOPPED: {Name}: its sound library does not answer; it is left behind");
         _thread = null;
     }
 
