@@ -196,10 +196,11 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => recorder.FramesWritten >= 1, TimeSpan.FromMinutes(1)), "no frame was written");
 
         var pid = recorder.EncoderProcessId;
-        var encoder = Directory.EnumerateDirectories($"/proc/{pid}/task").Select(t => BackgroundPriority.NiceOf(pid, int.Parse(Path.GetFileName(t), CultureInfo.InvariantCulture))).ToList();
+        // Threads may end between the listing and the look (other tests run beside this one): those are passed over.
+        var encoder = Directory.EnumerateDirectories($"/proc/{pid}/task").Select(t => BackgroundPriority.NiceOf(pid, int.Parse(Path.GetFileName(t), CultureInfo.InvariantCulture))).OfType<int>().ToList();
         var own = Environment.ProcessId;
         var writer = Directory.EnumerateDirectories($"/proc/{own}/task")
-            .Where(t => File.ReadAllText(Path.Join(t, "comm")).Trim() == "Recorder video")
+            .Where(t => NameOf(t) == "Recorder video")
             .Select(t => BackgroundPriority.NiceOf(own, int.Parse(Path.GetFileName(t), CultureInfo.InvariantCulture))).ToList();
         var here = BackgroundPriority.NiceOf(own, BackgroundPriority.ThisThreadId());
         recorder.Dispose();
@@ -208,6 +209,19 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         Assert.NotEmpty(encoder);
         Assert.All(encoder, n => Assert.Equal(here + BackgroundPriority.Nice, n));
         Assert.Equal([here + BackgroundPriority.Nice], writer);
+    }
+
+    /// <summary>A thread's name from /proc; null once it has ended.</summary>
+    private static string? NameOf(string task)
+    {
+        try
+        {
+            return File.ReadAllText(Path.Join(task, "comm")).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     [Fact]
