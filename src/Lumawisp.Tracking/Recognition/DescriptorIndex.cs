@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
@@ -348,6 +349,7 @@ internal sealed class DescriptorIndex
         BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
         + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int KeyOf(ReadOnlySpan<ulong> descriptor, int table)
     {
         var bytes = MemoryMarshal.AsBytes(descriptor);
@@ -362,16 +364,9 @@ internal sealed class DescriptorIndex
 
     private static void KeysOf(ReadOnlySpan<ulong> descriptor, Span<int> keys)
     {
-        var bytes = MemoryMarshal.AsBytes(descriptor);
         for (var t = 0; t < Tables; t++)
         {
-            uint key = 0;
-            foreach (var (b, bits) in KeyParts[t])
-            {
-                key |= bits[bytes[b]];
-            }
-
-            keys[t] = (int)key;
+            keys[t] = KeyOf(descriptor, t);
         }
     }
 
