@@ -201,14 +201,16 @@ public sealed class FfmpegMp4RecorderTests : IDisposable
         var own = Environment.ProcessId;
         var writer = Directory.EnumerateDirectories($"/proc/{own}/task")
             .Where(t => NameOf(t) == "Recorder video")
-            .Select(t => BackgroundPriority.NiceOf(own, int.Parse(Path.GetFileName(t), CultureInfo.InvariantCulture))).ToList();
+            .Select(t => BackgroundPriority.NiceOf(own, int.Parse(Path.GetFileName(t), CultureInfo.InvariantCulture))).OfType<int>().ToList();
         var here = BackgroundPriority.NiceOf(own, BackgroundPriority.ThisThreadId());
         recorder.Dispose();
         await recorder.Finished.WaitAsync(TimeSpan.FromMinutes(3));
 
         Assert.NotEmpty(encoder);
         Assert.All(encoder, n => Assert.Equal(here + BackgroundPriority.Nice, n));
-        Assert.Equal([here + BackgroundPriority.Nice], writer);
+        // Another test's recorder may be writing in this process at the same time: every writer must be lowered.
+        Assert.NotEmpty(writer);
+        Assert.All(writer, n => Assert.Equal(here + BackgroundPriority.Nice, n));
     }
 
     /// <summary>A thread's name from /proc; null once it has ended.</summary>
