@@ -125,6 +125,7 @@ public sealed class DesktopApp : IScriptHost, IDisposable
             var (collections, allocated) = (GC.CollectionCount(0), GC.GetAllocatedBytesForCurrentThread());
             var wallMs = lastStart == 0 ? FrameTimes.FrameMs : System.Diagnostics.Stopwatch.GetElapsedTime(lastStart, started).TotalMilliseconds;
             lastStart = started;
+            if (_renderer != null) _renderer.FrameStarted = started;
             UpdateViewport();
             if (_script == null)
             {

@@ -5,7 +5,7 @@ namespace Lumawisp.Desktop.Platform;
 
 /// <summary>
 /// Adds what the AR camera rendered to the recorder for every rendered frame, at the recording's
-/// size whatever the window's, stamped with the recording's clock when it was drawn. Main thread only.
+/// size whatever the window's, stamped with the recording's clock at the time its frame began. Main thread only.
 /// </summary>
 public sealed class ArCameraInput : ICameraInput
 {

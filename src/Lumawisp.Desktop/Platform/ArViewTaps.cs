@@ -3,8 +3,8 @@ using Lumawisp.Engine;
 namespace Lumawisp.Desktop.Platform;
 
 /// <summary>
-/// Hears what a camera showed, at a fixed size, with the <paramref name="Stamp"/> taken when the frame
-/// was drawn: a frame may come a frame late, as it is read back while the next one is made.
+/// Hears what a camera showed, at a fixed size, stamped by the <paramref name="Stamp"/> clock at the time
+/// its frame began: a frame may come a frame late, as it is read back while the next one is made.
 /// </summary>
 public sealed record ArViewTap(CameraView Camera, int Width, int Height, Func<long> Stamp, IFrameSink Sink);
 

@@ -42,6 +42,13 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
 
     public Viewport Viewport { get; set; }
 
+    /// <summary>
+    /// When the frame being made began (Stopwatch ticks; 0 when unknown). Recorded frames are stamped
+    /// with it: read after the frame's work and swap, a stamp would wander with how long they took, and
+    /// frames would fall two to a slot of the video, one dropped and one repeated.
+    /// </summary>
+    public long FrameStarted { get; set; }
+
     /// <summary>Frames drawn so far.</summary>
     public int Frames => _renders;
 
@@ -97,9 +104,13 @@ public sealed class RaylibRenderer : IRenderer, IArViewTaps, IDisposable
         {
             if (i >= _taps.Count) continue;
             var (tap, capture) = _taps[i];
-            capture.Capture(scene, tap.Camera, tap.Stamp(), tap.Sink);
+            capture.Capture(scene, tap.Camera, StampAtFrameStart(tap.Stamp()), tap.Sink);
         }
     }
+
+    /// <summary>A clock's reading taken now, moved back to when the frame began; never before the clock's start.</summary>
+    private long StampAtFrameStart(long now) =>
+        FrameStarted == 0 ? now : Math.Max(0, now - (long)System.Diagnostics.Stopwatch.GetElapsedTime(FrameStarted).TotalNanoseconds);
 
     public void Dispose()
     {

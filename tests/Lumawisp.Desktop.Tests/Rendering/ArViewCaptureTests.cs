@@ -40,6 +40,31 @@ public sealed class ArViewCaptureTests(WindowFixture window)
     }
 
     [Fact]
+    public void A_frame_is_stamped_at_the_time_it_began_not_when_its_work_and_swap_were_done()
+    {
+        var scene = new Scene();
+        var camera = scene.CreateNode("ARCamera").AddComponent(new CameraView { Intrinsics = new PinholeIntrinsics(700, 700, 270, 480, 540, 960) });
+        var sink = new Sink(64 * 64 * 4, _ => ("", ""));
+        var (clock, frameWork) = (1_000_000_000L, TimeSpan.FromMilliseconds(20));
+        var tap = new ArViewTap(camera, 64, 64, () => clock, sink);
+        window.Renderer.AddArViewTap(tap);
+        try
+        {
+            // The frame began 20 ms before it was drawn: its work (a desk drawn, a slow swap) came first.
+            window.Renderer.FrameStarted = System.Diagnostics.Stopwatch.GetTimestamp() - (long)(frameWork.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            window.Draw(scene);
+            window.Renderer.RemoveArViewTap(tap);
+        }
+        finally
+        {
+            window.Renderer.FrameStarted = 0;
+        }
+
+        var stamp = Assert.Single(sink.Got).Stamp;
+        Assert.InRange(stamp, clock - (long)TimeSpan.FromMinutes(1).TotalNanoseconds, clock - (long)frameWork.TotalNanoseconds);
+    }
+
+    [Fact]
     public void A_sink_with_no_buffer_free_drops_the_frame_and_is_not_read_for()
     {
         var scene = new Scene();
