@@ -117,7 +117,7 @@ public static class LumawispScene
         }
         var store = system?.Store ?? new PermissionStore(new Preferences());
         // The microphone row shows the live level, a talking feature the settings page itself does not know.
-        settings = SystemScreensBuilder.BuildSettings(scene, canvas, store, () => system?.CameraDescription ?? "No camera", (row, choiceY) => MicrophoneMeterBuilder.Build(scene, row, choiceY));
+        settings = SystemScreensBuilder.BuildSettings(scene, canvas, store, () => system?.CameraDescription ?? "No camera", (row, choiceY, below) => MicrophoneMeterBuilder.Build(scene, row, choiceY, below));
         if (system != null)
         {
             system.Attach(prompt, settings);

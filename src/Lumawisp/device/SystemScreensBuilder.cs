@@ -24,8 +24,11 @@ public static class SystemScreensBuilder
         return node.AddComponent(new PermissionPrompt { question = question, allowButton = allow, denyButton = deny });
     }
 
-    /// <summary>The settings page; <paramref name="addMicrophoneMeter"/> puts the live level on the microphone row and the choice of microphone at a height on the page.</summary>
-    public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera, Action<Node, float> addMicrophoneMeter)
+    /// <summary>
+    /// The settings page; <paramref name="addMicrophoneMeter"/> puts the live level on the microphone row and
+    /// the choice of microphone at a height on the page, above the rows that move up while there is no choice.
+    /// </summary>
+    public static SettingsPanel BuildSettings(Lumawisp.Engine.Scene scene, Node canvas, PermissionStore store, Func<string> describeCamera, Action<Node, float, Node> addMicrophoneMeter)
     {
         // The page covers the window; the title bar keeps to its top and the rows scroll under it at their full size.
         var node = UiFactory.Fill(UiFactory.Rect(scene, "SettingsPanel", canvas, Vector2.Zero, Canvas.ReferenceSize));
@@ -42,6 +45,8 @@ public static class SystemScreensBuilder
 
         UiFactory.Text(scene, "PermissionsHeading", content, new Vector2(0, 745), new Vector2(960, 60), "Permissions", 40, bold: true, TextAlign.Left, soft);
         var rows = new List<(string, UiText, Button)>();
+        // Everything under the microphone's choice, in the same coordinates as the page's rows.
+        var below = UiFactory.Rect(scene, "BelowMicrophoneChoice", content, Vector2.Zero, new Vector2(1080, RowsHeight));
         var entries = new[]
         {
             (PermissionNames.RecordAudio, "Microphone", "Talking stickers and video sound"),
@@ -58,11 +63,11 @@ public static class SystemScreensBuilder
             var state = UiFactory.Text(scene, "State", row.Node, new Vector2(-160, -68), new Vector2(600, 44), "", 30, true, TextAlign.Left, Theme.Accent);
             var toggle = UiFactory.TextButton(scene, "Toggle" + title.Replace(" ", "", StringComparison.Ordinal), row.Node, new Vector2(330, 0), new Vector2(260, 120), "", Color.FromHex("#3A6FF7"));
             rows.Add((permission, state, toggle));
-            if (permission == PermissionNames.RecordAudio) addMicrophoneMeter(row.Node, -65);
+            if (permission == PermissionNames.RecordAudio) addMicrophoneMeter(row.Node, -65, below);
         }
-        SmoothEdgesRowBuilder.Build(scene, content, -215);
-        UiFactory.Text(scene, "CameraHeading", content, new Vector2(0, -345), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
-        var cameraRow = UiFactory.Panel(scene, "CameraRow", content, new Vector2(0, -485), new Vector2(980, 180), Color.White, Theme.Radius);
+        SmoothEdgesRowBuilder.Build(scene, below, -215);
+        UiFactory.Text(scene, "CameraHeading", below, new Vector2(0, -345), new Vector2(960, 60), "Camera", 40, bold: true, TextAlign.Left, soft);
+        var cameraRow = UiFactory.Panel(scene, "CameraRow", below, new Vector2(0, -485), new Vector2(980, 180), Color.White, Theme.Radius);
         var cameraText = UiFactory.Text(scene, "Camera", cameraRow.Node, new Vector2(-140, 0), new Vector2(660, 160), "", 30, false, TextAlign.Left, ink);
         // A real camera's lens: how wide it sees decides where content lands on the picture.
         var lens = UiFactory.TextButton(scene, "SwitchLens", cameraRow.Node, new Vector2(340, 0), new Vector2(260, 120), "Lens", Color.FromHex("#3A6FF7"));
@@ -73,9 +78,9 @@ public static class SystemScreensBuilder
         {
             var (name, label) = choices[i];
             var x = (i - (choices.Count - 1) / 2f) * 330;
-            cameraButtons.Add((name, UiFactory.TextButton(scene, "UseCamera" + char.ToUpperInvariant(name[0]) + name[1..], content, new Vector2(x, -655), new Vector2(300, 120), label, Color.FromHex("#3A6FF7"))));
+            cameraButtons.Add((name, UiFactory.TextButton(scene, "UseCamera" + char.ToUpperInvariant(name[0]) + name[1..], below, new Vector2(x, -655), new Vector2(300, 120), label, Color.FromHex("#3A6FF7"))));
         }
-        UiFactory.Text(scene, "CameraHint", content, new Vector2(0, -785), new Vector2(960, 110),
+        UiFactory.Text(scene, "CameraHint", below, new Vector2(0, -785), new Vector2(960, 110),
             "Or start with --camera webcam:N, --camera url:URL (a phone's camera stream), --camera file:PATH or --camera desk:FOLDER.", 30, false, TextAlign.Left, soft);
 
         var panel = node.AddComponent(new SettingsPanel

@@ -5,12 +5,15 @@ namespace Lumawisp.Talking;
 
 /// <summary>
 /// The settings page's choice of microphone: which one is heard, among how many, and a button that
-/// goes on to the next; the choice is remembered. With one microphone there is nothing to choose.
+/// goes on to the next; the choice is remembered. With one microphone there is nothing to choose, and
+/// the rows under the line move up into it rather than leave a gap.
 /// </summary>
 public sealed class MicrophoneChooser : Component
 {
     public UiText text = null!;
     public Button next = null!;
+    public Node below = null!;
+    public float lineHeight;
 
     protected override void Awake() => next.OnClick.AddListener(Next);
 
@@ -19,8 +22,11 @@ public sealed class MicrophoneChooser : Component
         var recorder = Scene.App.AudioRecorder;
         var devices = recorder.Devices;
         var at = Index(devices, recorder.Device);
-        next.Node.SetActive(devices.Count > 1);
-        text.Text = devices.Count < 2 || at < 0 ? "" : $"Microphone {at + 1} of {devices.Count}: {devices[at].Name}";
+        var choosing = devices.Count > 1;
+        next.Node.SetActive(choosing);
+        text.Text = !choosing || at < 0 ? "" : $"Microphone {at + 1} of {devices.Count}: {devices[at].Name}";
+        var shift = new System.Numerics.Vector3(0, choosing ? 0 : lineHeight, 0);
+        if (below.LocalPosition != shift) below.LocalPosition = shift;
     }
 
     private void Next()

@@ -48,4 +48,44 @@ public sealed class MicrophoneChoiceTests : IDisposable
         Assert.Same(_first, _t.App.AudioRecorder.Device);
         Assert.Equal("Built-in microphone", _t.Prefs.GetString(AudioRecorder.MICROPHONE_PREFERENCE));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_rows_under_the_choice_close_up_when_there_is_nothing_to_choose_and_never_overlap_it(int microphones)
+    {
+        using var t = new TestScene();
+        t.Scene.Services.Register<IMicrophone>(new TestMicrophones(new[] { _first, _second }[..microphones]));
+        t.Scene.Services.Register(new Preferences());
+        t.Scene.Services.Register(new RenderingQuality(false));
+        t.WithScriptedPermissions(PermissionNames.Camera, PermissionNames.RecordAudio).WithAppScene().Step();
+        t.Scene.FindAll<SettingsPanel>(includeInactive: true).Single().Open();
+        t.Step();
+
+        // The page's y grows upwards.
+        var above = Bottom(t, "PermissionOpenpictures");
+        var next = Top(t, "SmoothEdgesRow");
+        if (microphones == 1)
+        {
+            Assert.InRange(above - next, 0, 40);
+        }
+        else
+        {
+            foreach (var line in new[] { "MicrophoneChoice", "NextMicrophone" })
+            {
+                Assert.InRange(Top(t, line), next, above);
+                Assert.InRange(Bottom(t, line), next, above);
+            }
+        }
+    }
+
+    private static float Top(TestScene t, string name) => Edge(t, name, 1);
+
+    private static float Bottom(TestScene t, string name) => Edge(t, name, -1);
+
+    private static float Edge(TestScene t, string name, int side)
+    {
+        var rect = t.Scene.Find(name)!.RequireComponent<UiRect>();
+        return rect.LocalToScreen(new System.Numerics.Vector2(0, side * rect.Size.Y / 2)).Y;
+    }
 }
