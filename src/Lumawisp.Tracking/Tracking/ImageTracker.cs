@@ -300,8 +300,7 @@ public sealed class ImageTracker : IDisposable
             return false;
         }
 
-        t.FramesSinceAlign++;
-        if (!enough || t.FramesSinceAlign >= settings.RealignInterval || ScaleJumped(t, predicted))
+        if (!enough || t.AlignDue(settings.RealignInterval) || ScaleJumped(t, predicted))
         {
             var aligned = TemplateAligner.Align(t.Model, gray, predicted);
             if (aligned is not null && IsGoodView(aligned.H, t.Model, gray) && WellSupported(t, gray, aligned) && OnPicture(t.Model, gray, aligned.H, aligned.RefPoints))
@@ -321,7 +320,7 @@ public sealed class ImageTracker : IDisposable
             return false;
         }
 
-        t.Reset(fit);
+        t.Follow(fit);
         return true;
     }
 
