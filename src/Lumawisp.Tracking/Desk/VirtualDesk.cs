@@ -317,9 +317,9 @@ public sealed class VirtualDesk : IDisposable
             using var target = new Mat(desk, rect);
             Cv2.Resize(images[n], target, rect.Size, 0, 0, rect.Width < images[n].Cols ? InterpolationFlags.Area : InterpolationFlags.Cubic);
 
-            // The picture's pixel (0, 0) lands on the rectangle's pixel at half a pixel less half a
-            // texture pixel, and the rectangle is whole pixels: up to half a frame pixel from the
-            // picture's place in metres.
+            // A resize maps pixel centres: the picture's pixel (0, 0) lies half a picture pixel less
+            // half a texture pixel into the rectangle. With the rectangle in whole pixels the
+            // picture's place in metres was up to half a frame pixel from where it is painted.
             var (sx, sy) = (rect.Width / (double)images[n].Cols, rect.Height / (double)images[n].Rows);
             var (left, top) = (rect.X + (0.5 * sx) - 0.5, rect.Y + (0.5 * sy) - 0.5);
             corners[n] = [new(left, top), new(left + rect.Width, top), new(left + rect.Width, top + rect.Height), new(left, top + rect.Height)];

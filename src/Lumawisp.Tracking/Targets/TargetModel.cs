@@ -40,9 +40,9 @@ internal sealed class TargetModel : IDisposable
     public double Scale { get; }
 
     /// <summary>
-    /// Maps original picture pixels to working pixels as the resize made them: pixel centres, so a
-    /// shrink also shifts by half a pixel less a half of a working one (without it a 1920 px picture's
-    /// corners came out half a frame pixel off at 1280 × 720).
+    /// Maps original picture pixels to working pixels as the resize made them: it maps pixel centres,
+    /// so a shrink also shifts by half an original pixel less half a working one (without the shift a
+    /// 1920 px picture's corners came out 0.67 px off at 1280 × 720).
     /// </summary>
     public double[] OriginalToWorking
     {
