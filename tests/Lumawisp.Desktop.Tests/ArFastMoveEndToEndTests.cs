@@ -68,6 +68,45 @@ public sealed class ArFastMoveEndToEndTests : IDisposable
         Assert.True(judged >= 300, $"only {judged} frames judged");
     }
 
+    /// <summary>
+    /// From straight over the picture the camera jumps to 1.5 m away, tilted 60° and turned up to 30°
+    /// about it: the picture about 120 × 50 px in the middle of the frame, nothing of the flow left to
+    /// follow it by. It is found afresh, the cat on its spot, within a second (30 frames); no frame
+    /// meanwhile shows the cat off it. The worker takes every frame: one that takes every second or
+    /// third frame looks through fewer of the enlarged parts of the frame in that second.
+    /// </summary>
+    [Fact]
+    public void After_a_jump_to_a_steep_view_from_far_away_the_content_is_back_on_its_picture_within_a_second()
+    {
+        _app = new HeadlessApp(HeadlessApp.FoldersIn(_dir), HeadlessApp.Desk());
+        _app.Play($"wait 5\ntap CloseModal\ntap DismissHint\n{DeskScripts.CaptureWithCat(1)}");
+        var desk = _app.DeskShown!;
+        var rng = new Random(3101);
+        var late = new List<string>();
+        for (var jump = 0; jump < 6; jump++)
+        {
+            var (reference, referenceTruth) = Settle(desk, jump);
+            var over = desk.Pose;
+            var turn = (rng.NextDouble() * 60) - 30;
+            var (a, t) = (turn * Math.PI / 180, 60 * Math.PI / 180);
+            desk.SetPose(over.X + (1.5 * Math.Sin(t) * Math.Sin(a)), over.Y - (1.5 * Math.Sin(t) * Math.Cos(a)), 1.5 * Math.Cos(t), turn, 60, 0);
+            Step(desk);
+            var jumped = _app.NewestFrame;
+            var foundAt = -1;
+            for (var f = 1; f < 30 && foundAt < 0; f++)
+            {
+                Step(desk);
+                var off = Off(reference, referenceTruth);
+                Assert.True(off <= 0.02 * _app.Window.Width, $"jump {jump} (turned {turn:0}°), frame {f}: the cat drawn {off:0} px off");
+                if (_app.ShownFrame >= jumped && Cat() != null) foundAt = f;
+            }
+
+            if (foundAt < 0) late.Add($"jump {jump} (turned {turn:0}°)");
+        }
+
+        Assert.True(late.Count == 0, $"not back on the picture within 30 frames: {string.Join(", ", late)}");
+    }
+
     private static readonly string[] Kinds = ["pan left", "pan right", "pan up", "pan down", "rise or fall", "jump to a steep far view"];
 
     /// <summary>The camera straight over the picture until the cat shows still; where it shows then, and the picture's true corners.</summary>

@@ -20,6 +20,9 @@ public sealed class VirtualDesk : IDisposable
     private readonly DeskOptions options;
     private readonly Mat[] levels;
     private readonly (double X, double Y, double W, double H)[] pictures;
+
+    /// <summary>Each picture's corners TL, TR, BR, BL in texture pixels, where its resize put them.</summary>
+    private readonly PixelPoint[][] painted;
     private readonly HandSway sway;
     private readonly Mat noise;
     private readonly Mat noiseMean;
@@ -48,7 +51,7 @@ public sealed class VirtualDesk : IDisposable
             var y0 = pictures.Min(p => p.Y - (p.H / 2)) - Margin;
             y1 = pictures.Max(p => p.Y + (p.H / 2)) + Margin;
             var desk = DeskTexture.Wood((int)((x1 - x0) * PixelsPerMetre), (int)((y1 - y0) * PixelsPerMetre), this.options.Seed, ref generator);
-            PaintPictures(desk, images);
+            painted = PaintPictures(desk, images);
             levels = Pyramid(desk);
         }
         finally
@@ -170,11 +173,8 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Picture n's corners TL, TR, BR, BL in the last rendered frame; null when a corner is behind the camera.</summary>
     public PixelPoint[]? PictureCorners(int n)
     {
-        var p = pictures[n];
-        var world = DeskCamera.WorldToCamera(LastRenderedPose);
-        Vector3d[] corners = [new(p.X - (p.W / 2), p.Y + (p.H / 2), 0), new(p.X + (p.W / 2), p.Y + (p.H / 2), 0), new(p.X + (p.W / 2), p.Y - (p.H / 2), 0), new(p.X - (p.W / 2), p.Y - (p.H / 2), 0)];
-        var inCamera = corners.Select(world.Apply).ToArray();
-        return inCamera.Any(c => c.Z <= 1e-6) ? null : [.. inCamera.Select(Intrinsics.Project)];
+        var h = TextureToFrame(DeskCamera.WorldToCamera(LastRenderedPose));
+        return painted[n].Any(c => Homography.Weight(h, c) <= 1e-6) ? null : [.. painted[n].Select(c => Homography.Apply(h, c))];
     }
 
     /// <summary>True when some of picture n lies inside the last rendered frame.</summary>
@@ -307,15 +307,25 @@ public sealed class VirtualDesk : IDisposable
         return [.. list];
     }
 
-    private void PaintPictures(Mat desk, Mat[] images)
+    private PixelPoint[][] PaintPictures(Mat desk, Mat[] images)
     {
+        var corners = new PixelPoint[images.Length][];
         for (var n = 0; n < images.Length; n++)
         {
             var p = pictures[n];
             var rect = new Rect((int)Math.Round((p.X - (p.W / 2) - x0) * PixelsPerMetre), (int)Math.Round((y1 - (p.Y + (p.H / 2))) * PixelsPerMetre), (int)Math.Round(p.W * PixelsPerMetre), (int)Math.Round(p.H * PixelsPerMetre));
             using var target = new Mat(desk, rect);
             Cv2.Resize(images[n], target, rect.Size, 0, 0, rect.Width < images[n].Cols ? InterpolationFlags.Area : InterpolationFlags.Cubic);
+
+            // A resize maps pixel centres: the picture's pixel (0, 0) lies half a picture pixel less
+            // half a texture pixel into the rectangle. With the rectangle in whole pixels the
+            // picture's place in metres was up to half a frame pixel from where it is painted.
+            var (sx, sy) = (rect.Width / (double)images[n].Cols, rect.Height / (double)images[n].Rows);
+            var (left, top) = (rect.X + (0.5 * sx) - 0.5, rect.Y + (0.5 * sy) - 0.5);
+            corners[n] = [new(left, top), new(left + rect.Width, top), new(left + rect.Width, top + rect.Height), new(left, top + rect.Height)];
         }
+
+        return corners;
     }
 
     private double[] TextureToFrame(Pose world)

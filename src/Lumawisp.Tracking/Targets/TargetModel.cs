@@ -39,8 +39,19 @@ internal sealed class TargetModel : IDisposable
     /// <summary>Working pixels per original pixel (the same both ways up to rounding).</summary>
     public double Scale { get; }
 
-    /// <summary>Maps original picture pixels to working pixels, exactly, corner to corner.</summary>
-    public double[] OriginalToWorking => [Width / (double)OriginalWidth, 0, 0, 0, Height / (double)OriginalHeight, 0, 0, 0, 1];
+    /// <summary>
+    /// Maps original picture pixels to working pixels as the resize made them: it maps pixel centres,
+    /// so a shrink also shifts by half an original pixel less half a working one (without the shift a
+    /// 1920 px picture's corners came out 0.67 px off at 1280 × 720).
+    /// </summary>
+    public double[] OriginalToWorking
+    {
+        get
+        {
+            var (sx, sy) = (Width / (double)OriginalWidth, Height / (double)OriginalHeight);
+            return [sx, 0, (0.5 * sx) - 0.5, 0, sy, (0.5 * sy) - 0.5, 0, 0, 1];
+        }
+    }
 
     public int OriginalWidth { get; }
 

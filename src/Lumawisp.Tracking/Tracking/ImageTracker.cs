@@ -300,8 +300,7 @@ public sealed class ImageTracker : IDisposable
             return false;
         }
 
-        t.FramesSinceAlign++;
-        if (!enough || t.FramesSinceAlign >= settings.RealignInterval || ScaleJumped(t, predicted))
+        if (!enough || t.AlignDue(settings.RealignInterval) || ScaleJumped(t, predicted))
         {
             var aligned = TemplateAligner.Align(t.Model, gray, predicted);
             if (aligned is not null && IsGoodView(aligned.H, t.Model, gray) && WellSupported(t, gray, aligned) && OnPicture(t.Model, gray, aligned.H, aligned.RefPoints))
@@ -321,7 +320,7 @@ public sealed class ImageTracker : IDisposable
             return false;
         }
 
-        t.Reset(fit);
+        t.Follow(fit);
         return true;
     }
 
@@ -505,18 +504,20 @@ public sealed class ImageTracker : IDisposable
 
     private TargetObservation? Observe(TrackedTarget t, bool justRecognised, CameraIntrinsics intrinsics, double dt)
     {
-        var raw = Homography.MapCorners(t.H, t.Model.Width, t.Model.Height);
+        // Reported in the original picture's pixels, which the working ones are a resize of.
+        var m = t.Model;
+        var fromOriginal = Homography.Normalized(Homography.Multiply(t.H, m.OriginalToWorking));
+        var raw = Homography.MapCorners(fromOriginal, m.OriginalWidth, m.OriginalHeight);
         var corners = settings.Smoothing ? t.Smoother.Filter(raw, justRecognised ? 0 : dt) : raw;
-        var pose = PoseSolver.Solve(t.Model, corners, intrinsics);
+        var pose = PoseSolver.Solve(m, corners, intrinsics);
         if (pose is null)
         {
             return null;
         }
 
-        var m = t.Model;
         var h = settings.Smoothing
             ? HomographyMats.FromCorners([new(0, 0), new(m.OriginalWidth, 0), new(m.OriginalWidth, m.OriginalHeight), new(0, m.OriginalHeight)], corners)
-            : Homography.Normalized(Homography.Multiply(t.H, m.OriginalToWorking));
+            : fromOriginal;
         return new TargetObservation(m.Id, justRecognised, corners, h, pose.Value, t.RefPoints.Length);
     }
 }

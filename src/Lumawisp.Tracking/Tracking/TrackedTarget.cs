@@ -26,14 +26,26 @@ internal sealed class TrackedTarget
 
     public int InitialPoints { get; private set; }
 
-    public int FramesSinceAlign { get; set; }
+    /// <summary>Frames followed by the flow alone since the points were last anchored on the reference.</summary>
+    public int FramesSinceAlign { get; private set; }
 
+    /// <summary>This frame is the <paramref name="interval"/>-th since the points were anchored on the reference.</summary>
+    public bool AlignDue(int interval) => FramesSinceAlign + 1 >= interval;
+
+    /// <summary>Takes an alignment on the reference picture: fresh points, and the count of followed frames starts again.</summary>
     public void Reset(TemplateAligner.Alignment a)
     {
-        H = a.H;
-        RefPoints = a.RefPoints;
-        FramePoints = a.FramePoints;
-        InitialPoints = Math.Max(InitialPoints, a.RefPoints.Length);
+        Follow(a);
         FramesSinceAlign = 0;
+    }
+
+    /// <summary>Takes a fit of the flowed points: they are still anchored on the last alignment, so its count goes on.</summary>
+    public void Follow(TemplateAligner.Alignment fit)
+    {
+        H = fit.H;
+        RefPoints = fit.RefPoints;
+        FramePoints = fit.FramePoints;
+        InitialPoints = Math.Max(InitialPoints, fit.RefPoints.Length);
+        FramesSinceAlign++;
     }
 }
