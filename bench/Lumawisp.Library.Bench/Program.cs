@@ -18,6 +18,12 @@ if (args.Contains("--parts"))
     return;
 }
 
+if (args.Contains("--build-costs"))
+{
+    Lumawisp.Library.Bench.BuildCosts.Run(args[Array.IndexOf(args, "--build-costs") + 1]);
+    return;
+}
+
 if (args.Contains("--tracker") || args.Contains("--index"))
 {
     // --index: the shared index alone (building it one model at a time, searching it), on the same models and frames.
