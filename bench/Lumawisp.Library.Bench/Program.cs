@@ -20,7 +20,8 @@ if (args.Contains("--parts"))
 
 if (args.Contains("--build-costs"))
 {
-    Lumawisp.Library.Bench.BuildCosts.Run(args[Array.IndexOf(args, "--build-costs") + 1]);
+    // One picture's first look, whole build and kept model read, on one thread.
+    BuildCosts.Run(args[Array.IndexOf(args, "--build-costs") + 1]);
     return;
 }
 
@@ -61,4 +62,4 @@ if (args.Contains("--figures"))
     return;
 }
 
-Console.WriteLine("Use: --parts | --tracker [--quick] [--counts N,N] | --index | --program [--quick] [--counts N,N] [--cold-only] | --figures [--quick] [--counts N,N] (both under a display: xvfb-run -a) | --locate-files DIR | --write N DATA_DIR");
+Console.WriteLine("Use: --parts | --tracker [--quick] [--counts N,N] | --index | --program [--quick] [--counts N,N] [--cold-only] | --figures [--quick] [--counts N,N] (both under a display: xvfb-run -a) | --locate-files DIR | --write N DATA_DIR | --build-costs DATA_DIR");
