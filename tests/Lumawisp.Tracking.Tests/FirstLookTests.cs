@@ -93,7 +93,7 @@ public sealed class FirstLookTests : IDisposable
     }
 
     [Fact]
-    public void A_build_that_fails_after_its_tracked_first_look_takes_the_first_look_away_and_tells_it_lost()
+    public void A_build_that_fails_after_its_tracked_first_look_takes_the_first_look_away_and_tells_it_lost_and_no_other_model()
     {
         using var tracker = new ImageTracker(Settings);
         using var joins = new ModelJoins(tracker);
@@ -105,6 +105,12 @@ public sealed class FirstLookTests : IDisposable
         Assert.Equal(["The picture could not be read."], events.Select(e => e.Error));
         Assert.Equal(["p"], lost);
         Assert.Empty(tracker.Targets);
+
+        // A whole model in place and a later registration of the id that fails without a first look: the model stays.
+        var whole = Model(3, firstLook: false);
+        joins.Join([new FinishedBuild("p", 2, whole, null, null)], Current);
+        joins.Join([new FinishedBuild("p", 3, null, "The picture could not be read.", null)], Current);
+        Assert.Same(whole, tracker.Model("p"));
     }
 
     [Fact]

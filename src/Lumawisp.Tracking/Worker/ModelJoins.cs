@@ -12,6 +12,9 @@ internal sealed class ModelJoins(ImageTracker tracker) : IDisposable
 {
     private readonly Dictionary<string, FinishedBuild> heldBack = new(StringComparer.Ordinal);
 
+    /// <summary>The registration (ticket) whose first look is in the tracker, by id, until its whole model comes.</summary>
+    private readonly Dictionary<string, long> firstLooks = new(StringComparer.Ordinal);
+
     /// <summary>Whole models waiting for their first look to be lost.</summary>
     public int HeldBack => heldBack.Count;
 
@@ -47,15 +50,22 @@ internal sealed class ModelJoins(ImageTracker tracker) : IDisposable
                 continue;
             }
 
-            if (!build.FirstLook)
+            var ownLook = firstLooks.TryGetValue(build.Id, out var lookTicket) && lookTicket == build.Ticket;
+            if (build.FirstLook)
             {
+                firstLooks[build.Id] = build.Ticket;
+            }
+            else
+            {
+                firstLooks.Remove(build.Id);
                 events.Add(new TargetEvent(build.Id, build.Model?.Info, build.Error, build.Remark));
             }
 
             if (build.Model is null)
             {
-                // A failed build after its first look joined: the first look goes too.
-                if (tracker.RemoveTarget(build.Id) && tracked.Contains(build.Id))
+                // A failed build after its own first look joined: the first look goes too (a failed
+                // build of another registration leaves the tracker as it was).
+                if (ownLook && tracker.RemoveTarget(build.Id) && tracked.Contains(build.Id))
                 {
                     lost.Add(build.Id);
                 }
