@@ -46,6 +46,11 @@ internal sealed class ModelJoins(ImageTracker tracker) : IDisposable
         {
             if (!isCurrent(build.Id, build.Ticket))
             {
+                if (firstLooks.TryGetValue(build.Id, out var stale) && stale == build.Ticket)
+                {
+                    firstLooks.Remove(build.Id);
+                }
+
                 build.Model?.Dispose();
                 continue;
             }
