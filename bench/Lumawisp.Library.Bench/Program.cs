@@ -18,6 +18,13 @@ if (args.Contains("--parts"))
     return;
 }
 
+if (args.Contains("--build-costs"))
+{
+    // One picture's first look, whole build and kept model read, on one thread.
+    BuildCosts.Run(args[Array.IndexOf(args, "--build-costs") + 1]);
+    return;
+}
+
 if (args.Contains("--tracker") || args.Contains("--index"))
 {
     // --index: the shared index alone (building it one model at a time, searching it), on the same models and frames.
@@ -55,4 +62,4 @@ if (args.Contains("--figures"))
     return;
 }
 
-Console.WriteLine("Use: --parts | --tracker [--quick] [--counts N,N] | --index | --program [--quick] [--counts N,N] [--cold-only] | --figures [--quick] [--counts N,N] (both under a display: xvfb-run -a) | --locate-files DIR | --write N DATA_DIR");
+Console.WriteLine("Use: --parts | --tracker [--quick] [--counts N,N] | --index | --program [--quick] [--counts N,N] [--cold-only] | --figures [--quick] [--counts N,N] (both under a display: xvfb-run -a) | --locate-files DIR | --write N DATA_DIR | --build-costs DATA_DIR");

@@ -5,7 +5,11 @@ namespace Lumawisp.Tracking;
 /// <summary>Turns a reference picture into a <see cref="TargetModel"/>. Thread-safe: each call uses its own detector.</summary>
 internal static class TargetModelBuilder
 {
-    public static TargetModel Build(string id, Mat image, double widthUnits, TrackerSettings settings)
+    /// <param name="firstLook">
+    /// Only the straight-on features, without the steep views and the trackability score (NaN): a
+    /// fraction of the work, enough to find the picture seen from the front, until the whole model is built.
+    /// </param>
+    public static TargetModel Build(string id, Mat image, double widthUnits, TrackerSettings settings, bool firstLook = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         if (image.Empty())
@@ -22,6 +26,11 @@ internal static class TargetModelBuilder
         try
         {
             var (points, angles, descriptors) = Describe(gray, settings);
+            if (firstLook)
+            {
+                return new TargetModel(id, gray, scale, image.Cols, image.Rows, widthUnits, points, angles, descriptors, Anchors(gray), double.NaN);
+            }
+
             var quality = TrackabilityScore.Rate(SelfViews.CorrectMatches(gray, points, descriptors, settings), gray.Cols, gray.Rows);
             var anchors = Anchors(gray);
             var (steepPoints, steepAngles, steepDescriptors) = SteepViews.Describe(gray);

@@ -25,6 +25,12 @@ internal static class TargetModelFile
 
     public static byte[] Write(TargetModel model, ReadOnlySpan<byte> photoKey, TrackerSettings settings)
     {
+        if (double.IsNaN(model.Quality))
+        {
+            // A first look has neither its steep views nor its score: kept, it would stand for the whole model at every start.
+            throw new ArgumentException("A first look is not a whole model and is never kept.", nameof(model));
+        }
+
         var payload = Payload(model);
         var bytes = new byte[HeaderBytes + payload.Length];
         var w = new Writer(bytes);

@@ -11,8 +11,12 @@ namespace Lumawisp.Tracking;
 /// the <see cref="TargetModelCache"/> on reading threads, or built on build threads of lower
 /// priority, and join the tracker when ready, as many at once as are ready, while the targets
 /// already there are recognised: a frame is worked on with the models that were ready when it
-/// came, so a model ready while the frame waited joins after it. Stopped: frames are ignored, and
-/// everything tracked is reported lost once.
+/// came, so a model ready while the frame waited joins after it. A photo with no kept model first
+/// joins with a first look (its straight-on features only, a fraction of the build), made on the
+/// reading threads, so that a thousand photos built afresh are all recognisable within a second;
+/// the whole model replaces it when built, or, while the first look is tracked, once it is not.
+/// A target's event comes with its whole model. Stopped: frames are ignored, and everything
+/// tracked is reported lost once.
 /// </summary>
 public sealed class TrackerWorker : IDisposable
 {
@@ -32,7 +36,8 @@ public sealed class TrackerWorker : IDisposable
     private readonly Thread thread;
     private readonly SemaphoreSlim wake = new(0);
     private readonly ConcurrentQueue<Action> commands = new();
-    private readonly ConcurrentQueue<Finished> finished = new();
+    private readonly ConcurrentQueue<FinishedBuild> finished = new();
+    private readonly ModelJoins joins;
     private readonly ConcurrentDictionary<string, long> registrations = new();
     private readonly ReportSlot reports = new();
     private readonly Lock frameGate = new();
@@ -70,6 +75,7 @@ public sealed class TrackerWorker : IDisposable
         this.settings = settings ?? new TrackerSettings();
         this.cache = cache;
         tracker = new ImageTracker(this.settings);
+        joins = new ModelJoins(tracker);
         thread = new Thread(Loop) { IsBackground = true, Name = "Lumawisp tracker" };
         thread.Start();
     }
@@ -183,7 +189,11 @@ public sealed class TrackerWorker : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         ArgumentNullException.ThrowIfNull(encodedPicture);
-        Build(id, ticket => Kept(id, ticket, encodedPicture, widthUnits), (_, problem) => FromPhoto(id, encodedPicture, name, widthUnits, (null, problem)));
+        Build(
+            id,
+            ticket => Kept(id, ticket, encodedPicture, widthUnits),
+            (_, problem) => FromPhoto(id, encodedPicture, name, widthUnits, (null, problem)),
+            () => FirstLook(id, encodedPicture, name, widthUnits));
     }
 
     /// <summary>Registers (or replaces) a target from a picture in memory (copied now; never cached).</summary>
@@ -269,6 +279,7 @@ public sealed class TrackerWorker : IDisposable
         }
 
         JoinFinished(long.MaxValue);
+        joins.Dispose();
         tracker.Dispose();
     }
 
@@ -279,13 +290,14 @@ public sealed class TrackerWorker : IDisposable
     }
 
     private void Build(string id, Func<long, (TargetModel Model, bool Built, string? Remark)> make) =>
-        Build(id, null, (ticket, _) => make(ticket));
+        Build(id, null, (ticket, _) => make(ticket), null);
 
     /// <summary>
     /// Queues a registration: first the kept model (<paramref name="kept"/>, on the reading threads),
-    /// and only when there is none usable, the build (<paramref name="make"/>, given why not).
+    /// and only when there is none usable, the first look (<paramref name="firstLook"/>, there too,
+    /// joining at once) and the build (<paramref name="make"/>, given why not).
     /// </summary>
-    private void Build(string id, Func<long, (TargetModel? Model, string? Problem)>? kept, Func<long, string?, (TargetModel Model, bool Built, string? Remark)> make)
+    private void Build(string id, Func<long, (TargetModel? Model, string? Problem)>? kept, Func<long, string?, (TargetModel Model, bool Built, string? Remark)> make, Func<TargetModel?>? firstLook)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var ticket = Interlocked.Increment(ref registrationCounter);
@@ -311,17 +323,22 @@ public sealed class TrackerWorker : IDisposable
             }
             catch (Exception e) when (e is ArgumentException or IOException)
             {
-                Finish(new Finished(id, ticket, null, e.Message, null));
+                Finish(new FinishedBuild(id, ticket, null, e.Message, null));
                 return;
             }
 
             if (found.Model is not null)
             {
                 Interlocked.Increment(ref modelsLoaded);
-                Finish(new Finished(id, ticket, found.Model, null, null));
+                Finish(new FinishedBuild(id, ticket, found.Model, null, null));
             }
             else
             {
+                if (firstLook?.Invoke() is { } look)
+                {
+                    Finish(new FinishedBuild(id, ticket, look, null, null, FirstLook: true));
+                }
+
                 builds.Add(() => Make(found.Problem));
             }
         });
@@ -341,7 +358,7 @@ public sealed class TrackerWorker : IDisposable
                 error = e.Message;
             }
 
-            Finish(new Finished(id, ticket, model, error, remark));
+            Finish(new FinishedBuild(id, ticket, model, error, remark));
         }
     }
 
@@ -406,7 +423,24 @@ public sealed class TrackerWorker : IDisposable
         return made;
     }
 
-    private void Finish(Finished build)
+    /// <summary>
+    /// The photo's first look, or none when it cannot be decoded: the build then says why. Never
+    /// kept: only whole models go into the cache.
+    /// </summary>
+    private TargetModel? FirstLook(string id, byte[] photo, string name, double widthUnits)
+    {
+        try
+        {
+            using var image = ImageFiles.DecodeBgr(photo, name);
+            return TargetModelBuilder.Build(id, image, widthUnits, settings, firstLook: true);
+        }
+        catch (Exception e) when (e is ImageLoadException or ArgumentException or OpenCVException)
+        {
+            return null;
+        }
+    }
+
+    private void Finish(FinishedBuild build)
     {
         finished.Enqueue(build);
         Interlocked.Increment(ref finishedQueued);
@@ -426,40 +460,29 @@ public sealed class TrackerWorker : IDisposable
     /// </summary>
     private void JoinFinished(long most)
     {
-        var joining = new List<TargetModel>();
-        var events = new List<TargetEvent>();
-        for (long taken = 0; taken < most && finished.TryDequeue(out var build); taken++)
+        var taken = new List<FinishedBuild>();
+        while (taken.Count < most && finished.TryDequeue(out var build))
         {
             finishedJoined++;
-            Interlocked.Decrement(ref pendingBuilds);
-            if (disposed || !IsCurrent(build.Id, build.Ticket))
+            if (!build.FirstLook)
             {
-                build.Model?.Dispose();
-                continue;
+                Interlocked.Decrement(ref pendingBuilds);
             }
 
-            if (build.Model is not null)
-            {
-                joining.Add(build.Model);
-            }
-
-            events.Add(new TargetEvent(build.Id, build.Model?.Info, build.Error, build.Remark));
+            taken.Add(build);
         }
 
         if (disposed)
         {
-            joining.ForEach(m => m.Dispose());
+            // The loop has ended (a late build may call this while the worker's own clean-up runs): nothing joins.
+            taken.ForEach(b => b.Model?.Dispose());
             return;
         }
 
-        if (joining.Count > 0)
+        var (events, lost) = joins.Join(taken, IsCurrent);
+        if (events.Count > 0 || lost.Count > 0)
         {
-            tracker.AddModels(joining);
-        }
-
-        if (events.Count > 0)
-        {
-            Publish(new TrackerReport(0, [], [], events, 0));
+            Publish(new TrackerReport(0, [], lost, events, 0));
         }
     }
 
@@ -529,6 +552,4 @@ public sealed class TrackerWorker : IDisposable
         }
     }
 
-    /// <summary>A build's outcome waiting to join: its model, or why there is none.</summary>
-    private sealed record Finished(string Id, long Ticket, TargetModel? Model, string? Error, string? Remark);
 }
