@@ -79,8 +79,10 @@ public sealed class PhoneStream : IDisposable
         _server = Process.Start(start)!;
         _server.BeginErrorReadLine();
         _server.BeginOutputReadLine();
-        // Listening once the port takes a connection; asking would use up its one client, so the port is watched instead.
-        Assert.True(SpinWait.SpinUntil(Listening, TimeSpan.FromSeconds(30)), "the stream did not start listening");
+        // Serving once the port listens; asking would use up its one client, so the port is watched instead. The
+        // program retries every second and may take the one client first: ffmpeg then listens no more, so a
+        // connection the server accepted counts too.
+        Assert.True(SpinWait.SpinUntil(Serving, TimeSpan.FromSeconds(30)), "the stream did not start listening");
     }
 
     /// <summary>The server hangs: the connection stays open and nothing more comes, as from a phone out of reach.</summary>
@@ -104,9 +106,10 @@ public sealed class PhoneStream : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
-    private bool Listening() =>
+    /// <summary>A socket on the server's port that listens (0A) or that it accepted (01, established).</summary>
+    private bool Serving() =>
         File.ReadAllLines("/proc/net/tcp").Skip(1).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Any(f => f[3] == "0A" && f[1].EndsWith($":{new Uri(Url).Port:X4}", StringComparison.Ordinal));
+            .Any(f => f[3] is "0A" or "01" && f[1].EndsWith($":{new Uri(Url).Port:X4}", StringComparison.Ordinal));
 
     private static int FreePort()
     {
