@@ -23,12 +23,7 @@ public class SmallAndSteepPictureTests
     [MemberData(nameof(Views))]
     public void A_small_or_steeply_seen_picture_is_found_on_one_frame(string name, int picture, bool crowded, Placement at)
     {
-        using var tracker = new ImageTracker(new TrackerSettings { Smoothing = false });
-        for (var p = 0; p < 6; p++)
-        {
-            tracker.AddTarget($"p{p}", Pictures.Get(p));
-        }
-
+        using var tracker = TrackerWithSix();
         var shown = Pictures.Get(picture);
         using var desk = crowded
             ? HardScenes.Clutter(50 + (int)(at.CentreX / 80) + (picture * 7), [Pictures.Get(6), Pictures.Get(7), Pictures.Get(8)], 640, 480)
@@ -42,5 +37,40 @@ public class SmallAndSteepPictureTests
         Assert.Equal($"p{picture}", seen.TargetId);
         var worst = Enumerable.Range(0, 4).Max(i => seen.Corners[i].DistanceTo(truth[i]));
         Assert.True(worst <= 2.0, $"{name}: a corner is {worst:F2} px off (at most 2)");
+    }
+
+    /// <summary>The second, enlarged look at a frame where nothing was found must not find what is not there either.</summary>
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(1280, 720)]
+    public void Nothing_is_found_on_crowded_desks_without_the_pictures(int width, int height)
+    {
+        using var page = HardScenes.TextPage(7);
+        using var tracker = TrackerWithSix();
+        tracker.AddTarget("page", page);
+        var reported = new List<string>();
+        for (var seed = 0; seed < 6; seed++)
+        {
+            using var desk = HardScenes.Clutter(200 + seed, [Pictures.Get(6), Pictures.Get(7), Pictures.Get(8)], width, height);
+            var (frame, _) = HardScenes.View(null, desk, new Placement(0, 0, 1, 0, 0, 0), seed);
+
+            tracker.Reset();
+            var result = tracker.Process(frame, SyntheticScene.Camera(width, height));
+
+            reported.AddRange(result.Targets.Select(t => $"desk {seed}: {t.TargetId}"));
+        }
+
+        Assert.True(reported.Count == 0, string.Join("; ", reported));
+    }
+
+    private static ImageTracker TrackerWithSix()
+    {
+        var tracker = new ImageTracker(new TrackerSettings { Smoothing = false });
+        for (var p = 0; p < 6; p++)
+        {
+            tracker.AddTarget($"p{p}", Pictures.Get(p));
+        }
+
+        return tracker;
     }
 }
