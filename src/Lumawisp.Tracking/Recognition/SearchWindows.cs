@@ -25,6 +25,15 @@ internal static class SearchWindows
 
     private const int Parts = 5 + 9;
 
+    /// <summary>
+    /// How much the whole frame is enlarged for a second look when a first found nothing and
+    /// nothing is followed. A picture a fifth of the frame wide, or seen at 65°, shows its corners
+    /// finer than its model's coarsest scales and than the frame detector's patch: enlarged, it has
+    /// several times the features, at scales its model has. 1.6 found as many as 2 on both parts of
+    /// the evaluation, for a third less time.
+    /// </summary>
+    public const double SecondLookZoom = 1.6;
+
     /// <summary>The window for a pass and how much it is enlarged, given how many passes in a row found nothing before it and how many parts were looked at so far.</summary>
     public static (Rect Area, double Zoom) For(int width, int height, int fruitlessPasses, ref int partsLookedAt)
     {

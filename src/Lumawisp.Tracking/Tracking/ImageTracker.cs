@@ -366,6 +366,13 @@ public sealed class ImageTracker : IDisposable
         using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures, window, zoom);
         var before = recognised.Count;
         VerifyCandidates(gray, features, recognised, frameStarted);
+        if (recognised.Count == before && zoom == 1 && tracked.Count == 0)
+        {
+            // Nothing at the frame's own scale: a small or steep picture may show at a finer one.
+            using var enlarged = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures, window, SearchWindows.SecondLookZoom);
+            VerifyCandidates(gray, enlarged, recognised, frameStarted);
+        }
+
         fruitlessPasses = recognised.Count > before ? 0 : fruitlessPasses + 1;
         return true;
     }
