@@ -17,7 +17,8 @@ internal static class FiguresRun
     private const int Flings = 12;
     private const int MarkClearance = 5;
 
-    public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int repeats)
+    /// <param name="keepFrameLogs">A folder each session's frame log is copied to (pictures, cache, run), or null.</param>
+    public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int repeats, string? keepFrameLogs = null)
     {
         var program = ProgramProcess.ProgramPath();
         var frameLogged = ProgramProcess.Knows(program, "--frame-log");
@@ -57,6 +58,11 @@ internal static class FiguresRun
                         }
 
                         runs.Add(Session(program, dir, data, desk, target, frameLogged));
+                        if (keepFrameLogs != null && frameLogged)
+                        {
+                            Directory.CreateDirectory(keepFrameLogs);
+                            File.Copy(Path.Join(dir, "frames.csv"), Path.Join(keepFrameLogs, $"frames-{n}-{(cold ? "cold" : "warm")}-{r + 1}.csv"), true);
+                        }
                     }
 
                     Console.WriteLine(Row(n, cold, runs));
