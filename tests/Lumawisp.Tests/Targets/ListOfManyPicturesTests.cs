@@ -135,17 +135,20 @@ public sealed class ListOfManyPicturesTests : IDisposable
     }
 
     [Fact]
-    public void Editing_and_deleting_row_k_read_storage_once_at_start_up_and_write_it_back_whole()
+    public void Editing_and_deleting_row_k_read_storage_once_at_start_up_and_write_it_back_whole_made_afresh_only_for_the_changed_record()
     {
         Start(decorated: 150);
         var records = _t.Targets.Records;
         Assert.Equal(1, records.FileReads);
+        // Each record's JSON is made once as it is read; a write joins those of the records it leaves as they are.
+        Assert.Equal(Pictures, records.RecordsSerialized);
 
         Row(150).EditTarget();
         _t.StepUntil("the edit screen is open", () => _t.App.SectionEditTarget.editScreen.isOpen);
         Assert.Equal("cat", Assert.Single(_t.App.SectionEditTarget.itemParent.Children).Name);
         _t.App.SectionEditTarget.DoneButtonDown();
         _t.Step(20);
+        Assert.Equal(Pictures + 1, records.RecordsSerialized);
         List.OpenList();
         _t.Step(20);
 
@@ -155,6 +158,9 @@ public sealed class ListOfManyPicturesTests : IDisposable
         _t.Step();
 
         Assert.Equal(1, records.FileReads);
+        Assert.Equal(Pictures + 1, records.RecordsSerialized);
+        // The file is what writing every record afresh gives.
+        Assert.Equal(StorageJson.Serialize(_t.Targets.LoadStorage()), File.ReadAllText(_t.StoragePath));
         var stored = _t.Targets.LoadStorage()!.storedTargets;
         Assert.Equal(Pictures - 1, stored.Count);
         Assert.DoesNotContain(stored, t => t.targetFileName == Records.Target(150).targetFileName);
