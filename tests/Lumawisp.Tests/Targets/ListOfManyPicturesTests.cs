@@ -92,6 +92,8 @@ public sealed class ListOfManyPicturesTests : IDisposable
         var drawn = new DrawnRows(List.listParent);
         _t.Scene.Renderer = drawn;
         var scroll = List.listParent.Parent!.GetComponent<ScrollView>()!;
+        var cameras = _t.Scene.FindAll<CameraView>();
+        var canvases = _t.Scene.FindAll<Canvas>();
 
         // Two rows a frame, as a quick fling goes, past 120 of them.
         for (var frame = 0; frame < 60; frame++)
@@ -102,6 +104,9 @@ public sealed class ListOfManyPicturesTests : IDisposable
             Assert.InRange(drawn.Frames[^1].Count, 5, 6);
         }
 
+        // Rows switched on and off hold no camera or canvas: what the painters ask for every frame was not looked for again over every picture.
+        Assert.Same(cameras, _t.Scene.FindAll<CameraView>());
+        Assert.Same(canvases, _t.Scene.FindAll<Canvas>());
         Assert.Equal(drawn.Frames[^1][0], drawn.Frames[^1].Min());
         Assert.InRange(drawn.Frames[^1][0], 118, 122);
         // A row updated in exactly the frames it was drawn in (the first one it came on in too).
