@@ -56,6 +56,7 @@ internal static class FiguresRun
                 foreach (var cold in new[] { true, false })
                 {
                     var runs = new List<Figures>();
+                    var deleted = new List<int>();
                     for (var r = 0; r < repeats; r++)
                     {
                         if (cold)
@@ -68,11 +69,14 @@ internal static class FiguresRun
                         }
 
                         runs.Add(Session(program, dir, data, desk, target, frameLogged));
-                        var left = StorageJson.Deserialize<TargetManager.TargetStorage>(File.ReadAllText(Path.Join(data, "storage.txt")))!.storedTargets.Count;
-                        if (left != n - 1)
+                        var left = StorageJson.Deserialize<TargetManager.TargetStorage>(File.ReadAllText(Path.Join(data, "storage.txt")))!.storedTargets.Select(t => t.targetFileName).ToHashSet();
+                        if (left.Count != n - 1)
                         {
-                            throw new InvalidOperationException($"The session was to delete one of {n} pictures; {left} are stored.");
+                            throw new InvalidOperationException($"The session was to delete one of {n} pictures; {left.Count} are stored.");
                         }
+
+                        // The row deleted is the first in view after the flings: how far down the list they went.
+                        deleted.Add(Enumerable.Range(0, n).First(i => !left.Contains(Library.Record(i).targetFileName)));
 
                         PutBack(kept, data);
                         if (keepFrameLogs != null && frameLogged)
@@ -83,7 +87,7 @@ internal static class FiguresRun
                     }
 
                     Console.WriteLine(Row(n, cold, runs));
-                    passes.AddRange(runs.Select(r => $"| {n} | {(cold ? "cold" : "warm")} | {r.ScrollPasses}"));
+                    passes.AddRange(runs.Select((r, i) => $"| {n} | {(cold ? "cold" : "warm")} | {deleted[i] + 1} | {r.ScrollPasses}"));
                 }
 
                 Directory.Delete(dir, true);
@@ -94,8 +98,8 @@ internal static class FiguresRun
                 Console.WriteLine();
                 Console.WriteLine("Scroll frames, mean of each part (ms; the work outside the parts is the scene's input, physics, UI events, updates and routines):");
                 Console.WriteLine();
-                Console.WriteLine("| pictures | cache | camera feed | tracker | updates and the rest | AR view | UI drawn | of it text (texts) | swap | GC / frame | allocated / frame |");
-                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+                Console.WriteLine("| pictures | cache | first row in view after the flings | camera feed | tracker | updates and the rest | AR view | UI drawn | of it text (texts) | swap | GC / frame | allocated / frame |");
+                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
                 passes.ForEach(Console.WriteLine);
             }
         }
