@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using Lumawisp.Targets;
 using OpenCvSharp;
 
 namespace Lumawisp.Library.Bench;
 
 /// <summary>
 /// One scripted session of the program on N stored pictures, as a user meets it: launch, the
-/// picture in view shown, a while in AR, the list opened, scrolled a long way, one row edited.
+/// picture in view shown, a while in AR, the list opened, scrolled a long way, one row edited, its
+/// edit saved, and a row deleted from the list (the data folder is put back after every session).
 /// Memory is read off /proc when the script's marks (screenshots) appear; frame figures come from
 /// the program's own frame log, the frames of each phase counted from the script.
 /// </summary>
@@ -17,7 +19,8 @@ internal static class FiguresRun
     private const int Flings = 12;
     private const int MarkClearance = 5;
 
-    public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int repeats)
+    /// <param name="keepFrameLogs">A folder each session's frame log is copied to (pictures, cache, run), or null.</param>
+    public static void Run(IReadOnlyList<SourcePhotos.Part> all, int[] counts, int repeats, string? keepFrameLogs = null)
     {
         var program = ProgramProcess.ProgramPath();
         var frameLogged = ProgramProcess.Knows(program, "--frame-log");
@@ -28,13 +31,21 @@ internal static class FiguresRun
             var shown = ProgramRun.Best(largest.Take(100).Where(p => p.Detailed && !p.HeldBack));
             Console.WriteLine($"{program}; in view: {shown.Name}, at the middle of the records; {repeats} runs of each; load average {Load()} at the start.");
             Console.WriteLine();
-            Console.WriteLine("| pictures | cache | launch → first frame | launch → content shown | RSS in AR | RSS, list open | AR frame work mean / p95 | list open (slowest frame) | scroll frame work mean / p95 | edit from the list (slowest frame) | models built / read |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| pictures | cache | launch → first frame | launch → content shown | RSS in AR | RSS, list open | AR frame work mean / p95 | list open (slowest frame) | scroll frame work mean / p95 | edit from the list (slowest frame) | edit saved (slowest frame) | delete from the list (slowest frame) | models built / read |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+            var passes = new List<string>();
             foreach (var n in counts)
             {
                 var dir = Path.Join(work, n.ToString(CultureInfo.InvariantCulture));
                 var data = Path.Join(dir, "data");
                 Library.Write(data, ProgramRun.WithInView(largest, n, shown));
+                // The session deletes a row: its record and photos come back from here.
+                var kept = Directory.CreateDirectory(Path.Join(dir, "kept")).FullName;
+                foreach (var file in Directory.EnumerateFiles(data))
+                {
+                    File.Copy(file, Path.Join(kept, Path.GetFileName(file)));
+                }
+
                 var desk = Directory.CreateDirectory(Path.Join(dir, "desk")).FullName;
                 using (var print = SourcePhotos.Print(shown))
                 {
@@ -45,6 +56,7 @@ internal static class FiguresRun
                 foreach (var cold in new[] { true, false })
                 {
                     var runs = new List<Figures>();
+                    var deleted = new List<int>();
                     for (var r = 0; r < repeats; r++)
                     {
                         if (cold)
@@ -57,12 +69,38 @@ internal static class FiguresRun
                         }
 
                         runs.Add(Session(program, dir, data, desk, target, frameLogged));
+                        var left = StorageJson.Deserialize<TargetManager.TargetStorage>(File.ReadAllText(Path.Join(data, "storage.txt")))!.storedTargets.Select(t => t.targetFileName).ToHashSet();
+                        if (left.Count != n - 1)
+                        {
+                            throw new InvalidOperationException($"The session was to delete one of {n} pictures; {left.Count} are stored.");
+                        }
+
+                        // The row deleted is the first in view after the flings: how far down the list they went.
+                        deleted.Add(Enumerable.Range(0, n).First(i => !left.Contains(Library.Record(i).targetFileName)));
+
+                        PutBack(kept, data);
+                        if (keepFrameLogs != null && frameLogged)
+                        {
+                            Directory.CreateDirectory(keepFrameLogs);
+                            File.Copy(Path.Join(dir, "frames.csv"), Path.Join(keepFrameLogs, $"frames-{n}-{(cold ? "cold" : "warm")}-{r + 1}.csv"), true);
+                        }
                     }
 
                     Console.WriteLine(Row(n, cold, runs));
+                    passes.AddRange(runs.Select((r, i) => $"| {n} | {(cold ? "cold" : "warm")} | {deleted[i] + 1} | {r.ScrollPasses}"));
                 }
 
                 Directory.Delete(dir, true);
+            }
+
+            if (frameLogged)
+            {
+                Console.WriteLine();
+                Console.WriteLine("Scroll frames, mean of each part (ms; the work outside the parts is the scene's input, physics, UI events, updates and routines):");
+                Console.WriteLine();
+                Console.WriteLine("| pictures | cache | first row in view after the flings | camera feed | tracker | updates and the rest | AR view | UI drawn | of it text (texts) | swap | GC / frame | allocated / frame |");
+                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+                passes.ForEach(Console.WriteLine);
             }
         }
         finally
@@ -73,8 +111,21 @@ internal static class FiguresRun
 
     private sealed record Figures(
         double FirstFrame, double? Shown, double RssAr, double RssList,
-        double ArMean, double ArP95, double ListOpen, double ScrollMean, double ScrollP95, double Edit,
-        long Built, long Loaded, bool ShownAtMark);
+        double ArMean, double ArP95, double ListOpen, double ScrollMean, double ScrollP95, double Edit, double Saved, double Delete,
+        long Built, long Loaded, bool ShownAtMark, string ScrollPasses);
+
+    /// <summary>The data folder as it was written: a deleted record's photos and storage.txt come back.</summary>
+    private static void PutBack(string kept, string data)
+    {
+        foreach (var file in Directory.EnumerateFiles(kept))
+        {
+            var back = Path.Join(data, Path.GetFileName(file));
+            if (!File.Exists(back) || Path.GetFileName(file) == "storage.txt")
+            {
+                File.Copy(file, back, true);
+            }
+        }
+    }
 
     private static string Row(int n, bool cold, List<Figures> runs)
     {
@@ -84,7 +135,7 @@ internal static class FiguresRun
         string S(double? v) => v is { } s ? s.ToString("F2", CultureInfo.InvariantCulture) + " s" : "not found";
         var late = runs.Any(r => !r.ShownAtMark) ? " (not yet shown when AR was measured)" : "";
         return $"| {n} | {(cold ? "cold" : "warm")} | {Each(r => S(r.FirstFrame))} | {Each(r => S(r.Shown))}{late} | {Each(r => Mb(r.RssAr))} MB | {Each(r => Mb(r.RssList))} MB | "
-            + $"{Each(r => $"{Ms(r.ArMean)} / {Ms(r.ArP95)}")} ms | {Each(r => Ms(r.ListOpen))} ms | {Each(r => $"{Ms(r.ScrollMean)} / {Ms(r.ScrollP95)}")} ms | {Each(r => Ms(r.Edit))} ms | {Each(r => $"{r.Built} / {r.Loaded}")} |";
+            + $"{Each(r => $"{Ms(r.ArMean)} / {Ms(r.ArP95)}")} ms | {Each(r => Ms(r.ListOpen))} ms | {Each(r => $"{Ms(r.ScrollMean)} / {Ms(r.ScrollP95)}")} ms | {Each(r => Ms(r.Edit))} ms | {Each(r => Ms(r.Saved))} ms | {Each(r => Ms(r.Delete))} ms | {Each(r => $"{r.Built} / {r.Loaded}")} |";
     }
 
     private static Figures Session(string program, string dir, string data, string desk, string target, bool frameLogged)
@@ -123,6 +174,21 @@ internal static class FiguresRun
         script.Wait(30);
         var editFrames = script.Frames(editAt, editAt + 10);
         script.Mark("edit");
+        script.Wait(MarkClearance);
+        var savedAt = script.Frame;
+        script.Tap("DoneButtonDown");
+        script.Wait(30);
+        var savedFrames = script.Frames(savedAt, savedAt + 10);
+        script.Tap("OpenList");
+        script.Wait(30);
+        // A row with a cat is decorated: its delete asks first, and the answer is what deletes.
+        script.Tap("DeleteTracker");
+        script.Wait(15);
+        var deleteAt = script.Frame;
+        script.Tap("ConfirmDelete");
+        script.Wait(30);
+        var deleteFrames = script.Frames(deleteAt, deleteAt + 10);
+        script.Mark("deleted");
         script.Add("dump " + script.DumpPath);
         script.Add("quit");
 
@@ -155,7 +221,7 @@ internal static class FiguresRun
         }
 
         // An older program logs no frames: its frame figures are left out (NaN).
-        var frames = frameLogged ? FrameLog.Read(frameLog) : [.. Enumerable.Repeat(new FrameLog.Frame(double.NaN, double.NaN), script.Frame + 1)];
+        var frames = frameLogged ? FrameLog.Read(frameLog) : [.. Enumerable.Repeat(new FrameLog.Frame(double.NaN, double.NaN, new Dictionary<string, double>()), script.Frame + 1)];
         var dump = ProgramRun.ReadDump(script.DumpPath, target);
         var ar = arFrames.Select(i => frames[i].Work).ToList();
         var scroll = scrollFrames.Select(i => frames[i].Work).ToList();
@@ -163,7 +229,16 @@ internal static class FiguresRun
             marks["first"].Seconds, found, marks["ar"].RssMb, marks["list"].RssMb,
             ar.Average(), Percentile(ar, 0.95), openFrames.Max(i => frames[i].Interval),
             scroll.Average(), Percentile(scroll, 0.95), editFrames.Max(i => frames[i].Interval),
-            dump.Built, dump.Loaded, found is { } f && f < marks["ar"].Seconds);
+            savedFrames.Max(i => frames[i].Interval), deleteFrames.Max(i => frames[i].Interval),
+            dump.Built, dump.Loaded, found is { } f && f < marks["ar"].Seconds, Parts(scrollFrames.Select(i => frames[i]).ToList()));
+    }
+
+    /// <summary>The frames' mean of each part the frame log times apart.</summary>
+    private static string Parts(List<FrameLog.Frame> frames)
+    {
+        string Mean(string column, string format = "F2") =>
+            frames.All(f => f.Parts.ContainsKey(column)) ? frames.Average(f => f.Parts[column]).ToString(format, CultureInfo.InvariantCulture) : "—";
+        return $"{Mean("feed_ms")} | {Mean("tracker_ms")} | {Mean("update_ms")} | {Mean("ar_ms")} | {Mean("ui_ms")} | {Mean("text_ms")} ({Mean("texts", "F1")}) | {Mean("swap_ms")} | {Mean("gc")} | {Mean("alloc_kb", "F0")} kB |";
     }
 
     private static double Percentile(List<double> values, double share)

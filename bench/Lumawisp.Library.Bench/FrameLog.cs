@@ -5,8 +5,8 @@ namespace Lumawisp.Library.Bench;
 /// <summary>The program's --frame-log: a CSV line a frame (its number from 1, its work, swap and wall interval in ms).</summary>
 internal static class FrameLog
 {
-    /// <summary>A frame's work: what kept the main thread, the buffer swap included (software OpenGL draws in it).</summary>
-    public readonly record struct Frame(double Work, double Interval);
+    /// <summary>A frame's work: what kept the main thread, the buffer swap included (software OpenGL draws in it); every numeric column by name.</summary>
+    public readonly record struct Frame(double Work, double Interval, IReadOnlyDictionary<string, double> Parts);
 
     private static double Ms(string field) => double.Parse(field, CultureInfo.InvariantCulture);
 
@@ -19,6 +19,6 @@ internal static class FrameLog
         var swap = Column("swap_ms");
         var wall = Column("wall_ms");
         // Line k (after the header) is frame k, the script's frame k - 1.
-        return [.. lines.Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')).Select(f => new Frame(Ms(f[work]) + Ms(f[swap]), Ms(f[wall])))];
+        return [.. lines.Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')).Select(f => new Frame(Ms(f[work]) + Ms(f[swap]), Ms(f[wall]), header.Zip(f).ToDictionary(p => p.First, p => Ms(p.Second))))];
     }
 }

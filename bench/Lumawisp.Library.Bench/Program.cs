@@ -58,8 +58,10 @@ if (args.Contains("--program"))
 if (args.Contains("--figures"))
 {
     // One user session a run: memory, frame work, the list opened, scrolled and edited from.
-    FiguresRun.Run(SourcePhotos.All(), counts ?? (quick ? [1, 100] : [1, 100, 1000]), quick ? 1 : 2);
+    // --frame-logs DIR: each session's frame log kept there, for a look at where its frames went.
+    var frameLogs = args.Contains("--frame-logs") ? args[Array.IndexOf(args, "--frame-logs") + 1] : null;
+    FiguresRun.Run(SourcePhotos.All(), counts ?? (quick ? [1, 100] : [1, 100, 1000]), quick ? 1 : 2, frameLogs);
     return;
 }
 
-Console.WriteLine("Use: --parts | --tracker [--quick] [--counts N,N] | --index | --program [--quick] [--counts N,N] [--cold-only] | --figures [--quick] [--counts N,N] (both under a display: xvfb-run -a) | --locate-files DIR | --write N DATA_DIR | --build-costs DATA_DIR");
+Console.WriteLine("Use: --parts | --tracker [--quick] [--counts N,N] | --index | --program [--quick] [--counts N,N] [--cold-only] | --figures [--quick] [--counts N,N] [--frame-logs DIR] (both under a display: xvfb-run -a) | --locate-files DIR | --write N DATA_DIR | --build-costs DATA_DIR");

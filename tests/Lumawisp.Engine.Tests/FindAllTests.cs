@@ -35,6 +35,7 @@ public sealed class FindAllTests
     [InlineData("a node destroyed at once")]
     [InlineData("a node made at the root")]
     [InlineData("a root moved under another")]
+    [InlineData("a node of another kind switched off")]
     public void What_is_found_is_what_a_walk_of_the_tree_finds_now(string change)
     {
         Assert.Equal(Walked(), Found());
@@ -61,7 +62,28 @@ public sealed class FindAllTests
             case "a node destroyed at once": _scene.DestroyImmediate(_a.GetChild(1)); break;
             case "a node made at the root": _scene.CreateNode("c").AddComponent(new Probe { Id = "c" }); break;
             case "a root moved under another": _b.SetParent(_a, 0); break;
+            case "a node of another kind switched off": _scene.CreateNode("other", _a).AddComponent(new Other()).Node.SetActive(false); break;
         }
         Assert.Equal(Walked(), Found());
     }
+
+    [Fact]
+    public void Nodes_switched_on_and_off_that_hold_none_of_a_kind_leave_its_look_up_as_found()
+    {
+        var rows = Enumerable.Range(0, 5).Select(i => _scene.CreateNode($"row{i}", _a).AddComponent(new Other()).Node).ToList();
+        var found = _scene.FindAll<Probe>();
+        foreach (var row in rows) row.SetActive(false);
+        rows[2].SetActive(true);
+
+        // The same array: nothing was walked again for it.
+        Assert.Same(found, _scene.FindAll<Probe>());
+        Assert.Single(_scene.FindAll<Other>());
+
+        // A look-up by a kind they are of is made again.
+        var all = _scene.FindAll<Component>().Count();
+        rows[3].SetActive(true);
+        Assert.Equal(all + 1, _scene.FindAll<Component>().Count());
+    }
+
+    private sealed class Other : Component;
 }

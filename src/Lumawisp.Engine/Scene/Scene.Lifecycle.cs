@@ -133,7 +133,7 @@ public sealed partial class Scene
     {
         var member = active && !c.IsDestroyed;
         if (member ? !_onActiveNodes.Add(c) : !_onActiveNodes.Remove(c)) return;
-        TreeChanged();
+        ActiveComponentChanged(c);
         TrackSteps(c);
     }
 

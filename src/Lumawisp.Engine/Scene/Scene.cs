@@ -140,11 +140,24 @@ public sealed partial class Scene
     }
 
     // What FindAll found, by type, and the tree's version it holds for: bumped whenever a node moves
-    // in the tree or a component joins or leaves the active part of it.
+    // in the tree; a component that joins or leaves the active part of it drops its types' entries.
     private readonly Dictionary<Type, (long Version, Array Found)> _found = [];
     private long _treeVersion;
 
     internal void TreeChanged() => _treeVersion++;
+
+    /// <summary>
+    /// A component joined or left the active part of the tree: only the look-ups that find it are
+    /// made again (a list row switched on as the list scrolls leaves the cameras, renderers and
+    /// canvases the painters ask for every frame as found, with no walk of every stored picture).
+    /// </summary>
+    internal void ActiveComponentChanged(Component c)
+    {
+        foreach (var type in _found.Keys)
+        {
+            if (type.IsInstanceOfType(c)) _found.Remove(type);
+        }
+    }
 
     /// <summary>Runs a component step; an exception is logged and the frame goes on.</summary>
     internal void Guard(Component c, Action step)

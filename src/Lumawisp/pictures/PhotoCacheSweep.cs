@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Lumawisp.Files;
 using Lumawisp.Platform;
@@ -19,15 +18,16 @@ public sealed class KeptPhotoCaches(IReadOnlyList<PhotoCache> caches)
 
 /// <summary>
 /// Removes the cache entries whose photo no stored picture has any more: pictures deleted while the
-/// program was not running leave theirs behind. Every photo the pictures have is read and hashed, so
-/// runs off the main thread. An entry of a photo a picture has is never removed, nor one written since
-/// the sweep began (a picture added meanwhile); a photo that cannot be read stops the sweep, as its
-/// entry cannot be told apart.
+/// program was not running leave theirs behind. A photo is read and hashed only when it was written
+/// since the last sweep (<see cref="PhotoHashMemo"/>), so a start with nothing changed reads none; it
+/// still runs off the main thread. An entry of a photo a picture has is never removed, nor one written
+/// since the sweep began (a picture added meanwhile); a photo that cannot be read stops the sweep, as
+/// its entry cannot be told apart.
 /// </summary>
 public static partial class PhotoCacheSweep
 {
-    /// <summary>What was removed (cache folder and entry name), or why nothing was.</summary>
-    public sealed record Outcome(IReadOnlyList<string> Removed, string? Stopped);
+    /// <summary>What was removed (cache folder and entry name), or why nothing was; how many photos had to be read.</summary>
+    public sealed record Outcome(IReadOnlyList<string> Removed, string? Stopped, int Hashed = 0);
 
     /// <param name="dataFolder">The folder the pictures' photos are in.</param>
     /// <param name="pictures">Each stored picture's target and large photo names.</param>
@@ -36,6 +36,7 @@ public static partial class PhotoCacheSweep
     {
         ArgumentNullException.ThrowIfNull(pictures);
         ArgumentNullException.ThrowIfNull(caches);
+        var memo = PhotoHashMemo.Read(dataFolder);
         var keys = new Dictionary<bool, HashSet<string>> { [false] = new(StringComparer.Ordinal), [true] = new(StringComparer.Ordinal) };
         foreach (var (target, large) in pictures)
         {
@@ -44,7 +45,7 @@ public static partial class PhotoCacheSweep
                 if (!AppDataFolder.IsBareFileName(name)) continue;
                 try
                 {
-                    keys[ofLarge].Add(Convert.ToHexStringLower(SHA256.HashData(SafeFile.ReadAllBytes(Path.Join(dataFolder, name), SafeFile.MaxImageBytes, dataFolder))));
+                    keys[ofLarge].Add(memo.HashOf(name));
                 }
                 catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
                 {
@@ -52,9 +53,17 @@ public static partial class PhotoCacheSweep
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    return new Outcome([], $"{name} could not be read: {FileErrors.Reason(e)}");
+                    return new Outcome([], $"{name} could not be read: {FileErrors.Reason(e)}", memo.Hashed);
                 }
             }
+        }
+        try
+        {
+            memo.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a memo: the next sweep reads those photos again.
         }
 
         var removed = new List<string>();
@@ -73,12 +82,12 @@ public static partial class PhotoCacheSweep
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    return new Outcome(removed, $"{name} could not be removed: {FileErrors.Reason(e)}");
+                    return new Outcome(removed, $"{name} could not be removed: {FileErrors.Reason(e)}", memo.Hashed);
                 }
             }
         }
 
-        return new Outcome(removed, null);
+        return new Outcome(removed, null, memo.Hashed);
     }
 
     [GeneratedRegex("^[0-9a-f]{64}$")]

@@ -67,7 +67,10 @@ public abstract class RecordsFile<T>(string path, Log log, Func<long>? clockTick
     }
 
     /// <summary>Replaces the file with the records; refused with an IOException while the file cannot be read.</summary>
-    public void Write(T records) => _file.WriteText(StorageJson.Serialize(records));
+    public void Write(T records) => WriteJson(StorageJson.Serialize(records));
+
+    /// <summary>Replaces the file with records already in their JSON form (as <see cref="Write"/> would make it).</summary>
+    public void WriteJson(string json) => _file.WriteText(json);
 
     /// <summary>Temporary files that a killed write left behind; removed, and their names returned.</summary>
     public List<string> RemoveStaleTemporaries() => _file.RemoveStaleTemporaries();

@@ -25,6 +25,12 @@ public sealed class TargetManager : Singleton<TargetManager>
     private StorageFile? _storage;
     private TargetRecords? _records;
 
+    // The tracked target and list rows made for each record name, so an edit or a delete finds its
+    // own without a walk over every picture or the scene.
+    private readonly Dictionary<string, TargetBehavior> _targetByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<TrackerListItem>> _rowsByName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _repeatedNames = new(StringComparer.Ordinal);
+
     private AppDataFolder Folder => Scene.Services.Get<AppDataFolder>();
 
     private StorageFile Storage
@@ -129,6 +135,7 @@ public sealed class TargetManager : Singleton<TargetManager>
             if (node.GetComponent<TargetBehavior>() is { } behaviour)
             {
                 targetBehaviors.Remove(behaviour);
+                ForgetTargetName(behaviour);
                 imageTrackerBehavior.ForgetPhoto(behaviour.imageTargetController);
             }
             Scene.Destroy(node);
@@ -154,7 +161,16 @@ public sealed class TargetManager : Singleton<TargetManager>
 
     /// <summary>The tracked target made for the record of that name (the record it shows carries the name).</summary>
     public Node? GetTargetObject(SavedTarget target) =>
-        targetBehaviors.Find(b => b.savedTarget.targetFileName == target.targetFileName)?.Node;
+        _targetByName.TryGetValue(target.targetFileName, out var behaviour) ? behaviour.Node : null;
+
+    /// <summary>The name no longer finds this target; another target made for the same name (a repeated record) is found instead.</summary>
+    private void ForgetTargetName(TargetBehavior behaviour)
+    {
+        var name = behaviour.savedTarget.targetFileName;
+        if (!_targetByName.TryGetValue(name, out var known) || known != behaviour) return;
+        _targetByName.Remove(name);
+        if (_repeatedNames.Contains(name) && targetBehaviors.Find(b => b.savedTarget.targetFileName == name) is { } next) _targetByName[name] = next;
+    }
 
     public Node LoadTarget(SavedTarget target)
     {
@@ -164,6 +180,7 @@ public sealed class TargetManager : Singleton<TargetManager>
         var behaviour = node.RequireComponent<TargetBehavior>();
         targetBehaviors.Add(behaviour);
         behaviour.Init(target, imageTrackerBehavior);
+        if (!_targetByName.TryAdd(behaviour.savedTarget.targetFileName, behaviour)) _repeatedNames.Add(behaviour.savedTarget.targetFileName);
         LoadTargetListItem(target);
         return node;
     }
@@ -171,15 +188,16 @@ public sealed class TargetManager : Singleton<TargetManager>
     public void LoadTargetListItem(SavedTarget target)
     {
         var entry = Scene.Templates.Instantiate(Scene, targetListPrefab, listParent);
-        entry.RequireComponent<TrackerListItem>().InitItem(target);
+        var row = entry.RequireComponent<TrackerListItem>();
+        row.InitItem(target);
+        if (_rowsByName.TryGetValue(target.targetFileName, out var rows)) rows.Add(row);
+        else _rowsByName[target.targetFileName] = [row];
     }
 
     public void DeleteTargetListItem(SavedTarget target)
     {
-        foreach (var item in Scene.FindAll<TrackerListItem>(includeInactive: true))
-        {
-            if (item.currTarget?.targetFileName == target.targetFileName) Scene.Destroy(item.Node);
-        }
+        if (!_rowsByName.Remove(target.targetFileName, out var rows)) return;
+        foreach (var row in rows.Where(r => !r.Node.IsDestroyed)) Scene.Destroy(row.Node);
     }
 
     private void LoadTargets(TargetStorage? storage)

@@ -82,4 +82,35 @@ public sealed class PhotoCacheSweepTests : IDisposable
         Assert.Equal([$"thumbnails/{Key("deleted large")}.thumb", $"thumbnails/{Key("large 1")}.thumb"], swept.Removed.Order(StringComparer.Ordinal));
         Assert.True(File.Exists(newer));
     }
+    [Fact]
+    public void A_sweep_reads_only_the_photos_written_since_the_last_and_a_photo_changed_in_place_gets_its_new_key()
+    {
+        StoreTwoAndLeaveADeletedOnesEntries();
+        var caches = new[] { new PhotoCache(Models, ".model", OfLargePhotos: false), new PhotoCache(Thumbnails, ".thumb", OfLargePhotos: true) };
+        var pictures = new[] { (Records.Target(0).targetFileName, Records.Target(0).largeFileName), (Records.Target(1).targetFileName, Records.Target(1).largeFileName) };
+        PhotoCacheSweep.Outcome Sweep() => PhotoCacheSweep.Run(_t.DataDir, pictures, caches, DateTime.UtcNow);
+
+        var first = Sweep();
+        Assert.Equal((4, 2), (first.Hashed, first.Removed.Count));
+        var again = Sweep();
+        Assert.Equal((0, 0, null), (again.Hashed, again.Removed.Count, again.Stopped));
+
+        // Rewritten in place to the same size: its old thumbnail goes, the one of its new content stays.
+        var large1 = Path.Join(_t.DataDir, Records.Target(1).largeFileName);
+        var written = File.GetLastWriteTimeUtc(large1);
+        File.WriteAllText(large1, "large 9");
+        File.SetLastWriteTimeUtc(large1, written.AddSeconds(1));
+        File.WriteAllText(Path.Join(Thumbnails, Key("large 9") + ".thumb"), "thumbnail");
+        File.SetLastWriteTimeUtc(Path.Join(Thumbnails, Key("large 9") + ".thumb"), DateTime.UtcNow.AddMinutes(-1));
+        var changed = Sweep();
+        Assert.Equal(1, changed.Hashed);
+        Assert.Equal([$"thumbnails/{Key("large 1")}.thumb"], changed.Removed);
+        Assert.Contains(Key("large 9") + ".thumb", Left(Thumbnails));
+
+        // A damaged memo is only a memo: every photo is read again and no entry of a stored picture goes.
+        File.WriteAllText(Path.Join(_t.DataDir, PhotoHashMemo.FileName), "photo0.jpg\t7\tnot a time\t" + new string('0', 64) + "\n\u0000garbage");
+        var damaged = Sweep();
+        Assert.Equal((4, 0), (damaged.Hashed, damaged.Removed.Count));
+        Assert.Equal(0, Sweep().Hashed);
+    }
 }

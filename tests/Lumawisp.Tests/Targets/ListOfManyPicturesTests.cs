@@ -76,6 +76,45 @@ public sealed class ListOfManyPicturesTests : IDisposable
         Assert.Equal(frames, counts.Sum(c => c.Frames));
     }
 
+    /// <summary>The rows switched on as each frame is drawn: what the painter reaches of the column.</summary>
+    private sealed class DrawnRows(Node column) : IRenderer
+    {
+        public readonly List<List<int>> Frames = [];
+
+        public void Render(Lumawisp.Engine.Scene s) => Frames.Add([.. column.Children.Select((row, k) => (row, k)).Where(r => r.row.ActiveSelf).Select(r => r.k)]);
+    }
+
+    [Fact]
+    public void While_the_list_glides_a_long_way_each_frame_draws_and_updates_only_the_rows_in_view()
+    {
+        Start(open: true);
+        var counts = List.listParent.Children.Select(row => row.AddComponent(new UpdateCount())).ToList();
+        var drawn = new DrawnRows(List.listParent);
+        _t.Scene.Renderer = drawn;
+        var scroll = List.listParent.Parent!.GetComponent<ScrollView>()!;
+        var cameras = _t.Scene.FindAll<CameraView>();
+        var canvases = _t.Scene.FindAll<Canvas>();
+
+        // Two rows a frame, as a quick fling goes, past 120 of them.
+        for (var frame = 0; frame < 60; frame++)
+        {
+            scroll.MoveBy(new Vector2(0, 2 * 304));
+            _t.Step();
+            foreach (var k in drawn.Frames[^1]) Assert.Equal(0, List.rows!.DistanceFromView(List.listParent.GetChild(k)));
+            Assert.InRange(drawn.Frames[^1].Count, 5, 6);
+        }
+
+        // Rows switched on and off hold no camera or canvas: what the painters ask for every frame was not looked for again over every picture.
+        Assert.Same(cameras, _t.Scene.FindAll<CameraView>());
+        Assert.Same(canvases, _t.Scene.FindAll<Canvas>());
+        Assert.Equal(drawn.Frames[^1][0], drawn.Frames[^1].Min());
+        Assert.InRange(drawn.Frames[^1][0], 118, 122);
+        // A row updated in exactly the frames it was drawn in (the first one it came on in too).
+        var frames = Enumerable.Range(0, Pictures).Select(k => drawn.Frames.Count(f => f.Contains(k))).ToList();
+        Assert.All(Enumerable.Range(0, Pictures), k => Assert.InRange(counts[k].Frames, frames[k] - 1, frames[k]));
+        Assert.All(Enumerable.Range(130, Pictures - 130), k => Assert.Equal(0, counts[k].Frames));
+    }
+
     [Fact]
     public void Thumbnails_are_made_only_for_rows_near_the_view_and_let_go_far_from_it()
     {
@@ -135,17 +174,20 @@ public sealed class ListOfManyPicturesTests : IDisposable
     }
 
     [Fact]
-    public void Editing_and_deleting_row_k_read_storage_once_at_start_up_and_write_it_back_whole()
+    public void Editing_and_deleting_row_k_read_storage_once_at_start_up_and_write_it_back_whole_made_afresh_only_for_the_changed_record()
     {
         Start(decorated: 150);
         var records = _t.Targets.Records;
         Assert.Equal(1, records.FileReads);
+        // Each record's JSON is made once as it is read; a write joins those of the records it leaves as they are.
+        Assert.Equal(Pictures, records.RecordsSerialized);
 
         Row(150).EditTarget();
         _t.StepUntil("the edit screen is open", () => _t.App.SectionEditTarget.editScreen.isOpen);
         Assert.Equal("cat", Assert.Single(_t.App.SectionEditTarget.itemParent.Children).Name);
         _t.App.SectionEditTarget.DoneButtonDown();
         _t.Step(20);
+        Assert.Equal(Pictures + 1, records.RecordsSerialized);
         List.OpenList();
         _t.Step(20);
 
@@ -155,6 +197,9 @@ public sealed class ListOfManyPicturesTests : IDisposable
         _t.Step();
 
         Assert.Equal(1, records.FileReads);
+        Assert.Equal(Pictures + 1, records.RecordsSerialized);
+        // The file is what writing every record afresh gives.
+        Assert.Equal(StorageJson.Serialize(_t.Targets.LoadStorage()), File.ReadAllText(_t.StoragePath));
         var stored = _t.Targets.LoadStorage()!.storedTargets;
         Assert.Equal(Pictures - 1, stored.Count);
         Assert.DoesNotContain(stored, t => t.targetFileName == Records.Target(150).targetFileName);

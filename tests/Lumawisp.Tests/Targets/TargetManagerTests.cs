@@ -152,6 +152,24 @@ public sealed class TargetManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_record_stored_twice_is_still_found_by_its_name_once_one_of_them_is_deleted()
+    {
+        // A storage.txt edited by hand may name one picture twice.
+        StoreWithPhotos(Records.Target(0), Records.Target(1), Records.Decorated(1));
+        _t.WithAppScene().Step();
+        var first = _t.Targets.GetTargetObject(Records.Target(1))!;
+
+        _t.Targets.DeleteTarget(Records.Target(1));
+        _t.Step();
+
+        var second = _t.Targets.GetTargetObject(Records.Target(1));
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Single(_t.Targets.GetSavedTarget(Records.Target(1))!.items);
+        Assert.Equal(Records.Json(Records.Target(0), Records.Decorated(1)), File.ReadAllText(_t.StoragePath));
+    }
+
+    [Fact]
     public void Deleting_a_picture_tells_the_tracker_to_forget_its_photo_and_no_other()
     {
         StoreWithPhotos(Records.Target(0), Records.Target(1));
