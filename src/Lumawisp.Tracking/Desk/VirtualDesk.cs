@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lumawisp.Files;
 using Lumawisp.Tracking.Samples;
 using OpenCvSharp;
@@ -23,6 +24,9 @@ public sealed class VirtualDesk : IDisposable
     private readonly HandSway sway;
     private readonly Mat noise;
     private readonly Mat noiseMean;
+
+    // Drawn into at every frame (under the drawing lock): made once, not 1.5 MB a frame.
+    private readonly Mat drawn;
     private readonly double x0;
     private readonly double y1;
     private readonly Random noiseOffsets;
@@ -72,6 +76,7 @@ public sealed class VirtualDesk : IDisposable
         noise = new Mat(this.options.FrameHeight + 64, this.options.FrameWidth + 64, MatType.CV_8UC3);
         generator.Fill(noise, DistributionType.Normal, Scalar.All(8), Scalar.All(2.5));
         noiseMean = new Mat(this.options.FrameHeight, this.options.FrameWidth, MatType.CV_8UC3, Scalar.All(8));
+        drawn = new Mat(this.options.FrameHeight, this.options.FrameWidth, MatType.CV_8UC3);
         noiseOffsets = new Random(this.options.Seed);
         LookAtPicture(0);
         lastRendered = commanded;
@@ -218,8 +223,8 @@ public sealed class VirtualDesk : IDisposable
 
     private CameraFrame Draw(DeskPose pose, double time)
     {
-        // The warp writes every pixel (the wall beyond the desk's edge), so the frame starts unfilled.
-        using var bgr = new Mat(options.FrameHeight, options.FrameWidth, MatType.CV_8UC3);
+        // The warp writes every pixel (the wall beyond the desk's edge), so the last frame's are not cleared.
+        var bgr = drawn;
         var world = DeskCamera.WorldToCamera(pose);
         var h = TextureToFrame(world);
         var level = LevelFor(pose);
@@ -239,9 +244,21 @@ public sealed class VirtualDesk : IDisposable
             Cv2.Subtract(bgr, noiseMean, bgr);
         }
 
-        using var rgba = new Mat();
-        Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
-        return FrameMats.FromMat(rgba, time);
+        // The colours converted straight into the frame's own bytes: every frame handed out is new, as
+        // its readers keep it, and every byte is written, so it need not be cleared first.
+        var pixels = GC.AllocateUninitializedArray<byte>(options.FrameWidth * options.FrameHeight * 4);
+        var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            using var rgba = Mat.FromPixelData(options.FrameHeight, options.FrameWidth, MatType.CV_8UC4, pinned.AddrOfPinnedObject());
+            Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+        }
+        finally
+        {
+            pinned.Free();
+        }
+
+        return CameraFrame.FromRgba(pixels, options.FrameWidth, options.FrameHeight, time);
     }
 
     /// <summary>Picture n's corners TL, TR, BR, BL in the last rendered frame; null when a corner is behind the camera.</summary>
@@ -294,6 +311,7 @@ public sealed class VirtualDesk : IDisposable
 
         noise.Dispose();
         noiseMean.Dispose();
+        drawn.Dispose();
     }
 
     private static Mat[] LoadPictures(string? folder, Action<string>? log, out IReadOnlyList<string> names)
