@@ -48,8 +48,9 @@ public static class CommandLine
                                stream: http, https or rtsp) or desk[:DIR] (pictures of DIR)
           --camera-fov DEG     the camera's vertical field of view (default 60)
           --desk-still         the virtual desk's camera does not sway
-          --camera-step        a video camera file gives its next frame at every frame of the
-                               program, not at its own rate (scripted runs repeat exactly)
+          --camera-step        a video camera file or the virtual desk gives its next frame at
+                               every frame of the program, not at its own rate on a thread of
+                               its own (scripted runs repeat exactly)
           --mic NAME           auto (default: the first OpenAL capture device), none,
                                device:NAME or wav:PATH (a WAV file played as the microphone, looping)
           --frame-log FILE     write every frame's work, swap and wall interval (ms) into FILE

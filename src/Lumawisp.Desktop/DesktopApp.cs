@@ -118,6 +118,8 @@ public sealed class DesktopApp : IScriptHost, IDisposable
         foreach (var feed in Scene.FindAll<CameraFeed>(includeInactive: true)) feed.Passes = _passes;
 
         _frameTimes = OpenFrameLog(_options.FrameLogPath);
+        // Only the frame loop's thread asks for short turns; threads it makes later start with the usual ones.
+        if (!ShortTurns.AskForThisThread()) Scene.Log.Write("The system gives the frame loop no short turns: under load frames may come a few milliseconds late");
         var lastStart = 0L;
         while (!Raylib.WindowShouldClose())
         {

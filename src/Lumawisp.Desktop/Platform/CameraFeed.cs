@@ -75,9 +75,9 @@ public sealed class CameraFeed : Component
         if (frame == null) return;
         var k = Source.Intrinsics;
         View.Intrinsics = new PinholeIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, k.Width, k.Height);
-        // Kept for showing later, as a source may reuse its buffer; the tracker reads the same copy.
-        var kept = frame.Clone();
-        _history.Add(Worker.SubmitKept(kept, k), kept);
+        // A source never writes a frame again once it gave it out: the frame is kept for showing
+        // later and the tracker reads it, both without a 2 MB copy of their own every frame.
+        _history.Add(Worker.SubmitKept(frame, k), frame);
         Meter?.Offer(frame);
         var posed = _posed?.Number ?? 0;
         if (posed > 0 && _history.NewestNumber - posed <= MaxHeldFrames && ShowNumbered(posed)) return;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lumawisp.Files;
 using Lumawisp.Tracking.Samples;
 using OpenCvSharp;
@@ -26,12 +27,23 @@ public sealed class VirtualDesk : IDisposable
     private readonly HandSway sway;
     private readonly Mat noise;
     private readonly Mat noiseMean;
+
+    // Drawn into at every frame (under the drawing lock): made once, not 1.5 MB a frame.
+    private readonly Mat drawn;
     private readonly double x0;
     private readonly double y1;
     private readonly Random noiseOffsets;
+
+    // The pose is steered on the frame loop's thread and read by the thread that draws the desk.
+    private readonly Lock poseGate = new();
+
+    // Drawing and disposing never overlap, whichever thread draws.
+    private readonly Lock drawGate = new();
     private DeskPose commanded;
+    private DeskPose lastRendered;
     private int focus;
     private long frameIndex;
+    private bool disposed;
 
     public VirtualDesk(DeskOptions? options = null)
     {
@@ -67,9 +79,10 @@ public sealed class VirtualDesk : IDisposable
         noise = new Mat(this.options.FrameHeight + 64, this.options.FrameWidth + 64, MatType.CV_8UC3);
         generator.Fill(noise, DistributionType.Normal, Scalar.All(8), Scalar.All(2.5));
         noiseMean = new Mat(this.options.FrameHeight, this.options.FrameWidth, MatType.CV_8UC3, Scalar.All(8));
+        drawn = new Mat(this.options.FrameHeight, this.options.FrameWidth, MatType.CV_8UC3);
         noiseOffsets = new Random(this.options.Seed);
         LookAtPicture(0);
-        LastRenderedPose = commanded;
+        lastRendered = commanded;
     }
 
     public CameraIntrinsics Intrinsics { get; }
@@ -82,16 +95,52 @@ public sealed class VirtualDesk : IDisposable
     public bool SwayEnabled { get; set; }
 
     /// <summary>The pose the camera is steered to (sway not included).</summary>
-    public DeskPose Pose => commanded;
+    public DeskPose Pose
+    {
+        get
+        {
+            lock (poseGate)
+            {
+                return commanded;
+            }
+        }
+    }
 
     /// <summary>The pose the last frame was rendered from (sway included): the ground truth.</summary>
-    public DeskPose LastRenderedPose { get; private set; }
+    public DeskPose LastRenderedPose
+    {
+        get
+        {
+            lock (poseGate)
+            {
+                return lastRendered;
+            }
+        }
+    }
 
-    /// <summary>Seconds of desk time; each rendered frame advances it by 1 / frame rate.</summary>
-    public double Time => frameIndex / options.FrameRate;
+    /// <summary>Seconds of desk time of the next frame <see cref="Render()"/> draws; each advances it by 1 / frame rate.</summary>
+    public double Time
+    {
+        get
+        {
+            lock (poseGate)
+            {
+                return frameIndex / options.FrameRate;
+            }
+        }
+    }
 
-    public void SetPose(double x, double y, double z, double yawDegrees, double pitchDegrees, double rollDegrees) =>
-        commanded = new DeskPose(x, y, Math.Max(0.02, z), yawDegrees, Math.Clamp(pitchDegrees, -80, 80), rollDegrees);
+    /// <summary>Frames a second the desk is drawn at, as a camera's rate.</summary>
+    public double FrameRate => options.FrameRate;
+
+    public void SetPose(double x, double y, double z, double yawDegrees, double pitchDegrees, double rollDegrees)
+    {
+        var pose = new DeskPose(x, y, Math.Max(0.02, z), yawDegrees, Math.Clamp(pitchDegrees, -80, 80), rollDegrees);
+        lock (poseGate)
+        {
+            commanded = pose;
+        }
+    }
 
     /// <summary>Straight above picture n, centred, the picture's width spanning 80 % of the frame width.</summary>
     public void LookAtPicture(int n)
@@ -109,8 +158,9 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Tilts about the horizontal axis of the picture last looked at, keeping it centred at the same distance.</summary>
     public void Tilt(double degrees)
     {
+        var now = Pose;
         var p = pictures[focus];
-        var d = Math.Sqrt(Math.Pow(commanded.X - p.X, 2) + Math.Pow(commanded.Y - p.Y, 2) + Math.Pow(commanded.Z, 2));
+        var d = Math.Sqrt(Math.Pow(now.X - p.X, 2) + Math.Pow(now.Y - p.Y, 2) + Math.Pow(now.Z, 2));
         var t = degrees * Math.PI / 180;
         SetPose(p.X, p.Y - (d * Math.Sin(t)), d * Math.Cos(t), 0, degrees, 0);
     }
@@ -118,34 +168,66 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Slides over the desk relative to the heading: right and forward, metres.</summary>
     public void Move(double right, double forward)
     {
-        var yaw = commanded.Yaw * Math.PI / 180;
+        var now = Pose;
+        var yaw = now.Yaw * Math.PI / 180;
         SetPose(
-            commanded.X + (right * Math.Cos(yaw)) - (forward * Math.Sin(yaw)),
-            commanded.Y + (right * Math.Sin(yaw)) + (forward * Math.Cos(yaw)),
-            commanded.Z,
-            commanded.Yaw,
-            commanded.Pitch,
-            commanded.Roll);
+            now.X + (right * Math.Cos(yaw)) - (forward * Math.Sin(yaw)),
+            now.Y + (right * Math.Sin(yaw)) + (forward * Math.Cos(yaw)),
+            now.Z,
+            now.Yaw,
+            now.Pitch,
+            now.Roll);
     }
 
     /// <summary>Raises (positive) or lowers the camera, metres; it stays at least 2 cm above the desk.</summary>
-    public void Rise(double up) => SetPose(commanded.X, commanded.Y, commanded.Z + up, commanded.Yaw, commanded.Pitch, commanded.Roll);
+    public void Rise(double up)
+    {
+        var now = Pose;
+        SetPose(now.X, now.Y, now.Z + up, now.Yaw, now.Pitch, now.Roll);
+    }
 
     /// <summary>Turns left (positive) or right about the vertical axis, degrees.</summary>
-    public void Turn(double degrees) => SetPose(commanded.X, commanded.Y, commanded.Z, commanded.Yaw + degrees, commanded.Pitch, commanded.Roll);
+    public void Turn(double degrees)
+    {
+        var now = Pose;
+        SetPose(now.X, now.Y, now.Z, now.Yaw + degrees, now.Pitch, now.Roll);
+    }
 
     /// <summary>Tips the view forward (positive) or back, degrees, within ±80.</summary>
-    public void TiltBy(double degrees) => SetPose(commanded.X, commanded.Y, commanded.Z, commanded.Yaw, commanded.Pitch + degrees, commanded.Roll);
-
-    /// <summary>Renders the next frame (RGBA) and advances desk time.</summary>
-    public CameraFrame Render()
+    public void TiltBy(double degrees)
     {
-        var pose = SwayEnabled ? sway.Apply(commanded, Time) : commanded;
-        LastRenderedPose = pose;
-        var time = Time;
-        frameIndex++;
-        // The warp writes every pixel (the wall beyond the desk's edge), so the frame starts unfilled.
-        using var bgr = new Mat(options.FrameHeight, options.FrameWidth, MatType.CV_8UC3);
+        var now = Pose;
+        SetPose(now.X, now.Y, now.Z, now.Yaw, now.Pitch + degrees, now.Roll);
+    }
+
+    /// <summary>Renders the next frame (RGBA) and advances desk time by one frame.</summary>
+    public CameraFrame Render() => Render(null, out _);
+
+    /// <summary>Renders a frame (RGBA) at this many seconds of desk time (the sway's), stamped with it, and the pose it shows.</summary>
+    internal CameraFrame Render(double seconds, out DeskPose pose) => Render((double?)seconds, out pose);
+
+    private CameraFrame Render(double? seconds, out DeskPose pose)
+    {
+        lock (drawGate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            double time;
+            lock (poseGate)
+            {
+                time = seconds ?? (frameIndex / options.FrameRate);
+                pose = SwayEnabled ? sway.Apply(commanded, time) : commanded;
+                lastRendered = pose;
+                frameIndex++;
+            }
+
+            return Draw(pose, time);
+        }
+    }
+
+    private CameraFrame Draw(DeskPose pose, double time)
+    {
+        // The warp writes every pixel (the wall beyond the desk's edge), so the last frame's are not cleared.
+        var bgr = drawn;
         var world = DeskCamera.WorldToCamera(pose);
         var h = TextureToFrame(world);
         var level = LevelFor(pose);
@@ -165,9 +247,21 @@ public sealed class VirtualDesk : IDisposable
             Cv2.Subtract(bgr, noiseMean, bgr);
         }
 
-        using var rgba = new Mat();
-        Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
-        return FrameMats.FromMat(rgba, time);
+        // The colours converted straight into the frame's own bytes: every frame handed out is new, as
+        // its readers keep it, and every byte is written, so it need not be cleared first.
+        var pixels = GC.AllocateUninitializedArray<byte>(options.FrameWidth * options.FrameHeight * 4);
+        var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            using var rgba = Mat.FromPixelData(options.FrameHeight, options.FrameWidth, MatType.CV_8UC4, pinned.AddrOfPinnedObject());
+            Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+        }
+        finally
+        {
+            pinned.Free();
+        }
+
+        return CameraFrame.FromRgba(pixels, options.FrameWidth, options.FrameHeight, time);
     }
 
     /// <summary>Picture n's corners TL, TR, BR, BL in the last rendered frame; null when a corner is behind the camera.</summary>
@@ -200,6 +294,16 @@ public sealed class VirtualDesk : IDisposable
 
     public void Dispose()
     {
+        lock (drawGate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+        }
+
         foreach (var level in levels)
         {
             level.Dispose();
@@ -207,6 +311,7 @@ public sealed class VirtualDesk : IDisposable
 
         noise.Dispose();
         noiseMean.Dispose();
+        drawn.Dispose();
     }
 
     private static Mat[] LoadPictures(string? folder, Action<string>? log, out IReadOnlyList<string> names)

@@ -51,7 +51,7 @@ public static class CameraSources
             }
             catch (CameraSourceException)
             {
-                return new DeskSource(deskOptions);
+                return OpenDesk(deskOptions, playback);
             }
         }
 
@@ -73,7 +73,14 @@ public static class CameraSources
         }
 
         var folder = name.Length > 5 ? name[5..] : null;
-        return new DeskSource((deskOptions ?? new DeskOptions()) with { Folder = folder ?? deskOptions?.Folder });
+        return OpenDesk((deskOptions ?? new DeskOptions()) with { Folder = folder ?? deskOptions?.Folder }, playback);
+    }
+
+    /// <summary>The desk draws on a thread of its own by the playback's clock, as a webcam delivers; stepped, at every read.</summary>
+    private static DeskSource OpenDesk(DeskOptions? options, FilePlayback? playback)
+    {
+        var timed = playback ?? FilePlayback.RealTime;
+        return new DeskSource(options, timed.Step ? null : timed.Clock);
     }
 
     /// <summary>The listed webcam a name means; the reason, as it is, when there is none.</summary>

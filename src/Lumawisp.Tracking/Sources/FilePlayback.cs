@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Lumawisp.Tracking;
 
 /// <summary>
-/// How a camera file hands out its frames: by a steady clock, each when its time stamp falls due
-/// (a video at its own rate, a picture at <see cref="StillFramesPerSecond"/>), or stepped, the next
-/// frame at every read, so that a scripted run on a file gives the same frames every time.
+/// How a camera file or the virtual desk hands out its frames: by a steady clock, each when its time
+/// stamp falls due (a video at its own rate, a picture at <see cref="StillFramesPerSecond"/>, the desk
+/// drawn on a thread of its own at its rate), or stepped, the next frame at every read, so that a
+/// scripted run gives the same frames every time.
 /// </summary>
 public sealed record FilePlayback
 {

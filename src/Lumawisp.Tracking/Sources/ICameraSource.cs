@@ -12,7 +12,8 @@ public interface ICameraSource : IDisposable
     CameraIntrinsics Intrinsics { get; }
 
     /// <summary>
-    /// The next frame, or false when none is available right now (try again next frame). Throws
+    /// The next frame, or false when none is available right now (try again next frame). A frame
+    /// given out is never written again (its reader keeps it and other threads read it). Throws
     /// <see cref="CameraSourceException"/> when the camera is lost (unplugged, a stream that
     /// dropped, a file that stopped decoding): it gives no more frames until it is opened again.
     /// </summary>

@@ -74,8 +74,11 @@ public sealed class HeadlessApp : IScriptHost, IDisposable
     public static DesktopFolders FoldersIn(string root) =>
         new(Path.Join(root, "data"), Path.Join(root, "config"), Path.Join(root, "Pictures"), Path.Join(root, "Documents"), Path.Join(root, "videos"), root);
 
-    /// <summary>The virtual desk, still, and no microphone, unless the test says otherwise.</summary>
-    public static AppOptions Desk(string mic = "none") => new() { Camera = "desk", DeskStill = true, Mic = mic };
+    /// <summary>
+    /// The virtual desk, still and stepped (a picture drawn in every frame, so that the picture a frame
+    /// shows is the pose steered before it, the same in every run), and no microphone, unless the test says otherwise.
+    /// </summary>
+    public static AppOptions Desk(string mic = "none") => new() { Camera = "desk", DeskStill = true, CameraStep = true, Mic = mic };
 
     public Lumawisp.Engine.Scene Scene { get; } = new();
     public DesktopFolders Folders { get; }
