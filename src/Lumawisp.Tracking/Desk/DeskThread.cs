@@ -61,7 +61,10 @@ internal sealed class DeskThread : IDisposable
 
             var now = clock();
             var frame = desk.Render(now - start, out var pose);
-            Interlocked.Exchange(ref newest, new DeskPicture(frame, pose, Interlocked.Increment(ref drawn)));
+            // Counted once it is there to take: a reader that sees the count finds the picture.
+            var number = Drawn + 1;
+            Interlocked.Exchange(ref newest, new DeskPicture(frame, pose, number));
+            Interlocked.Exchange(ref drawn, number);
             // A picture drawn late is not caught up with a burst: the next is due a slot after this one was.
             due = Math.Max(due + slot, now);
         }
