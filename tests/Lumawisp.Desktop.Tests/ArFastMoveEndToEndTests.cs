@@ -4,6 +4,7 @@ using Lumawisp.Engine;
 using Lumawisp.Tracking;
 using Lumawisp.Tracking.Desk;
 using OpenCvSharp;
+using Xunit.Abstractions;
 
 namespace Lumawisp.Desktop.Tests;
 
@@ -15,10 +16,11 @@ namespace Lumawisp.Desktop.Tests;
 /// without the cat (the picture lost) is fine. The worker also takes only every second or third frame,
 /// as one slower than the camera does on a busy machine.
 /// </summary>
-public sealed class ArFastMoveEndToEndTests : IDisposable
+public sealed class ArFastMoveEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private const int Sequences = 24;
     private const int HeldFrames = 12;
+    private const int Jumps = 12;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("lumawisp-fastmove-").FullName;
     private readonly Dictionary<long, PixelPoint[]> _truth = [];
@@ -72,18 +74,22 @@ public sealed class ArFastMoveEndToEndTests : IDisposable
     /// From straight over the picture the camera jumps to 1.5 m away, tilted 60° and turned up to 30°
     /// about it: the picture about 120 × 50 px in the middle of the frame, nothing of the flow left to
     /// follow it by. It is found afresh, the cat on its spot, within a second (30 frames); no frame
-    /// meanwhile shows the cat off it. The worker takes every frame: one that takes every second or
-    /// third frame looks through fewer of the enlarged parts of the frame in that second.
+    /// meanwhile shows the cat off it. A worker that takes only every second or third frame makes a
+    /// half or a third of the recognition passes in that second.
     /// </summary>
-    [Fact]
-    public void After_a_jump_to_a_steep_view_from_far_away_the_content_is_back_on_its_picture_within_a_second()
+    [Theory]
+    [InlineData(1, 3101)]
+    [InlineData(2, 3102)]
+    [InlineData(3, 3103)]
+    public void After_a_jump_to_a_steep_view_from_far_away_the_content_is_back_on_its_picture_within_a_second(int trackerTakesEvery, int seed)
     {
         _app = new HeadlessApp(HeadlessApp.FoldersIn(_dir), HeadlessApp.Desk());
         _app.Play($"wait 5\ntap CloseModal\ntap DismissHint\n{DeskScripts.CaptureWithCat(1)}");
+        _app.TrackerTakesEvery = trackerTakesEvery;
         var desk = _app.DeskShown!;
-        var rng = new Random(3101);
+        var rng = new Random(seed);
         var late = new List<string>();
-        for (var jump = 0; jump < 6; jump++)
+        for (var jump = 0; jump < Jumps; jump++)
         {
             var (reference, referenceTruth) = Settle(desk, jump);
             var over = desk.Pose;
@@ -101,6 +107,7 @@ public sealed class ArFastMoveEndToEndTests : IDisposable
                 if (_app.ShownFrame >= jumped && Cat() != null) foundAt = f;
             }
 
+            output.WriteLine($"jump {jump} (turned {turn:0}°): found on frame {foundAt}");
             if (foundAt < 0) late.Add($"jump {jump} (turned {turn:0}°)");
         }
 

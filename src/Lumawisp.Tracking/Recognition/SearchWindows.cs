@@ -8,9 +8,11 @@ namespace Lumawisp.Tracking;
 /// the same number of features as the whole frame, and the enlargement brings a small picture far
 /// away (a picture 40 px high, seen steeply from 1.5 m) up to the scales its model was described at,
 /// at about the cost of a whole-frame pass. The parts: the four quarters and the middle (a little
-/// over a quarter each, so a picture on a seam is whole in one of them), then the nine ninths. The
-/// turn through them goes on where it stopped when a pass finds something (another picture in view
-/// must not send it back to the first quarter each time).
+/// over a quarter each, so a picture on a seam is whole in one of them), and the nine ninths. A user
+/// aims the camera at the picture, so the middle and the centre ninth take every second place in
+/// the turn: each comes round every five passes, the others every thirty. The turn goes on where it
+/// stopped when a pass finds something (another picture in view must not send it back to its start
+/// each time).
 /// </summary>
 internal static class SearchWindows
 {
@@ -24,6 +26,14 @@ internal static class SearchWindows
     private const double NinthShare = 0.33;
 
     private const int Parts = 5 + 9;
+
+    private const int Middle = 4;
+    private const int CentreNinth = 5 + 4;
+
+    /// <summary>The parts in the order they are looked at: the middle and the centre ninth in turn, each before one of the others.</summary>
+    private static readonly int[] Turn = [.. Enumerable.Range(0, Parts)
+        .Where(p => p is not Middle and not CentreNinth)
+        .SelectMany((p, i) => new[] { i % 2 == 0 ? Middle : CentreNinth, p })];
 
     /// <summary>
     /// How much the whole frame is enlarged for a second look when a first found nothing and
@@ -42,11 +52,11 @@ internal static class SearchWindows
             return (new Rect(0, 0, width, height), 1);
         }
 
-        var part = partsLookedAt++ % Parts;
+        var part = Turn[partsLookedAt++ % Turn.Length];
         if (part < 5)
         {
-            // The four quarters, then the middle.
-            var (x, y) = part == 4 ? (0.5, 0.5) : (part % 2, part / 2);
+            // The four quarters and the middle.
+            var (x, y) = part == Middle ? (0.5, 0.5) : (part % 2, part / 2);
             return (Part(width, height, QuarterShare, x, y), 1 / QuarterShare);
         }
 

@@ -362,8 +362,8 @@ public sealed class ImageTracker : IDisposable
     private bool Recognise(Mat gray, HashSet<TrackedTarget> recognised, long frameStarted)
     {
         using var mask = TrackedMask(gray);
-        var (window, zoom) = SearchWindows.For(gray.Cols, gray.Rows, fruitlessPasses, ref searchParts);
-        using var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures, window, zoom);
+        var (window, zoom, taken) = WindowFeatures(gray, mask);
+        using var features = taken;
         var before = recognised.Count;
         VerifyCandidates(gray, features, recognised, frameStarted);
         if (recognised.Count == before && zoom == 1 && tracked.Count == 0)
@@ -377,6 +377,28 @@ public sealed class ImageTracker : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The features of this pass's window. A part with too few to vote for anything (the bare sky
+    /// over a steep view, a blank wall) gives way to the next, up to three: it would spend the pass.
+    /// </summary>
+    private (Rect Window, double Zoom, FrameFeatures Features) WindowFeatures(Mat gray, Mat? mask)
+    {
+        for (var skipped = 0; ; skipped++)
+        {
+            var (window, zoom) = SearchWindows.For(gray.Cols, gray.Rows, fruitlessPasses, ref searchParts);
+            var features = FrameFeatures.Detect(frameDetector, gray, mask, settings.FrameFeatures, window, zoom);
+            if (zoom == 1 || features.Count >= MinVotes || skipped == 3)
+            {
+                return (window, zoom, features);
+            }
+
+            features.Dispose();
+        }
+    }
+
+    /// <summary>The votes a target needs from a pass's features to be a candidate.</summary>
+    private int MinVotes => Math.Max(6, settings.MinInliers / 2);
+
     /// <summary>Votes for the targets the features show, then verifies the best candidates.</summary>
     private void VerifyCandidates(Mat gray, FrameFeatures features, HashSet<TrackedTarget> recognised, long frameStarted)
     {
@@ -384,9 +406,8 @@ public sealed class ImageTracker : IDisposable
         asked = CandidateVerifier.NeighboursAsked;
         var neighbours = index.Neighbours(features.Descriptors, asked);
         var votes = index.Vote(neighbours, index.Slots, settings.RatioTest, skip, overlaps);
-        var minVotes = Math.Max(6, settings.MinInliers / 2);
         var candidates = Enumerable.Range(0, votes.Length)
-            .Where(i => votes[i] >= minVotes)
+            .Where(i => votes[i] >= MinVotes)
             .OrderByDescending(i => votes[i])
             .ToList();
 
