@@ -13,7 +13,7 @@ namespace Lumawisp.Tracking;
 /// a pipe. Reading waits for the next picture, so it is read on a thread of its own; a stream that
 /// ends or sends nothing for <see cref="StallSeconds"/> is lost (see <see cref="ReopeningSource"/>).
 /// </summary>
-public sealed class StreamSource : ICameraSource
+public sealed partial class StreamSource : ICameraSource
 {
     /// <summary>How long a stream may send nothing before it counts as dropped.</summary>
     public const int StallSeconds = 5;
@@ -157,15 +157,26 @@ public sealed class StreamSource : ICameraSource
         return Plain(complaint);
     }
 
-    private static string Plain(string? complaint) => complaint switch
+    /// <summary>
+    /// ffmpeg's complaint in plain words. Its lines start with where they come from, as
+    /// "[mpjpeg @ 0x55d401f3c2c0]": an HTTP status is a number on its own, never digits inside that address.
+    /// </summary>
+    internal static string Plain(string? complaint)
     {
-        { } s when s.Contains("Connection refused", StringComparison.Ordinal) => "nothing answers at that address",
-        { } s when s.Contains("timed out", StringComparison.Ordinal) => $"it sent nothing for {StallSeconds} seconds",
-        { } s when s.Contains("404", StringComparison.Ordinal) => "there is no stream at that address",
-        { } s when s.Contains("401", StringComparison.Ordinal) || s.Contains("403", StringComparison.Ordinal) => "it wants a user name and password, as in url:http://NAME:PASSWORD@PHONE:PORT/PATH",
-        { } s when s.Contains("resolve", StringComparison.Ordinal) || s.Contains("Name or service not known", StringComparison.Ordinal) => "no such address",
-        _ => "it sent no more pictures",
-    };
+        var status = HttpStatus().Match(complaint ?? "");
+        return complaint switch
+        {
+            { } s when s.Contains("Connection refused", StringComparison.Ordinal) => "nothing answers at that address",
+            { } s when s.Contains("timed out", StringComparison.Ordinal) => $"it sent nothing for {StallSeconds} seconds",
+            _ when status.Value == "404" => "there is no stream at that address",
+            _ when status.Success => "it wants a user name and password, as in url:http://NAME:PASSWORD@PHONE:PORT/PATH",
+            { } s when s.Contains("resolve", StringComparison.Ordinal) || s.Contains("Name or service not known", StringComparison.Ordinal) => "no such address",
+            _ => "it sent no more pictures",
+        };
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\b40[134]\b")]
+    private static partial System.Text.RegularExpressions.Regex HttpStatus();
 
     /// <summary>The picture size from the stream's header line ("YUV4MPEG2 W640 H480 F15:1 …"); null when none came.</summary>
     private (int Width, int Height)? ReadHeader()
