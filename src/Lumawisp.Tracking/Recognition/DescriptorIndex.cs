@@ -60,6 +60,12 @@ internal sealed class DescriptorIndex
     /// <summary>Descriptors of the targets in the index.</summary>
     public int Count => count - dead;
 
+    /// <summary>
+    /// Entries the chains hold: the targets' descriptors and those of removed targets, passed over
+    /// until the chains are rebuilt (about 120 bytes each).
+    /// </summary>
+    public int Held => count;
+
     /// <summary>Slots handed out so far (removed ones stay empty); votes have one entry per slot.</summary>
     public int Slots => slots.Count;
 

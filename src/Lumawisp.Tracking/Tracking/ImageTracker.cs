@@ -198,6 +198,9 @@ public sealed class ImageTracker : IDisposable
     /// <summary>The registered model of a target (for tests and diagnostics).</summary>
     internal TargetModel Model(string id) => models.First(m => m.Id == id);
 
+    /// <summary>The shared index's descriptors of registered targets, and the entries it holds (for tests and diagnostics).</summary>
+    internal (int Live, int Held) IndexEntries => (index.Count, index.Held);
+
     /// <summary>Adds a model built elsewhere (the worker builds them off its thread); replaces one with the same id.</summary>
     internal void AddModel(TargetModel model) => AddModels([model]);
 
