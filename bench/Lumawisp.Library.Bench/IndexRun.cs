@@ -48,6 +48,38 @@ internal static class IndexRun
         {
             f.Dispose();
         }
+
+        Console.WriteLine();
+        Console.WriteLine("| models in a tracker | descriptors | entries the index holds | heap held by the tracker |");
+        Console.WriteLine("|---|---|---|---|");
+        Tracker(models, counts.Max(), settings, firstLooks: false);
+        Tracker(models, counts.Max(), settings, firstLooks: true);
+    }
+
+    /// <summary>
+    /// The whole models joining a tracker at once, or (as a cold start) first looks joining first and
+    /// the whole models after them in turns of 50, as their builds finish. The first looks are made
+    /// from the whole models' grey pictures, which gives the same features as from their photos.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Tracker(TargetModel[] models, int n, TrackerSettings settings, bool firstLooks)
+    {
+        var wholes = models.Take(n).ToArray();
+        var looks = new TargetModel[firstLooks ? n : 0];
+        Parallel.For(0, looks.Length, i => looks[i] = TargetModelBuilder.Build(wholes[i].Id, wholes[i].Gray, 1.0, settings, firstLook: true));
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        // Not disposed: the tracker would take the models with it.
+        var tracker = new ImageTracker(settings);
+        tracker.AddModels(looks);
+        foreach (var turn in wholes.Chunk(firstLooks ? 50 : n))
+        {
+            tracker.AddModels(turn);
+        }
+
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        var (live, entries) = tracker.IndexEntries;
+        Console.WriteLine($"| {n} whole{(firstLooks ? ", after their first looks" : " at once")} | {live:N0} | {entries:N0} | {held / 1e6:F0} MB |");
+        GC.KeepAlive(tracker);
     }
 
     // A method of its own, so that no index of an earlier row is still referenced while the heap is counted.

@@ -113,8 +113,47 @@ public sealed class DescriptorIndexTests : IDisposable
         Assert.Equal(oneByOne, Found(atOnce: true));
     }
 
+    [Fact]
+    public void First_looks_grown_into_their_whole_models_hold_what_an_index_of_the_whole_models_holds_and_leave_it_whole_when_removed()
+    {
+        using var descriptors = FrameDescriptors(2);
+        var looks = Enumerable.Range(0, 3).Select(i => TargetModelBuilder.Build($"p{i}", Pictures.Get(i), 1.0, Settings, firstLook: true)).ToList();
+        copies.AddRange(looks);
+        // A first look's features are its whole model's first, byte for byte; another picture's are not.
+        for (var i = 0; i < looks.Count; i++)
+        {
+            Assert.True(DescriptorIndex.Extends(models[i], looks[i]), $"p{i}");
+        }
+
+        Assert.False(DescriptorIndex.Extends(models[1], looks[0]));
+        Assert.False(DescriptorIndex.Extends(looks[0], models[0]));
+
+        var grown = new DescriptorIndex(looks);
+        grown.Grow([(looks[0], models[0]), (looks[2], models[2])]);
+        grown.Grow([(looks[1], models[1])]);
+        var whole = new DescriptorIndex(models.Take(3));
+
+        Assert.Equal((whole.Count, whole.Count), (grown.Count, grown.Held));
+        Assert.All(models.Take(3), m => Assert.Equal(whole.SlotOf(m), grown.SlotOf(m)));
+        Assert.False(grown.Contains(looks[0]));
+        // The chains hold the same entries in another order: the same distances, ties in any order.
+        static List<string> Distances(DescriptorIndex index, Mat d) =>
+            [.. index.Neighbours(d, CandidateVerifier.NeighboursAsked).Select(m => string.Join(" ", m.Select(n => n.Distance)))];
+        Assert.Equal(Distances(whole, descriptors), Distances(grown, descriptors));
+        var votes = grown.Vote(descriptors, grown.Slots, Settings.RatioTest, new HashSet<int>());
+        Assert.Equal(grown.SlotOf(models[2]), Array.IndexOf(votes, votes.Max()));
+
+        grown.Remove(models[0]);
+        grown.Remove(models[2]);
+        var rest = new DescriptorIndex([models[1]]);
+        Assert.Equal(rest.Count, grown.Count);
+        Assert.Equal(Answers(rest, descriptors), Answers(grown, descriptors));
+        Assert.Throws<ArgumentException>(() => grown.Grow([(models[1], models[3])]));
+    }
+
     [Theory]
     [InlineData("over the searched size, then back under it", 20, 5)]
+
     [InlineData("over what a bucket's count holds, then mostly removed (the chains rebuilt)", 260, 250)]
     public void Copies_of_one_picture_taken_out_give_the_neighbours_an_index_of_the_rest_gives(string why, int count, int removed)
     {

@@ -68,6 +68,71 @@ public sealed class FirstLookTests : IDisposable
     }
 
     [Fact]
+    public void First_looks_that_give_way_to_their_whole_models_leave_nothing_of_theirs_in_the_index_and_the_pictures_are_found_as_by_fresh_builds()
+    {
+        // Six photos without kept models among four with, their whole models built two at a time.
+        int[] pictures = [1, 2, 3, 4, 5, 6];
+        int[] kept = [7, 8, 9, 10];
+        using var tracker = new ImageTracker(Settings);
+        using var joins = new ModelJoins(tracker);
+        joins.Join(
+            [.. pictures.Select(p => new FinishedBuild($"p{p}", 1, Model(p, firstLook: true, $"p{p}"), null, null, FirstLook: true)),
+             .. kept.Select(p => new FinishedBuild($"p{p}", 1, Model(p, firstLook: false, $"p{p}"), null, null))],
+            Current);
+        using (var empty = SyntheticScene.Background(9))
+        {
+            Assert.Empty(tracker.Process(Pictures.Frame(empty, 0), Camera).Targets);
+        }
+
+        var wholes = pictures.Select(p => Model(p, firstLook: false, $"p{p}")).ToList();
+        foreach (var two in wholes.Chunk(2))
+        {
+            joins.Join([.. two.Select(m => new FinishedBuild(m.Id, 1, m, null, null))], Current);
+        }
+
+        // A replaced first look's 800 entries stayed, passed over, until most of the index was such
+        // (100 MB at a thousand pictures).
+        var rows = tracker.Targets.Sum(t => tracker.Model(t.Id).Descriptors.Rows);
+        Assert.Equal((rows, rows), tracker.IndexEntries);
+
+        using var fresh = new ImageTracker(Settings);
+        fresh.AddModels([.. pictures.Concat(kept).Select(p => Model(p, firstLook: false, $"p{p}"))]);
+        static IEnumerable<string> Seen(FrameResult r) => r.Targets.Select(t => $"{t.TargetId} {string.Join(" ", t.Corners)}");
+        foreach (var p in pictures)
+        {
+            // Tilted: found by the whole model's steep-view features too.
+            var view = Views(p)[1];
+            tracker.Reset();
+            fresh.Reset();
+            var ours = tracker.Process(view, Camera);
+            Assert.Equal([$"p{p}"], ours.Targets.Select(t => t.TargetId));
+            Assert.Equal(Seen(fresh.Process(view, Camera)), Seen(ours));
+        }
+    }
+
+    [Fact]
+    public void A_picture_registered_again_with_another_photo_is_found_only_as_the_new_photo_once_its_whole_model_joins()
+    {
+        using var tracker = new ImageTracker(Settings);
+        using var joins = new ModelJoins(tracker);
+        joins.Join([new FinishedBuild("p", 1, Model(4, firstLook: false), null, null)], Current);
+        var whole = Model(3, firstLook: false);
+        joins.Join([new FinishedBuild("p", 2, Model(3, firstLook: true), null, null, FirstLook: true)], Current);
+        joins.Join([new FinishedBuild("p", 2, whole, null, null)], Current);
+
+        Assert.Same(whole, tracker.Model("p"));
+        Assert.Equal(whole.Descriptors.Rows, tracker.IndexEntries.Live);
+        Assert.Empty(tracker.Process(Views(4)[0], Camera).Targets);
+
+        using var fresh = new ImageTracker(Settings);
+        fresh.AddModel(Model(3, firstLook: false));
+        tracker.Reset();
+        var ours = tracker.Process(Views(3)[0], Camera).Find("p");
+        Assert.NotNull(ours);
+        Assert.Equal(fresh.Process(Views(3)[0], Camera).Find("p")!.Corners, ours.Corners);
+    }
+
+    [Fact]
     public void First_looks_of_sixty_pictures_find_twenty_in_one_view_and_report_none_wrongly()
     {
         using var tracker = new ImageTracker(Settings with { RecognitionBudgetMs = 60_000 });

@@ -11,7 +11,8 @@ namespace Lumawisp.Tracking;
 /// Locality-sensitive hashing for binary descriptors: 20 tables, each keyed by 20 of the 256 bits
 /// (one fixed choice for every index), whose buckets are chains through the descriptors. A target
 /// joins or leaves in time proportional to its own descriptors, so the targets already there are
-/// recognised while more are added; many joining at once are chained a table a thread. Changes on
+/// recognised while more are added (and a first look grows into its whole model by the whole
+/// model's further descriptors alone); many joining at once are chained a table a thread. Changes on
 /// one thread; a search may use several.
 /// </summary>
 internal sealed class DescriptorIndex
@@ -60,6 +61,12 @@ internal sealed class DescriptorIndex
     /// <summary>Descriptors of the targets in the index.</summary>
     public int Count => count - dead;
 
+    /// <summary>
+    /// Entries the chains hold: the targets' descriptors and those of removed targets, passed over
+    /// until the chains are rebuilt (about 120 bytes each).
+    /// </summary>
+    public int Held => count;
+
     /// <summary>Slots handed out so far (removed ones stay empty); votes have one entry per slot.</summary>
     public int Slots => slots.Count;
 
@@ -83,13 +90,58 @@ internal sealed class DescriptorIndex
     public void AddRange(IReadOnlyList<TargetModel> models)
     {
         ArgumentNullException.ThrowIfNull(models);
-        var added = new List<(int Slot, TargetModel Model)>(models.Count);
+        var added = new List<(int Slot, TargetModel Model, int FromRow)>(models.Count);
         foreach (var model in models)
         {
             var slot = slots.Count;
             slots.Add(model);
             slotOf[model] = slot;
-            added.Add((slot, model));
+            added.Add((slot, model, 0));
+        }
+
+        Link(added);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="start"/>'s descriptors are the first of <paramref name="whole"/>'s, byte
+    /// for byte, as a first look's are of the whole model built from the same photo.
+    /// </summary>
+    public static bool Extends(TargetModel whole, TargetModel start)
+    {
+        ArgumentNullException.ThrowIfNull(whole);
+        ArgumentNullException.ThrowIfNull(start);
+        var rows = start.Descriptors.Rows;
+        if (rows > whole.Descriptors.Rows || (rows > 0 && (start.Descriptors.Cols != DescriptorBytes || whole.Descriptors.Cols != DescriptorBytes)))
+        {
+            return false;
+        }
+
+        return ReadRows(start.Descriptors).AsSpan().SequenceEqual(ReadRows(whole.Descriptors).AsSpan(0, rows * Words));
+    }
+
+    /// <summary>
+    /// Gives each indexed model's slot and entries to a model that <see cref="Extends"/> it, and adds
+    /// only that one's further rows: a first look makes way for its whole model without leaving its
+    /// 800 entries behind to be passed over (about 100 MB at a thousand pictures).
+    /// </summary>
+    public void Grow(IReadOnlyList<(TargetModel From, TargetModel To)> grown)
+    {
+        ArgumentNullException.ThrowIfNull(grown);
+        foreach (var (from, to) in grown)
+        {
+            if (!slotOf.ContainsKey(from) || slotOf.ContainsKey(to) || !Extends(to, from))
+            {
+                throw new ArgumentException($"Target {to.Id} does not extend one in the index.", nameof(grown));
+            }
+        }
+
+        var added = new List<(int Slot, TargetModel Model, int FromRow)>(grown.Count);
+        foreach (var (from, to) in grown)
+        {
+            slotOf.Remove(from, out var slot);
+            slots[slot] = to;
+            slotOf[to] = slot;
+            added.Add((slot, to, from.Descriptors.Rows));
         }
 
         Link(added);
@@ -220,18 +272,18 @@ internal sealed class DescriptorIndex
     }
 
     /// <summary>
-    /// Copies the models' descriptors in after the ones there, then chains them into every table in
-    /// that order. Each table has its own heads, sizes and links, so tables are chained on threads of
+    /// Copies each model's descriptors from its given row on in after the ones there, then chains them
+    /// into every table in that order. Each table has its own heads, sizes and links, so tables are chained on threads of
     /// their own when there is enough to do; the chains are the same either way.
     /// </summary>
-    private void Link(List<(int Slot, TargetModel Model)> added)
+    private void Link(List<(int Slot, TargetModel Model, int FromRow)> added)
     {
         var first = new int[added.Count];
         var total = 0;
         for (var i = 0; i < added.Count; i++)
         {
             first[i] = count + total;
-            total += added[i].Model.Descriptors.Rows;
+            total += added[i].Model.Descriptors.Rows - added[i].FromRow;
         }
 
         var from = count;
@@ -245,9 +297,9 @@ internal sealed class DescriptorIndex
         void Copy(int i)
         {
             var w = ReadRows(added[i].Model.Descriptors);
-            for (var row = 0; row < w.Length / Words; row++)
+            for (var row = added[i].FromRow; row < w.Length / Words; row++)
             {
-                var item = first[i] + row;
+                var item = first[i] + row - added[i].FromRow;
                 var chunk = chunks[item >> ChunkBits];
                 var at = item & (ChunkSize - 1);
                 w.AsSpan(row * Words, Words).CopyTo(chunk.Words.AsSpan(at * Words));
@@ -297,7 +349,7 @@ internal sealed class DescriptorIndex
 
         count = 0;
         dead = 0;
-        Link([.. slots.Select((model, slot) => (slot, model)).Where(s => s.model is not null).Select(s => (s.slot, s.model!))]);
+        Link([.. slots.Select((model, slot) => (slot, model)).Where(s => s.model is not null).Select(s => (s.slot, s.model!, 0))]);
     }
 
     private void Search(ulong[] query, int from, int to, int k, DMatch[][] found)

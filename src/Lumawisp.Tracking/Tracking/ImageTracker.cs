@@ -198,12 +198,17 @@ public sealed class ImageTracker : IDisposable
     /// <summary>The registered model of a target (for tests and diagnostics).</summary>
     internal TargetModel Model(string id) => models.First(m => m.Id == id);
 
+    /// <summary>The shared index's descriptors of registered targets, and the entries it holds (for tests and diagnostics).</summary>
+    internal (int Live, int Held) IndexEntries => (index.Count, index.Held);
+
     /// <summary>Adds a model built elsewhere (the worker builds them off its thread); replaces one with the same id.</summary>
     internal void AddModel(TargetModel model) => AddModels([model]);
 
     /// <summary>
     /// Adds models built elsewhere at once, each replacing one with the same id (of those given with
-    /// one id, the last): the index takes them in one go, far faster than one by one.
+    /// one id, the last): the index takes them in one go, far faster than one by one. A model whose
+    /// first descriptors are all of the one it replaces (a whole model after its first look) takes
+    /// over that one's place and entries, so only its further features are added.
     /// </summary>
     internal void AddModels(IReadOnlyList<TargetModel> joining)
     {
@@ -217,12 +222,38 @@ public sealed class ImageTracker : IDisposable
             }
 
             last[model.Id] = model;
-            RemoveTarget(model.Id);
         }
 
         var added = joining.Where(m => last.GetValueOrDefault(m.Id) == m).ToList();
-        models.AddRange(added);
-        index.AddRange(added);
+        var grown = new List<(TargetModel From, TargetModel To)>();
+        var fresh = new List<TargetModel>();
+        foreach (var model in added)
+        {
+            var at = models.FindIndex(m => m.Id == model.Id);
+            if (at >= 0 && DescriptorIndex.Extends(model, models[at]))
+            {
+                // Replaced as by RemoveTarget, but in its place: a tracked one is simply dropped.
+                var older = models[at];
+                tracked.RemoveAll(t => t.Model == older);
+                overlaps.Remove(index.SlotOf(older));
+                models[at] = model;
+                grown.Add((older, model));
+            }
+            else
+            {
+                RemoveTarget(model.Id);
+                models.Add(model);
+                fresh.Add(model);
+            }
+        }
+
+        index.Grow(grown);
+        index.AddRange(fresh);
+        foreach (var (older, _) in grown)
+        {
+            older.Dispose();
+        }
+
         foreach (var model in added)
         {
             overlapsToFind.Enqueue(model);
