@@ -74,6 +74,9 @@ public static partial class BackgroundPriority
     /// <summary>The calling thread's id as the system numbers threads.</summary>
     public static int ThisThreadId() => GetTid();
 
+    /// <summary>The calling thread's own nice.</summary>
+    public static int NiceOfThisThread() => GetPriority(PrioProcess, (uint)GetTid());
+
     /// <summary><see cref="Nice"/> below a thread's own nice (getpriority gives the nice value itself).</summary>
     private static int Below(int tid) => Math.Min(Lowest, GetPriority(PrioProcess, (uint)tid) + Nice);
 

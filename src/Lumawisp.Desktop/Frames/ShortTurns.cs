@@ -16,7 +16,6 @@ public static partial class ShortTurns
 
     private const uint SchedOther = 0;
     private const ulong ResetOnFork = 1;
-    private const int PrioProcess = 0;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct SchedAttr
@@ -39,9 +38,6 @@ public static partial class ShortTurns
     [LibraryImport("libc", EntryPoint = "syscall", SetLastError = true)]
     private static partial long GetAttr(long number, int tid, out SchedAttr attr, uint size, uint flags);
 
-    [LibraryImport("libc", EntryPoint = "getpriority", SetLastError = true)]
-    private static partial int GetPriority(int which, uint who);
-
     /// <summary>Asks short turns for the calling thread, keeping its nice; false where the system has no such request (it then runs as before).</summary>
     public static bool AskForThisThread()
     {
@@ -53,7 +49,7 @@ public static partial class ShortTurns
             Policy = SchedOther,
             // Children of this thread (the pools, the encoder's writers) keep the usual turn.
             Flags = ResetOnFork,
-            Nice = GetPriority(PrioProcess, (uint)tid),
+            Nice = BackgroundPriority.NiceOfThisThread(),
             Runtime = TurnNanoseconds,
         };
         return SetAttr(set, tid, ref attr, 0) == 0;

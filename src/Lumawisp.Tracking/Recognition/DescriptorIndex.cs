@@ -116,6 +116,16 @@ internal sealed class DescriptorIndex
             return false;
         }
 
+        if (start.Descriptors.IsContinuous() && whole.Descriptors.IsContinuous())
+        {
+            // Compared where they lie: a join of a thousand models copies nothing for it.
+            unsafe
+            {
+                var length = rows * DescriptorBytes;
+                return new ReadOnlySpan<byte>((void*)start.Descriptors.Data, length).SequenceEqual(new ReadOnlySpan<byte>((void*)whole.Descriptors.Data, length));
+            }
+        }
+
         return ReadRows(start.Descriptors).AsSpan().SequenceEqual(ReadRows(whole.Descriptors).AsSpan(0, rows * Words));
     }
 
